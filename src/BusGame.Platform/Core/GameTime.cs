@@ -1,0 +1,74 @@
+namespace BusGame.Platform;
+
+/// <summary>
+/// The clocks of the game. Game time is scaled by <see cref="TimeScale"/> (0 stands still);
+/// real time is not. A long frame is clamped to <see cref="MaxDeltaTime"/> so a stall never tunnels.
+/// </summary>
+public sealed class GameTime
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scale of game time; 0 stops it. Negative values are treated as 0.</summary>
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
+    }
+
+    /// <summary>Scaled, clamped seconds of this frame.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Unscaled, clamped seconds of this frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Seconds of game time since the engine started.</summary>
+    public double GameClock { get; private set; }
+    /// <summary>Seconds of real time since the engine started (not clamped).</summary>
+    public double RealClock { get; private set; }
+    public long FrameCount { get; private set; }
+    public float MaxDeltaTime { get; set; } = 0.1f;
+    /// <summary>The frame rate the window host aims for.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+    /// <summary>Length of one physics step.</summary>
+    public float FixedDeltaTime { get; set; } = 1f / 50f;
+    /// <summary>How far drawing is between the last two physics steps (0..1).</summary>
+    public float FixedAlpha { get; internal set; }
+
+    internal void Advance(float realSeconds)
+    {
+        if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        FrameCount++;
+        RealClock += realSeconds;
+        UnscaledDeltaTime = MathF.Min(realSeconds, MaxDeltaTime);
+        DeltaTime = UnscaledDeltaTime * _timeScale;
+        GameClock += DeltaTime;
+    }
+}
+
+/// <summary>A seedable random source; the same seed gives the same draws.</summary>
+public sealed class GameRandom
+{
+    private Random _rng;
+
+    public GameRandom(int seed) => _rng = new Random(seed);
+    public GameRandom() => _rng = new Random();
+
+    public void Reseed(int seed) => _rng = new Random(seed);
+
+    /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; min when the range is empty.</summary>
+    public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);
+
+    /// <summary>A float from min to max.</summary>
+    public float Range(float min, float max) => min + (float)_rng.NextDouble() * (max - min);
+
+    /// <summary>A float in [0, 1).</summary>
+    public float Value => (float)_rng.NextDouble();
+
+    /// <summary>A point inside the unit sphere, evenly spread.</summary>
+    public System.Numerics.Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (v.LengthSquared() <= 1f) return v;
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace BusGame.Platform;
+
+/// <summary>Keys the game reads. The window host maps its device keys onto these.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Gamepad buttons in the common layout (A is the bottom face button).</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
+}
+
+/// <summary>
+/// One model of the player's devices for a frame. The host (window or test) writes the raw state with the
+/// setters between frames; scripts read it during the frame. "Pressed" means it went down since the last frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _wasDown = new();
+    private readonly HashSet<Key> _pressedQueue = new();
+    private readonly HashSet<Key> _pressed = new();
+    private readonly HashSet<PadButton> _padDown = new();
+    private readonly HashSet<PadButton> _padWasDown = new();
+    private readonly System.Text.StringBuilder _typedQueue = new();
+    private bool _pointerDown, _pointerWasDown, _pointerPressedQueue;
+
+    // ---- read by scripts
+
+    public bool IsDown(Key k) => _down.Contains(k);
+    /// <summary>Went down since the last frame (a press and release between frames still counts).</summary>
+    public bool WasPressed(Key k) => _pressed.Contains(k);
+    public bool WasReleased(Key k) => !_down.Contains(k) && _wasDown.Contains(k);
+    public bool AnyKeyDown => _down.Count > 0;
+
+    /// <summary>Pointer position in window pixels, origin top-left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerDown => _pointerDown;
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased => !_pointerDown && _pointerWasDown;
+    public float ScrollDelta { get; private set; }
+    /// <summary>Text typed since the last frame.</summary>
+    public string TypedText { get; private set; } = "";
+    /// <summary>Text pasted since the last frame.</summary>
+    public string PastedText { get; private set; } = "";
+
+    public bool GamepadConnected { get; private set; }
+    /// <summary>Left stick, -1..1; +Y is up.</summary>
+    public Vector2 LeftStick { get; private set; }
+    public Vector2 RightStick { get; private set; }
+    public float LeftTrigger { get; private set; }
+    public float RightTrigger { get; private set; }
+    public bool IsPadDown(PadButton b) => _padDown.Contains(b);
+    public bool WasPadPressed(PadButton b) => _padDown.Contains(b) && !_padWasDown.Contains(b);
+
+    /// <summary>Size of the window (or the test's virtual screen) in pixels.</summary>
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    // ---- written by the host
+
+    public void SetKey(Key k, bool down)
+    {
+        if (down)
+        {
+            if (_down.Add(k)) _pressedQueue.Add(k);
+        }
+        else _down.Remove(k);
+    }
+
+    /// <summary>A press the host saw come and go between two frames.</summary>
+    public void QueuePress(Key k) => _pressedQueue.Add(k);
+
+    public void SetPointer(Vector2 position, bool down)
+    {
+        PointerPosition = position;
+        if (down && !_pointerDown) _pointerPressedQueue = true;
+        _pointerDown = down;
+    }
+
+    public void AddScroll(float delta) => _scrollQueue += delta;
+    private float _scrollQueue;
+
+    public void Type(string text) => _typedQueue.Append(text);
+    public void Paste(string text) => _pasteQueue += text;
+    private string _pasteQueue = "";
+
+    public void SetScreenSize(Vector2 size) => ScreenSize = size;
+
+    public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
+    {
+        GamepadConnected = connected;
+        LeftStick = leftStick;
+        RightStick = rightStick;
+        LeftTrigger = leftTrigger;
+        RightTrigger = rightTrigger;
+    }
+
+    public void SetPadButton(PadButton b, bool down)
+    {
+        if (down) _padDown.Add(b); else _padDown.Remove(b);
+    }
+
+    public void ReleaseAll()
+    {
+        _down.Clear();
+        _pointerDown = false;
+        _padDown.Clear();
+    }
+
+    /// <summary>Called by the engine at the start of a frame: queued edges become this frame's.</summary>
+    internal void BeginFrame()
+    {
+        _pressed.Clear();
+        foreach (var k in _pressedQueue) _pressed.Add(k);
+        _pressedQueue.Clear();
+        PointerPressed = _pointerPressedQueue;
+        _pointerPressedQueue = false;
+        ScrollDelta = _scrollQueue;
+        _scrollQueue = 0;
+        TypedText = _typedQueue.Length == 0 ? "" : _typedQueue.ToString();
+        _typedQueue.Clear();
+        PastedText = _pasteQueue;
+        _pasteQueue = "";
+    }
+
+    /// <summary>Called by the engine at the end of a frame.</summary>
+    internal void EndFrame()
+    {
+        _wasDown.Clear();
+        foreach (var k in _down) _wasDown.Add(k);
+        _pointerWasDown = _pointerDown;
+        _padWasDown.Clear();
+        foreach (var b in _padDown) _padWasDown.Add(b);
+    }
+}

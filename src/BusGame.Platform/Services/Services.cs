@@ -1,0 +1,181 @@
+namespace BusGame.Platform;
+
+/// <summary>The debug log: one line per call.</summary>
+public interface ILog
+{
+    void Line(string text);
+}
+
+/// <summary>Keeps log lines in memory (tests), optionally passing them on.</summary>
+public sealed class MemoryLog : ILog
+{
+    private readonly List<string> _lines = new();
+    private readonly ILog? _next;
+
+    public MemoryLog(ILog? next = null) => _next = next;
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToArray(); }
+    }
+
+    public void Line(string text)
+    {
+        lock (_lines) _lines.Add(text);
+        _next?.Line(text);
+    }
+
+    public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
+}
+
+/// <summary>Writes each line to standard output and to a log file; a file that cannot be written is dropped with one line.</summary>
+public sealed class DebugLog : ILog, IDisposable
+{
+    private readonly object _gate = new();
+    private StreamWriter? _file;
+    private readonly bool _console;
+
+    public DebugLog(string? filePath, bool console = true)
+    {
+        _console = console;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
+            // Keep the previous run's log beside the new one.
+            if (File.Exists(filePath)) File.Copy(filePath, filePath + ".1", overwrite: true);
+            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            FilePath = filePath;
+        }
+        catch (Exception e)
+        {
+            _file = null;
+            if (_console) Console.WriteLine($"Log file {filePath} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public string? FilePath { get; }
+
+    public void Line(string text)
+    {
+        lock (_gate)
+        {
+            if (_console) Console.WriteLine(text);
+            if (_file == null) return;
+            try { _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {text}"); }
+            catch { _file = null; }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
+
+/// <summary>How the device reaches the network.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ViaCarrierData,
+    ViaLocalAreaNetwork,
+}
+
+/// <summary>The application and device services scripts may use.</summary>
+public interface IAppServices
+{
+    /// <summary>Ask the host to close the game at the end of the frame.</summary>
+    void Quit();
+    bool QuitRequested { get; }
+    /// <summary>Open an http(s) address in the system's browser; anything else is refused with a log line. Returns whether it was handed on.</summary>
+    bool OpenUrl(string url);
+    NetworkReachability Reachability { get; }
+    string DeviceModel { get; }
+    int InstalledMemoryMb { get; }
+    void Vibrate();
+    /// <summary>Text of a configuration asset shipped with the game ("config/links" reads config/links.json), or null.</summary>
+    string? LoadConfig(string resourcePath);
+}
+
+/// <summary>Checks of addresses before they leave the game.</summary>
+public static class WebAddress
+{
+    /// <summary>True for an absolute http or https address with a host and no control characters or spaces.</summary>
+    public static bool IsSafe(string? url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || url.Length > 2048) return false;
+        foreach (var ch in url)
+            if (char.IsControl(ch) || char.IsWhiteSpace(ch)) return false;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return false;
+        return (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(uri.Host);
+    }
+}
+
+/// <summary>Configuration assets read from a folder (config/NAME.json beside the game).</summary>
+public sealed class ConfigFolder
+{
+    private readonly string _root;
+
+    public ConfigFolder(string root) => _root = root;
+
+    public string? Load(string resourcePath, ILog log)
+    {
+        // Resource paths are names inside the folder, never paths out of it.
+        if (string.IsNullOrWhiteSpace(resourcePath) || resourcePath.Contains("..") || System.IO.Path.IsPathRooted(resourcePath))
+        {
+            log.Line($"Configuration '{resourcePath}' refused: not a resource path.");
+            return null;
+        }
+        var path = System.IO.Path.Combine(_root, resourcePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? resourcePath : resourcePath + ".json");
+        try { return File.ReadAllText(path); }
+        catch (Exception e)
+        {
+            log.Line($"Configuration '{resourcePath}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>The config folder shipped beside the game's assemblies.</summary>
+    public static ConfigFolder BesideGame() => new(System.IO.Path.Combine(AppContext.BaseDirectory, "config"));
+}
+
+/// <summary>Device services for tests and headless runs: nothing leaves the process; calls are recorded.</summary>
+public sealed class FakeAppServices : IAppServices
+{
+    private readonly ConfigFolder _config;
+    private readonly ILog _log;
+
+    public FakeAppServices(ILog log, ConfigFolder? config = null)
+    {
+        _log = log;
+        _config = config ?? ConfigFolder.BesideGame();
+    }
+
+    public List<string> OpenedUrls { get; } = new();
+    public int VibrateCount { get; private set; }
+    public bool QuitRequested { get; private set; }
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ViaLocalAreaNetwork;
+    public string DeviceModel { get; set; } = "Desktop PC";
+    public int InstalledMemoryMb { get; set; } = 16384;
+
+    public void Quit() => QuitRequested = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!WebAddress.IsSafe(url))
+        {
+            _log.Line($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    public void Vibrate() => VibrateCount++;
+
+    public string? LoadConfig(string resourcePath) => _config.Load(resourcePath, _log);
+}

@@ -1,0 +1,118 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+/// <summary>An integer preference with its key and the default its readers pass.</summary>
+public readonly record struct IntPref(string Key, int Default)
+{
+    public int Get(IPreferenceStore store) => store.GetInt(Key, Default);
+    public void Set(IPreferenceStore store, int value) => store.SetInt(Key, value);
+    /// <summary>Read, add, write: the coin balance and the level counters change this way.</summary>
+    public int Add(IPreferenceStore store, int delta)
+    {
+        var v = Get(store) + delta;
+        Set(store, v);
+        return v;
+    }
+}
+
+public readonly record struct FloatPref(string Key, float Default)
+{
+    public float Get(IPreferenceStore store) => store.GetFloat(Key, Default);
+    public void Set(IPreferenceStore store, float value) => store.SetFloat(Key, value);
+}
+
+public readonly record struct TextPref(string Key, string Default)
+{
+    public string Get(IPreferenceStore store) => store.GetString(Key, Default);
+    public void Set(IPreferenceStore store, string value) => store.SetString(Key, value);
+}
+
+/// <summary>Game modes as stored in "SelectedMode".</summary>
+public static class Modes
+{
+    public const int None = 0;
+    public const int PickDrop = 1;
+    public const int Parking = 2;
+    public const int Offroad = 3;
+    public const int Race = 4;
+    public const int Highway = 5;
+    public const int CityFree = 6;
+    public const int OffroadFree = 7;
+
+    /// <summary>Scripts that serve both playing scenes pick their manager this way.</summary>
+    public static bool IsOffroadScene(int mode) => mode is Offroad or OffroadFree;
+}
+
+/// <summary>Build indices of the game's scenes.</summary>
+public static class SceneIndex
+{
+    public const int Splash = 0;
+    public const int Menu = 1;
+    public const int Driving = 2;
+    public const int Offroad = 3;
+}
+
+/// <summary>Every key the game keeps, with its default. No script spells a key anywhere else.</summary>
+public static class Prefs
+{
+    /// <summary>The mode being played, 1 to 7; 0 = none chosen yet.</summary>
+    public static readonly IntPref SelectedMode = new("SelectedMode", 0);
+    /// <summary>0-based level index being played, 0 to 14 (15 after the last off-road level is won).</summary>
+    public static readonly IntPref SelectedLevel = new("SelectedLevel", 0);
+    /// <summary>The bus driven, 0 to 3.</summary>
+    public static readonly IntPref SelectedBus = new("SelectedBus", 0);
+    /// <summary>The coin balance, never negative.</summary>
+    public static readonly IntPref Coins = new("Coins", 0);
+
+    public static readonly IntPref UnlockLevelPickDrop = new("UnlockLevelPickDrop", 0);
+    public static readonly IntPref UnlockLevelParking = new("UnlockLevelParking", 0);
+    public static readonly IntPref UnlockLevelOffroad = new("UnlockLevelOffroad", 0);
+    public static readonly IntPref UnlockLevelHighway = new("UnlockLevelHighway", 0);
+
+    /// <summary>Price shown in the garage: that of the last not-owned bus shown.</summary>
+    public static readonly IntPref Price = new("Price", 0);
+    /// <summary>1 until the player has entered a name, then 0.</summary>
+    public static readonly IntPref FirstLaunch = new("FirstLaunch", 1);
+    public static readonly IntPref Character = new("Character", 0);
+    public static readonly TextPref PlayerName = new("PlayerName", "");
+    public static readonly FloatPref MusicVolume = new("MusicVolume", 1f);
+    public static readonly FloatPref SFXVolume = new("SFXVolume", 1f);
+    /// <summary>Off-road control scheme: 0 touch buttons, 1 steering wheel, 2 tilt.</summary>
+    public static readonly IntPref Controls = new("Controls", 0);
+    /// <summary>0 on the first leg of a two-stop route, 1 on the second.</summary>
+    public static readonly IntPref SecondStop = new("SecondStop", 0);
+    /// <summary>Coin reward due for the last rewarded video asked for: 4 = 100 (menu), 7 = 500 (menu), 8 = 500 (level).</summary>
+    public static readonly IntPref RewardNumber = new("RewardNumber", 0);
+
+    public const int LastLevel = 14;
+    public const int LevelCount = 15;
+    public const int BusCount = 4;
+
+    /// <summary>"Bus0".."Bus3": 1 when the player owns that bus.</summary>
+    public static IntPref Bus(int busNumber) => new("Bus" + busNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+
+    /// <summary>The unlock key of a mode with levels (1, 2, 3, 5), or null.</summary>
+    public static IntPref? UnlockKey(int mode) => mode switch
+    {
+        Modes.PickDrop => UnlockLevelPickDrop,
+        Modes.Parking => UnlockLevelParking,
+        Modes.Offroad => UnlockLevelOffroad,
+        Modes.Highway => UnlockLevelHighway,
+        _ => null,
+    };
+
+    /// <summary>"Level" + index in plain decimal + "FinishedPickDrop" / "FinishedParking" / "FinishedOffroad" / "FinishedHighway"; null for modes without levels.</summary>
+    public static IntPref? LevelFinished(int mode, int level)
+    {
+        var suffix = mode switch
+        {
+            Modes.PickDrop => "FinishedPickDrop",
+            Modes.Parking => "FinishedParking",
+            Modes.Offroad => "FinishedOffroad",
+            Modes.Highway => "FinishedHighway",
+            _ => null,
+        };
+        return suffix == null ? null : new IntPref("Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix, 0);
+    }
+}
