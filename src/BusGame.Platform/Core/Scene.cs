@@ -19,6 +19,8 @@ public sealed class Scene
     public string Name { get; }
     public IReadOnlyList<SceneObject> Roots => _roots;
     public bool IsUnloaded { get; internal set; }
+    /// <summary>The scene's sky and sun.</summary>
+    public RenderSettings Render { get; } = new();
 
     /// <summary>Create a root object (active).</summary>
     public SceneObject Create(string name) => new(this, name, null);
