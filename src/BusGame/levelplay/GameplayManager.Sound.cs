@@ -1,0 +1,9 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+public sealed partial class GameplayManager
+{
+    public void MuteInGame() { }
+    public void UnMuteInGame() { }
+}
