@@ -26,7 +26,7 @@ public class BoardPassengersTrigger : Script
     // A second entry while the cut-scene runs would run the route switch twice and skip the second stop.
     private bool cutSceneRunning;
 
-    protected internal override void OnTriggerEnter(SceneObject other)
+    protected override void OnTriggerEnter(SceneObject other)
     {
         if (other.Tag != Finish.PlayerTag || cutSceneRunning) return;
         if (GameplayManager.instance == null)
@@ -38,7 +38,7 @@ public class BoardPassengersTrigger : Script
         StartSequence(LaunchCinematic());
     }
 
-    protected internal override void OnDisable() => cutSceneRunning = false;
+    protected override void OnDisable() => cutSceneRunning = false;
 
     private bool IsSecondTrigger => Object.Name == SecondTriggerName;
 
@@ -107,8 +107,8 @@ public class BoardPassengersTrigger : Script
         yield return Wait.Game(0.5f);
 
         // 8. Control returns.
-        var mode = Prefs.SelectedMode.Get(store);
-        var second = Prefs.SecondStop.Get(store);
+        var mode = BusGame.Prefs.SelectedMode.Get(store);
+        var second = BusGame.Prefs.SecondStop.Get(store);
         CutScene.Body(bus)?.WakeUp();
         CutScene.StartBus(bus);
         var rb = CutScene.Body(bus);
@@ -135,19 +135,19 @@ public class BoardPassengersTrigger : Script
         gm.topUI?.SetActive(true);
         gm.controllerButtons?.SetActive(true);
         gm.cityMap?.SetActive(true);
-        mode = Prefs.SelectedMode.Get(store);
-        second = Prefs.SecondStop.Get(store);
+        mode = BusGame.Prefs.SelectedMode.Get(store);
+        second = BusGame.Prefs.SecondStop.Get(store);
         if (IsRouteMode(mode) && second == 0)
         {
             stop3?.SetActive(true);
             boardTrigger2?.SetActive(true);
-            Prefs.SecondStop.Set(store, 1);
+            BusGame.Prefs.SecondStop.Set(store, 1);
         }
         else if (second == 1)
         {
             stop2?.SetActive(true);
             finish?.SetActive(true);
-            Prefs.SecondStop.Set(store, 0);
+            BusGame.Prefs.SecondStop.Set(store, 0);
         }
         // Last: switching this object off ends this sequence, so nothing may follow it.
         cutSceneRunning = false;

@@ -12,9 +12,9 @@ public class BusStop : Script
 
     public static BusStop? instance;
 
-    protected internal override void OnCreate() => instance = this;
+    protected override void OnCreate() => instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
     }
@@ -73,7 +73,7 @@ public class BusStop : Script
 /// </summary>
 internal static class MissionScene
 {
-    public static int Mode(Engine engine) => Prefs.SelectedMode.Get(engine.Prefs);
+    public static int Mode(Engine engine) => BusGame.Prefs.SelectedMode.Get(engine.Prefs);
 
     public static SceneObject? SpawnedBus(Engine engine) => GameplayManager.instance?.spawnedBus;
 

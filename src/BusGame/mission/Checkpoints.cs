@@ -5,7 +5,7 @@ namespace BusGame;
 /// <summary>A respawn point along the route: the bus passing it moves the scene's respawn point here, once.</summary>
 public class Checkpoints : Script
 {
-    protected internal override void OnTriggerEnter(SceneObject other)
+    protected override void OnTriggerEnter(SceneObject other)
     {
         if (other.Tag != Finish.PlayerTag) return;
         var respawn = MissionScene.RespawnPoint(Engine);

@@ -9,7 +9,7 @@ public class CoinCollecting : Script
     public const int CoinValue = 5;
     public const float ConfettiSeconds = 3f;
 
-    protected internal override void OnTriggerEnter(SceneObject other)
+    protected override void OnTriggerEnter(SceneObject other)
     {
         // An already collected coin can still be reported by another collider of the bus in the same step.
         if (other.Tag != CoinTag || !other.ActiveInHierarchy) return;
@@ -23,7 +23,7 @@ public class CoinCollecting : Script
             confetti.SetActive(true);
         }
         other.SetActive(false);
-        Prefs.Coins.Add(Engine.Prefs, CoinValue);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue);
         StartSequence(wait());
     }
 

@@ -11,7 +11,7 @@ public class DropOffPassenger : Script
     /// <summary>Where the passenger walks; the first active "Drop Off Point" when it is spawned.</summary>
     public Transform? targetTransform;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         targetTransform = Engine.FindWithTag(DropOffPointTag)?.Transform;
         if (targetTransform == null) Log.Line($"{Object.Path}: no active \"{DropOffPointTag}\"; the passenger stays at the door.");
@@ -20,7 +20,7 @@ public class DropOffPassenger : Script
         StartSequence(DestroyPassenger());
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (targetTransform == null || targetTransform.Object.IsDestroyed) return;
         var target = targetTransform.Position;

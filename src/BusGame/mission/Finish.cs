@@ -23,7 +23,7 @@ public partial class Finish : Script
     /// <summary>True once the bus or an opponent has reached the finish.</summary>
     public bool ResultDecided => resultDecided;
 
-    protected internal override void OnTriggerEnter(SceneObject other)
+    protected override void OnTriggerEnter(SceneObject other)
     {
         if (other.Tag == PlayerTag) PlayerArrived();
         else if (other.Tag == OpponentTag) OpponentArrived();
@@ -42,7 +42,7 @@ public partial class Finish : Script
 
         SaveProgress(gm.currentLevel);
 
-        var mode = Prefs.SelectedMode.Get(Engine.Prefs);
+        var mode = BusGame.Prefs.SelectedMode.Get(Engine.Prefs);
         gm.DisableHorn();
         if (mode == Modes.Race)
         {
@@ -70,21 +70,21 @@ public partial class Finish : Script
     private void SaveProgress(int level)
     {
         var store = Engine.Prefs;
-        var mode = Prefs.SelectedMode.Get(store);
-        var finished = Prefs.LevelFinished(mode, level);
-        var unlock = Prefs.UnlockKey(mode);
+        var mode = BusGame.Prefs.SelectedMode.Get(store);
+        var finished = BusGame.Prefs.LevelFinished(mode, level);
+        var unlock = BusGame.Prefs.UnlockKey(mode);
         if (finished is not { } finishedKey || unlock is not { } unlockKey) return; // race and free drive keep no progress
 
         finishedKey.Set(store, 1);
 
         var unlocked = unlockKey.Get(store);
         if (level >= unlocked)
-            unlockKey.Set(store, unlocked >= Prefs.LastLevel ? Prefs.LastLevel : unlocked + 1);
+            unlockKey.Set(store, unlocked >= BusGame.Prefs.LastLevel ? BusGame.Prefs.LastLevel : unlocked + 1);
 
         var prefix = LevelEventPrefix(mode);
         var ads = AdsHandler.instance;
         if (prefix != null && ads != null)
-            ads.LogEvent(prefix + Prefs.SelectedLevel.Get(store).ToString(CultureInfo.InvariantCulture));
+            ads.LogEvent(prefix + BusGame.Prefs.SelectedLevel.Get(store).ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Analytics event prefix of a mode's level finish; off-road, race and free drive log none here.</summary>
@@ -132,7 +132,7 @@ public partial class Finish : Script
         yield return Wait.Game(1f);
 
         // 3. Cut-scene camera and fade in.
-        var mode = Prefs.SelectedMode.Get(Engine.Prefs);
+        var mode = BusGame.Prefs.SelectedMode.Get(Engine.Prefs);
         CutScene.SetEngineRunning(bus, false);
         cutSceneCamera?.SetActive(true);
         if (mode != Modes.Parking)
@@ -172,7 +172,7 @@ public partial class Finish : Script
         CutScene.Play(gm.winMenu, CutScene.MenuOn);
 
         var reward = 1000 * (level + 1);
-        Prefs.Coins.Add(Engine.Prefs, reward);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, reward);
         var half = (500 * (level + 1)).ToString(CultureInfo.InvariantCulture);
         SetText(gm.levelCashText, half);
         SetText(gm.earnedCashText, half);

@@ -28,7 +28,7 @@ public class Passenger : Script
         startMoving = true;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (!startMoving) return;
         var pos = Transform.Position;
@@ -39,9 +39,9 @@ public class Passenger : Script
         Transform.Position = MoveTowards(pos, doorPos, WalkSpeed * Time.DeltaTime);
     }
 
-    protected internal override void OnTriggerEnter(SceneObject other) => Touched(other);
+    protected override void OnTriggerEnter(SceneObject other) => Touched(other);
 
-    protected internal override void OnCollisionEnter(Collision collision) => Touched(collision.Other);
+    protected override void OnCollisionEnter(Collision collision) => Touched(collision.Other);
 
     private void Touched(SceneObject other)
     {

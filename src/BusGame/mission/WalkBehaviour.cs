@@ -10,13 +10,13 @@ public class WalkBehaviour : Script
     public SceneObject? destination;
     public NavAgent? agent;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         animator = Object.Get<AnimationController>();
         agent = Object.Get<NavAgent>();
     }
 
-    protected internal override void OnEnable() => walkCharacter();
+    protected override void OnEnable() => walkCharacter();
 
     public void walkCharacter()
     {

@@ -15,7 +15,7 @@ public class drawPath : Script
     /// <summary>The route's points in driving order; filled in the level's design.</summary>
     public List<Transform> checkpoints = new();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         lineObject = Object.Scene.Create("Route Line");
         lineObject.Tag = PathTag;
