@@ -116,16 +116,17 @@ public sealed class SequenceRunner
         return call;
     }
 
+    // By index: a stopped routine's finally block may start another sequence.
     internal void StopOwnedBy(Component owner)
     {
-        foreach (var s in _sequences)
-            if (s.Owner == owner) s.Stop();
+        for (var i = 0; i < _sequences.Count; i++)
+            if (_sequences[i].Owner == owner) _sequences[i].Stop();
     }
 
     internal void StopOnObject(SceneObject o)
     {
-        foreach (var s in _sequences)
-            if (s.IsRunning && s.Owner.Object == o) s.Stop();
+        for (var i = 0; i < _sequences.Count; i++)
+            if (_sequences[i].IsRunning && _sequences[i].Owner.Object == o) _sequences[i].Stop();
     }
 
     internal void CancelDelayedOf(Component owner)

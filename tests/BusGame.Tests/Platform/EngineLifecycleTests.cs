@@ -603,4 +603,35 @@ public class EngineLifecycleTests
         Assert.Equal(new[] { "finally" }, events);
         Assert.True(host.Log.Contains("finally boom"));
     }
+
+    private sealed class Restarter : Script
+    {
+        public List<string> Events = null!;
+        public SeqScript Other = null!;
+
+        public IEnumerator<Wait?> Guarded()
+        {
+            try { yield return Wait.Game(10f); }
+            finally { Other.StartSequence(Other.Run("cleanup", Wait.Game(0.1f))); }
+        }
+    }
+
+    [Fact]
+    public void StoppedSequenceWhoseFinallyStartsAnother_DoesNotBreakTheStop()
+    {
+        var events = new List<string>();
+        Restarter r = null!;
+        var host = new HeadlessHost().StartScene(sc =>
+        {
+            var other = sc.Create("other").Add<SeqScript>(x => x.Events = events);
+            r = sc.Create("r").Add<Restarter>(x => { x.Events = events; x.Other = other; });
+        });
+        r.StartSequence(r.Guarded());
+        r.StartSequence(r.Guarded());
+
+        r.Object.SetActive(false);
+        host.Run(0.5f);
+
+        Assert.Equal(new[] { "cleanup:begin", "cleanup:begin", "cleanup:end", "cleanup:end" }, events);
+    }
 }
