@@ -271,4 +271,20 @@ public sealed class StorageFileStoreTests : IDisposable
         Assert.Equal(9, fresh.GetInt("Coins"));
         Assert.Equal("Jo\uFFFD", fresh.GetString("PlayerName"));
     }
+
+    [Fact]
+    public void MissingDataFolder_IsMade_AndTheStoreSavesThere()
+    {
+        var folder = Path.Combine(_dir, "new", "BusGame");
+        var log = new MemoryLog();
+
+        var store = DataFolder.OpenStore(folder, log);
+        store.SetInt("Bus0", 1);
+        store.Flush();
+
+        Assert.IsType<FilePreferenceStore>(store);
+        Assert.Equal(1, new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.FileName), log).GetInt("Bus0"));
+        Assert.Empty(log.Lines);
+        Assert.Equal(new[] { FilePreferenceStore.FileName }, Directory.GetFiles(folder).Select(Path.GetFileName));
+    }
 }
