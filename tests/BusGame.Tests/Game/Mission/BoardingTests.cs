@@ -28,7 +28,7 @@ public class BoardingTests
     [Fact]
     public void TwoStopRoute_SwitchesStops_AndTheSecondStopKey()
     {
-        var l = Level();
+        using var l = Level();
         Assert.Equal(0, BusGame.Prefs.SecondStop.Get(l.Store));
 
         Board(l, l.Trigger1);
@@ -61,7 +61,7 @@ public class BoardingTests
     [InlineData(Modes.Offroad)]
     public void FirstStop_TakesControlFor9_5s_AndTheInterfaceReturns1_5sLater(int mode)
     {
-        var l = Level(mode);
+        using var l = Level(mode);
         l.Enter(l.Trigger1);
         Assert.False(l.Vehicle.CanControl);
         var held = l.SecondsUntil(() => l.Body.IsSleeping);
@@ -80,7 +80,7 @@ public class BoardingTests
     [Fact]
     public void SecondStop_TakesHalfASecondLonger()
     {
-        var l = Level();
+        using var l = Level();
         Board(l, l.Trigger1);
         var back = ControlReturnsAfter(l, l.Trigger2);
         Assert.InRange(back, 10.0 - 0.001, 10.0 + Frame);
@@ -89,7 +89,7 @@ public class BoardingTests
     [Fact]
     public void CutScene_ParksTheBusAtTheStopMarker()
     {
-        var l = Level();
+        using var l = Level();
         l.Bus.Transform.Position = new Vector3(18, 1.4f, -36);
         l.Enter(l.Trigger1);
         l.Host.Run(0.6f);
@@ -111,7 +111,7 @@ public class BoardingTests
     [InlineData("Bus 0(Clone)", null)]
     public void BoardingDoor_IsChosenFromTheBusName_ByItsOwnTable(string busName, string? state)
     {
-        var l = Level(bus: busName);
+        using var l = Level(bus: busName);
         Board(l, l.Trigger1);
         if (state == null) Assert.Empty(l.DoorAnimator.History);
         else Assert.Equal(new[] { state }, l.DoorAnimator.History);
@@ -120,7 +120,7 @@ public class BoardingTests
     [Fact]
     public void SecondTrigger_OpensNoDoor_AndBoardsNobody()
     {
-        var l = Level();
+        using var l = Level();
         Board(l, l.Trigger1);
         l.DoorAnimator.History.Clear();
         var waiting = l.Stop3.GetChild(0).Create("Late Passenger");
@@ -134,7 +134,7 @@ public class BoardingTests
     [Fact]
     public void Passengers_WalkToTheDoor_AndBoardOnTouchingIt()
     {
-        var l = Level();
+        using var l = Level();
         var group = l.Stop1.GetChild(0);
         var passengers = group.Children.ToList();
         l.Enter(l.Trigger1);
@@ -166,7 +166,7 @@ public class BoardingTests
     [Fact]
     public void Passenger_IgnoresContactsOtherThanTheDoor()
     {
-        var l = Level();
+        using var l = Level();
         var p = l.Stop1.GetChild(0).GetChild(0);
         l.Engine.DeliverTrigger(p, l.Bus);
         l.Engine.DeliverCollision(p, new Collision(l.Bus, Vector3.Zero, Vector3.UnitY, 1));
@@ -178,7 +178,7 @@ public class BoardingTests
     [Fact]
     public void EmptyStop_OpensTheDoor_SoundsTheHorn_AndKeepsItsTime()
     {
-        var l = Level(passengers: 0);
+        using var l = Level(passengers: 0);
         var back = ControlReturnsAfter(l, l.Trigger1);
         Assert.InRange(back, 9.5 - 0.001, 9.5 + Frame);
         Assert.Equal(new[] { "Bus 1 Door" }, l.DoorAnimator.History);
@@ -191,7 +191,7 @@ public class BoardingTests
     [InlineData(Modes.CityFree)]
     public void OtherModes_AtTheFirstLeg_SwitchOffTheStop_ButSwitchNothingOn(int mode)
     {
-        var l = Level(mode);
+        using var l = Level(mode);
         Board(l, l.Trigger1);
         Assert.False(l.Stop1.GetChild(0).ActiveSelf);
         Assert.False(l.Camera1.ActiveSelf);
@@ -206,7 +206,7 @@ public class BoardingTests
     [InlineData(Modes.CityFree)]
     public void OtherModes_AtTheSecondLeg_LeaveTheCameraOn_AndOpenTheFinish(int mode)
     {
-        var l = Level(mode);
+        using var l = Level(mode);
         BusGame.Prefs.SecondStop.Set(l.Store, 1);
         Board(l, l.Trigger1);
         Assert.True(l.Camera1.ActiveSelf);
@@ -219,7 +219,7 @@ public class BoardingTests
     [Fact]
     public void OtherTags_EnteringTheTrigger_HaveNoEffect()
     {
-        var l = Level();
+        using var l = Level();
         var car = l.Root.Create("Car");
         car.Tag = "Traffic";
         l.Engine.DeliverTrigger(l.Trigger1, car);
@@ -232,7 +232,7 @@ public class BoardingTests
     [Fact]
     public void SecondEntryDuringTheCutScene_DoesNotSkipTheSecondStop()
     {
-        var l = Level();
+        using var l = Level();
         l.Enter(l.Trigger1);
         l.Host.Run(3f);
         l.Enter(l.Trigger1);

@@ -30,7 +30,7 @@ public class FinishTests
     public void Finish_RaisesUnlockKey_OnlyFromTheHighestUnlockedLevel_AndNeverPast14(int mode, int level, int unlocked, int expected)
     {
         var unlockKey = BusGame.Prefs.UnlockKey(mode)!.Value;
-        var l = Level(mode, level, store: s => unlockKey.Set(s, unlocked));
+        using var l = Level(mode, level, store: s => unlockKey.Set(s, unlocked));
         Finish(l);
         Assert.Equal(expected, unlockKey.Get(l.Store));
         Assert.Equal(1, BusGame.Prefs.LevelFinished(mode, level)!.Value.Get(l.Store));
@@ -43,7 +43,7 @@ public class FinishTests
     [InlineData(Modes.Highway, 10, "Level10FinishedHighway", "UnlockLevelHighway")]
     public void Finish_WritesTheModesKeys_SpelledWithThePlainDecimalIndex(int mode, int level, string finishedKey, string unlockKey)
     {
-        var l = Level(mode, level, store: s => s.SetInt(unlockKey, level));
+        using var l = Level(mode, level, store: s => s.SetInt(unlockKey, level));
         Finish(l);
         Assert.Equal(1, l.Store.GetInt(finishedKey, 0));
         Assert.Equal(level + 1, l.Store.GetInt(unlockKey, 0));
@@ -54,7 +54,7 @@ public class FinishTests
     [InlineData(Modes.CityFree)]
     public void Finish_InModesWithoutLevels_WritesNoProgress(int mode)
     {
-        var l = Level(mode);
+        using var l = Level(mode);
         var before = Snapshot(l.Store);
         Finish(l);
         var after = Snapshot(l.Store);
@@ -81,7 +81,7 @@ public class FinishTests
     [InlineData(14, 15000, "7500", "15000")]
     public void Win_PaysThousandPerLevelNumber_AndShowsTheThreeAmounts(int level, int reward, string half, string total)
     {
-        var l = Level(Modes.PickDrop, level, store: s => BusGame.Prefs.Coins.Set(s, 250));
+        using var l = Level(Modes.PickDrop, level, store: s => BusGame.Prefs.Coins.Set(s, 250));
         Finish(l);
         Assert.Equal(250 + reward, BusGame.Prefs.Coins.Get(l.Store));
         Assert.Equal(half, l.Manager.levelCashText.Text);
@@ -96,7 +96,7 @@ public class FinishTests
     [Fact]
     public void Win_InCityFreeDrive_RunsTheFullCutSceneAndReward()
     {
-        var l = Level(Modes.CityFree);
+        using var l = Level(Modes.CityFree);
         Finish(l);
         Assert.Equal(1000, BusGame.Prefs.Coins.Get(l.Store));
         Assert.Contains("Bus 1 Door", l.DoorAnimator.History);
@@ -110,7 +110,7 @@ public class FinishTests
     [InlineData(Modes.CityFree, 5.0)]
     public void WinMenu_Appears2sAfterTheFinishInParking_And5sInTheOtherModes(int mode, double seconds)
     {
-        var l = Level(mode);
+        using var l = Level(mode);
         l.Enter(l.FinishObject);
         var t = l.SecondsUntil(() => l.Manager.winMenu.ActiveSelf);
         Assert.InRange(t, seconds - 0.001, seconds + 2.0 / 60);
@@ -119,7 +119,7 @@ public class FinishTests
     [Fact]
     public void CutScene_ParksTheBusOnTheMarker_KeepsItsHeight_AndHoldsIt()
     {
-        var l = Level(Modes.PickDrop);
+        using var l = Level(Modes.PickDrop);
         l.Bus.Transform.Position = new System.Numerics.Vector3(95, 1.7f, -190);
         l.Enter(l.FinishObject);
         l.Host.Run(0.1f);
@@ -145,7 +145,7 @@ public class FinishTests
     [Fact]
     public void Parking_OpensNoDoor_DropsNobody_AndKeepsTheCanvasMode()
     {
-        var l = Level(Modes.Parking);
+        using var l = Level(Modes.Parking);
         Finish(l);
         Assert.Empty(l.DoorAnimator.History);
         Assert.Empty(l.Spawned);
@@ -161,7 +161,7 @@ public class FinishTests
     [InlineData("Bus 0(Clone)", null)]
     public void FinishDoor_IsChosenFromTheBusName(string busName, string? state)
     {
-        var l = Level(Modes.PickDrop, bus: busName);
+        using var l = Level(Modes.PickDrop, bus: busName);
         l.Enter(l.FinishObject);
         var t = l.SecondsUntil(() => l.Manager.winMenu.ActiveSelf);
         if (state == null) Assert.Empty(l.DoorAnimator.History);
@@ -173,7 +173,7 @@ public class FinishTests
     [Fact]
     public void DropAtTheFinish_SpawnsTwoPassengersAtTheDoor_OneSecondApart()
     {
-        var l = Level(Modes.PickDrop);
+        using var l = Level(Modes.PickDrop);
         l.Enter(l.FinishObject);
         var first = l.SecondsUntil(() => l.Spawned.Count >= 1);
         Assert.InRange(first, 3.0 - 0.001, 3.0 + 2.0 / 60);
@@ -189,7 +189,7 @@ public class FinishTests
     [Fact]
     public void OtherTags_EnteringTheFinish_HaveNoEffect()
     {
-        var l = Level(Modes.PickDrop);
+        using var l = Level(Modes.PickDrop);
         var traffic = l.Root.Create("Car");
         traffic.Tag = "Traffic";
         l.Engine.DeliverTrigger(l.FinishObject, traffic);
@@ -203,7 +203,7 @@ public class FinishTests
     [Fact]
     public void SecondEntryOfTheBus_PaysOnce()
     {
-        var l = Level(Modes.PickDrop, 4, store: s => BusGame.Prefs.UnlockLevelPickDrop.Set(s, 4));
+        using var l = Level(Modes.PickDrop, 4, store: s => BusGame.Prefs.UnlockLevelPickDrop.Set(s, 4));
         l.Enter(l.FinishObject);
         l.Host.Run(1f);
         l.Enter(l.FinishObject);
@@ -220,10 +220,75 @@ public class FinishTests
     public void Win_WithNoBusStopPublished_StillPays()
     {
         var host = new HeadlessHost();
-        var l = new MissionLevel(new MissionLevel.Options { Mode = Modes.Highway, FinishActive = true, WithBusStops = false }, host);
+        using var l = new MissionLevel(new MissionLevel.Options { Mode = Modes.Highway, FinishActive = true, WithBusStops = false }, host);
         Finish(l);
         Assert.Equal(1000, BusGame.Prefs.Coins.Get(l.Store));
         Assert.True(l.Manager.winMenu.ActiveSelf);
         Assert.Equal(0, l.Engine.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(Modes.PickDrop, "city_lvlnum4")]
+    [InlineData(Modes.Parking, "parking_lvlnum4")]
+    [InlineData(Modes.Highway, "highway_lvlnum4")]
+    [InlineData(Modes.Offroad, null)]
+    [InlineData(Modes.Race, null)]
+    [InlineData(Modes.CityFree, null)]
+    public void Finish_LogsTheModesLevelEvent(int mode, string? expected)
+    {
+        using var l = Level(mode, 4);
+        Finish(l);
+        if (expected == null) Assert.Empty(l.Events);
+        else Assert.Equal(new[] { expected }, l.Events);
+    }
+
+    [Fact]
+    public void LevelEvent_TakesTheSelectedLevel_WhileTheKeysTakeTheCurrentLevel()
+    {
+        using var l = Level(Modes.PickDrop, 2);
+        BusGame.Prefs.SelectedLevel.Set(l.Store, 7);
+        Finish(l);
+        Assert.Equal(new[] { "city_lvlnum7" }, l.Events);
+        Assert.Equal(1, l.Store.GetInt("Level2FinishedPickDrop", 0));
+        Assert.Equal(0, l.Store.GetInt("Level7FinishedPickDrop", 0));
+    }
+
+    [Fact]
+    public void Win_WithoutTheAdFacade_StillPaysAndShowsTheMenu()
+    {
+        using var l = Level(Modes.PickDrop, 1);
+        l.Ads.Object.Destroy();
+        Assert.Null(AdsHandler.instance);
+        Finish(l, 7f);
+        Assert.Equal(2000, BusGame.Prefs.Coins.Get(l.Store));
+        Assert.Equal(1, BusGame.Prefs.UnlockLevelPickDrop.Get(l.Store));
+        Assert.True(l.Manager.winMenu.ActiveSelf);
+        Assert.Equal(0, l.Engine.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(Modes.PickDrop, 5.0)]
+    [InlineData(Modes.Parking, 2.0)]
+    [InlineData(Modes.Race, 4.0)]
+    public void RectangleBanner_Shows0_7sAfterTheResultMenu(int mode, double menuAt)
+    {
+        using var l = Level(mode);
+        l.Enter(l.FinishObject);
+        var t = l.SecondsUntil(() => l.Placements.Count("ShowRectBanner") > 0);
+        Assert.InRange(t, menuAt + 0.7 - 0.001, menuAt + 0.7 + 3.0 / 60);
+        l.Host.Run(3f);
+        Assert.Equal(1, l.Placements.Count("ShowRectBanner"));
+    }
+
+    [Fact]
+    public void Win_SilencesTheHornAndTheBus()
+    {
+        using var l = Level(Modes.PickDrop);
+        l.Sound.horn.Play();
+        l.Enter(l.FinishObject);
+        Assert.False(l.Sound.horn.IsAudible);
+        Assert.False(l.Vehicle.CanControl);
+        l.Host.Run(6f);
+        Assert.Equal(0f, l.Sound.horn.Volume);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
+using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Mission;
 
@@ -12,7 +13,7 @@ namespace BusGame.Tests.Game.Mission;
 /// out of these tests; the fixture publishes it instead. The published instances are statics, so every
 /// test class using this lives in the sequential "Scene" collection.
 /// </summary>
-public sealed class MissionLevel
+public sealed class MissionLevel : IDisposable
 {
     public sealed class Options
     {
@@ -58,6 +59,8 @@ public sealed class MissionLevel
     public List<SceneObject> Opponents { get; } = new();
     public List<SceneObject> Spawned { get; } = new();
     public SceneObject Root { get; private set; } = null!;
+    public RecordingPlacements Placements { get; } = new();
+    public List<string> Events => ((RecordedAnalytics)Ads.Analytics).Events;
     private Action<GameplayManager> _fill = null!;
 
     public static readonly Vector3 Stop1Marker = new(20, 0, -40);
@@ -75,10 +78,19 @@ public sealed class MissionLevel
         _fill(Manager);
         o.Extra?.Invoke(this);
         // Published by their scene starts in the game; here the fixture does it.
+        AdsHandler.PlacementManager = Placements;
         GameplayManager.instance = Manager;
         GameplaySoundController.instance = Sound;
         AdsHandler.instance = Ads;
         Host.Step();
+    }
+
+    /// <summary>Ends the scene so every published instance is cleared for the next test.</summary>
+    public void Dispose()
+    {
+        foreach (var root in Engine.Scenes.Current.Roots.ToArray()) Engine.Destroy(root);
+        foreach (var root in Engine.Scenes.Persistent.Roots.ToArray()) Engine.Destroy(root);
+        if (AdsHandler.PlacementManager == Placements) AdsHandler.PlacementManager = null;
     }
 
     /// <summary>Game seconds since the engine started.</summary>
@@ -142,7 +154,7 @@ public sealed class MissionLevel
             s.Enabled = false;
         });
         // Its own root: the facade keeps its object alive across loads.
-        Ads = scene.Create("Ads").Add<AdsHandler>(a => a.Enabled = false);
+        Ads = scene.Create("Ads").Add<AdsHandler>(a => { a.ishighEndDevice = true; a.Enabled = false; });
 
         // Opponents.
         for (var i = 0; i < 3; i++)

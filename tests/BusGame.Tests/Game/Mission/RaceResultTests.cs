@@ -19,7 +19,7 @@ public class RaceResultTests
     [InlineData(1234)]
     public void Win_PaysExactly3000_AndShowsTheRaceAmounts(int coins)
     {
-        var l = Race(coins: coins);
+        using var l = Race(coins: coins);
         l.Enter(l.FinishObject);
         l.Host.Run(5f);
         Assert.Equal(coins + 3000, BusGame.Prefs.Coins.Get(l.Store));
@@ -38,7 +38,7 @@ public class RaceResultTests
     [Fact]
     public void Lose_ShowsTheFailMenu_PaysNothing_AndStopsThePlayersBus()
     {
-        var l = Race(coins: 700);
+        using var l = Race(coins: 700);
         l.Manager.levelCashText.Text = "x";
         OpponentEnters(l);
         l.Host.Run(5f);
@@ -57,7 +57,7 @@ public class RaceResultTests
     [Fact]
     public void RaceResult_StaysWhereTheBusStopped_WithNoDoorAndNoPassengers()
     {
-        var l = Race();
+        using var l = Race();
         var where = l.Bus.Transform.Position;
         l.Enter(l.FinishObject);
         l.Host.Run(5f);
@@ -72,7 +72,7 @@ public class RaceResultTests
     [InlineData(false)]
     public void RaceResult_Shows4sAfterTheFinish(bool playerWins)
     {
-        var l = Race();
+        using var l = Race();
         if (playerWins) l.Enter(l.FinishObject);
         else OpponentEnters(l);
         var menu = playerWins ? l.Manager.winMenu : l.Manager.failMenu;
@@ -86,7 +86,7 @@ public class RaceResultTests
     [InlineData(3)]
     public void Finish_StopsOnlyTheActiveOpponents(int active)
     {
-        var l = Race(activeOpponents: active);
+        using var l = Race(activeOpponents: active);
         l.Enter(l.FinishObject);
         for (var i = 0; i < 3; i++)
             Assert.Equal(i < active, l.Opponents[i].Get<NavAgent>()!.IsStopped);
@@ -95,7 +95,7 @@ public class RaceResultTests
     [Fact]
     public void OpponentAfterAWin_ShowsNoFailMenu()
     {
-        var l = Race();
+        using var l = Race();
         l.Enter(l.FinishObject);
         l.Host.Run(1f);
         OpponentEnters(l);
@@ -109,7 +109,7 @@ public class RaceResultTests
     [Fact]
     public void BusAfterALoss_WinsNothing()
     {
-        var l = Race();
+        using var l = Race();
         OpponentEnters(l);
         l.Host.Run(1f);
         l.Enter(l.FinishObject);
@@ -122,7 +122,7 @@ public class RaceResultTests
     [Fact]
     public void SecondWinEntry_PaysOnce()
     {
-        var l = Race();
+        using var l = Race();
         l.Enter(l.FinishObject);
         l.Host.Run(5f);
         l.Enter(l.FinishObject);
@@ -134,7 +134,7 @@ public class RaceResultTests
     [Fact]
     public void OpponentEntering_InAnotherMode_LosesTheLevel()
     {
-        var l = Race(mode: Modes.PickDrop);
+        using var l = Race(mode: Modes.PickDrop);
         OpponentEnters(l);
         l.Host.Run(5f);
         Assert.True(l.Manager.failMenu.ActiveSelf);
@@ -145,7 +145,7 @@ public class RaceResultTests
     [Fact]
     public void ShortOpponentList_IsLogged_NotThrown()
     {
-        var l = Race();
+        using var l = Race();
         l.Manager.multiplayerOpponents.RemoveAt(2);
         l.Enter(l.FinishObject);
         l.Host.Run(5f);

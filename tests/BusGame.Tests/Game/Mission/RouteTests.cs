@@ -24,7 +24,7 @@ public class RouteTests
     [Fact]
     public void Checkpoint_MovesTheRespawnPoint_AndIsTakenOnce()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var cp = l.Root.Create("Checkpoint");
         cp.Transform.SetPositionAndRotation(new Vector3(30, 0.5f, -70), Rot.Yaw(45));
         cp.Add<Checkpoints>();
@@ -38,7 +38,7 @@ public class RouteTests
     [Fact]
     public void Checkpoint_EnteredByTraffic_HasNoEffect()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var cp = l.Root.Create("Checkpoint", new Vector3(30, 0, -70));
         cp.Add<Checkpoints>();
         var car = l.Root.Create("Car");
@@ -51,7 +51,7 @@ public class RouteTests
     [Fact]
     public void Coin_Adds5_AndShowsConfettiAtTheCoin()
     {
-        var l = LevelWithCoinPickup(coins: 40);
+        using var l = LevelWithCoinPickup(coins: 40);
         var coin = Coin(l, new Vector3(3, 0.5f, -8));
         l.Engine.DeliverTrigger(l.Bus, coin);
         Assert.Equal(45, BusGame.Prefs.Coins.Get(l.Store));
@@ -66,7 +66,7 @@ public class RouteTests
     [Fact]
     public void TwoCoinsInQuickSuccession_Add10_AndTheConfettiFollowsTheSecond_HiddenByTheFirstWait()
     {
-        var l = LevelWithCoinPickup();
+        using var l = LevelWithCoinPickup();
         var first = Coin(l, new Vector3(3, 0.5f, -8));
         var second = Coin(l, new Vector3(3, 0.5f, -14));
         l.Engine.DeliverTrigger(l.Bus, first);
@@ -83,7 +83,7 @@ public class RouteTests
     [Fact]
     public void Coin_ReportedTwiceInOneStep_PaysOnce()
     {
-        var l = LevelWithCoinPickup();
+        using var l = LevelWithCoinPickup();
         var coin = Coin(l, new Vector3(3, 0.5f, -8));
         l.Engine.DeliverTrigger(l.Bus, coin);
         l.Engine.DeliverTrigger(l.Bus, coin);
@@ -93,7 +93,7 @@ public class RouteTests
     [Fact]
     public void OtherTriggers_TouchedByTheBus_PayNothing()
     {
-        var l = LevelWithCoinPickup();
+        using var l = LevelWithCoinPickup();
         var cp = l.Root.Create("Checkpoint");
         l.Engine.DeliverTrigger(l.Bus, cp);
         Assert.Equal(0, BusGame.Prefs.Coins.Get(l.Store));
@@ -103,7 +103,7 @@ public class RouteTests
     [Fact]
     public void RouteLine_HoldsThePointsInOrder_OnTheMiniMapLayer()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var points = new[] { new Vector3(0, 0, 0), new Vector3(0, 0, -50), new Vector3(40, 0, -50), new Vector3(40, 2, -120) };
         var route = l.Root.Create("Path");
         var transforms = points.Select((p, i) => route.Create("P" + i, p).Transform).ToList();
@@ -129,7 +129,7 @@ public class RouteTests
     [Fact]
     public void RouteLine_WithNoPoints_HasNoPositions()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var path = l.Root.Create("Path").Add<drawPath>();
         l.Host.Step();
         Assert.Equal(0, path.lineRenderer!.PositionCount);

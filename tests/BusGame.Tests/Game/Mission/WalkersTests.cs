@@ -16,7 +16,7 @@ public class WalkersTests
     [Fact]
     public void DropOffPassenger_WalksToTheDropOffPoint_AndIsGoneAfter2s()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var target = l.DropOffPoint.Transform.Position;
         var start = target + new Vector3(-10, 0, 0);
         var p = SpawnDropOff(l, start);
@@ -36,7 +36,7 @@ public class WalkersTests
     [Fact]
     public void DropOffPassenger_StopsOnANearTarget()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var target = l.DropOffPoint.Transform.Position;
         var p = SpawnDropOff(l, target + new Vector3(0, 0, 1));
         l.Host.Run(1.5f);
@@ -47,7 +47,7 @@ public class WalkersTests
     [Fact]
     public void DropOffPassenger_WithNoDropOffPoint_StaysAndStillLeaves()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         l.DropOffPoint.SetActive(false);
         var at = new Vector3(5, 0, 5);
         var p = SpawnDropOff(l, at);
@@ -61,7 +61,7 @@ public class WalkersTests
     [Fact]
     public void WalkBehaviour_OnEveryEnable_SetsWalkAndTheDestination()
     {
-        var l = new MissionLevel();
+        using var l = new MissionLevel();
         var goal = l.Root.Create("Goal", new Vector3(12, 0, -3));
         var walker = l.Root.Create("Walker");
         walker.SetActive(false);
