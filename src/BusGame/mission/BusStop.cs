@@ -41,7 +41,7 @@ public class BusStop : Script
 
     private IEnumerator<Wait?> DropPassengers()
     {
-        var templates = MissionScene.DropOffPassengers(Engine);
+        var templates = MissionScene.DropOffPassengers();
         if (templates == null || templates.Count < 2)
         {
             Log.Line($"{Object.Path}: the drop-off needs two passenger templates, found {templates?.Count ?? 0}.");
@@ -67,19 +67,19 @@ public class BusStop : Script
 }
 
 /// <summary>
-/// Picks the scene manager whose members a mission object uses: the off-road manager in modes 3 and 7,
-/// the level-play manager otherwise. The off-road scene is not part of this build yet, so every mode is
-/// served by the level-play manager, which also runs a driving scene opened in mode 3.
+/// The scene manager whose members a mission object uses: the off-road manager in modes 3 and 7, the
+/// level-play manager otherwise. The off-road scene is not part of this build yet, so the level-play
+/// manager serves every mode (it also runs a driving scene opened in mode 3); the off-road choice goes here.
 /// </summary>
 internal static class MissionScene
 {
-    public static int Mode(Engine engine) => BusGame.Prefs.SelectedMode.Get(engine.Prefs);
+    private static GameplayManager? Manager => GameplayManager.instance;
 
-    public static SceneObject? SpawnedBus(Engine engine) => GameplayManager.instance?.spawnedBus;
+    public static SceneObject? SpawnedBus() => Manager?.spawnedBus;
 
-    public static List<Template>? DropOffPassengers(Engine engine) => GameplayManager.instance?.dropOffPassengers;
+    public static List<Template>? DropOffPassengers() => Manager?.dropOffPassengers;
 
-    public static Transform? RespawnPoint(Engine engine) => GameplayManager.instance?.respawnTransform;
+    public static Transform? RespawnPoint() => Manager?.respawnTransform;
 
-    public static SceneObject? CoinsConfetti(Engine engine) => GameplayManager.instance?.coinsConfetti;
+    public static SceneObject? CoinsConfetti() => Manager?.coinsConfetti;
 }

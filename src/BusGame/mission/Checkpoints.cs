@@ -8,7 +8,7 @@ public class Checkpoints : Script
     protected override void OnTriggerEnter(SceneObject other)
     {
         if (other.Tag != Finish.PlayerTag) return;
-        var respawn = MissionScene.RespawnPoint(Engine);
+        var respawn = MissionScene.RespawnPoint();
         if (respawn == null)
         {
             Log.Line($"{Object.Path}: no respawn point to move.");

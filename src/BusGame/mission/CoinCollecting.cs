@@ -14,7 +14,7 @@ public class CoinCollecting : Script
         // An already collected coin can still be reported by another collider of the bus in the same step.
         if (other.Tag != CoinTag || !other.ActiveInHierarchy) return;
 
-        var confetti = MissionScene.CoinsConfetti(Engine);
+        var confetti = MissionScene.CoinsConfetti();
         if (confetti != null)
         {
             confetti.Transform.Position = other.Transform.Position;
@@ -30,6 +30,6 @@ public class CoinCollecting : Script
     private IEnumerator<Wait?> wait()
     {
         yield return Wait.Game(ConfettiSeconds);
-        MissionScene.CoinsConfetti(Engine)?.SetActive(false);
+        MissionScene.CoinsConfetti()?.SetActive(false);
     }
 }

@@ -15,7 +15,7 @@ public class Passenger : Script
 
     public void BusArrived()
     {
-        var bus = MissionScene.SpawnedBus(Engine);
+        var bus = MissionScene.SpawnedBus();
         var door = (bus?.Get<Bus>() ?? bus?.GetInChildren<Bus>(includeInactive: true))?.door;
         if (door == null)
         {
