@@ -117,19 +117,9 @@ public partial class Finish : Script
         if (gm == null) yield break;
         var bus = gm.spawnedBus;
 
-        // 1. Fade out and take the bus from the player.
-        gm.cityMap?.SetActive(false);
-        gm.offroadMap?.SetActive(false);
-        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
-        CutScene.StopBus(bus);
-        yield return Wait.Game(0.5f);
-
-        // 2. Park on the stop marker.
-        gm.topUI?.SetActive(false);
-        gm.controllerButtons?.SetActive(false);
-        CutScene.HoldBody(bus, out _);
-        CutScene.ParkOnMarker(bus, Object, Log);
-        yield return Wait.Game(1f);
+        // 1-2. Fade out, take the bus from the player and park it on the stop marker.
+        using (var steps = StopAndHold(gm, parkOnMarker: true))
+            while (steps.MoveNext()) yield return steps.Current;
 
         // 3. Cut-scene camera and fade in.
         var mode = BusGame.Prefs.SelectedMode.Get(Engine.Prefs);
@@ -162,6 +152,26 @@ public partial class Finish : Script
 
         // 6. The win menu and the reward.
         ShowWinMenu(gm, gm.currentLevel);
+    }
+
+    /// <summary>
+    /// The opening every result shares: fade to black and take the bus from the player (0.5 s), then hide the
+    /// driving interface and hold the bus under a heavy drag, on the stop marker if asked (1 s).
+    /// </summary>
+    private IEnumerator<Wait?> StopAndHold(GameplayManager gm, bool parkOnMarker)
+    {
+        var bus = gm.spawnedBus;
+        gm.cityMap?.SetActive(false);
+        gm.offroadMap?.SetActive(false);
+        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
+        CutScene.StopBus(bus);
+        yield return Wait.Game(0.5f);
+
+        gm.topUI?.SetActive(false);
+        gm.controllerButtons?.SetActive(false);
+        CutScene.HoldBody(bus, out _);
+        if (parkOnMarker) CutScene.ParkOnMarker(bus, Object, Log);
+        yield return Wait.Game(1f);
     }
 
     private void ShowWinMenu(GameplayManager gm, int level)

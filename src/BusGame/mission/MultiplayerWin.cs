@@ -33,20 +33,11 @@ public partial class Finish
     /// </summary>
     private IEnumerator<Wait?> RaceResultLead(GameplayManager gm, string resultText)
     {
-        var bus = gm.spawnedBus;
+        // The bus stays where it stopped: no marker, no door.
+        using (var steps = StopAndHold(gm, parkOnMarker: false))
+            while (steps.MoveNext()) yield return steps.Current;
 
-        gm.cityMap?.SetActive(false);
-        gm.offroadMap?.SetActive(false);
-        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
-        CutScene.StopBus(bus);
-        yield return Wait.Game(0.5f);
-
-        gm.topUI?.SetActive(false);
-        gm.controllerButtons?.SetActive(false);
-        CutScene.HoldBody(bus, out _);
-        yield return Wait.Game(1f);
-
-        CutScene.SetEngineRunning(bus, false);
+        CutScene.SetEngineRunning(gm.spawnedBus, false);
         if (gm.storyText != null)
         {
             gm.storyText.Object.Parent?.SetActive(true);
