@@ -1,0 +1,167 @@
+using System.Reflection;
+using BusGame.Desktop.Audio;
+using BusGame.Desktop.Demo;
+using BusGame.Desktop.Input;
+using BusGame.Desktop.Rendering;
+using BusGame.Desktop.UI;
+using BusGame.Platform;
+using Raylib_cs;
+
+namespace BusGame.Desktop;
+
+/// <summary>
+/// The player's host: a Raylib window around one engine. Reads the devices into the engine's input, runs a
+/// frame with the real frame time, draws the scene and the UI, plays the sound sources.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private DebugLog? _log;
+    private SceneRenderer? _renderer;
+    private UiRenderer? _ui;
+    private RaylibAudioOutput? _audio;
+    private bool _windowOpen;
+
+    public WindowHost(DesktopOptions options) => _options = options;
+
+    public Engine? Engine { get; private set; }
+
+    public int Run()
+    {
+        var dataDir = string.IsNullOrWhiteSpace(_options.DataDir) ? DataFolder.Default() : Path.GetFullPath(_options.DataDir);
+        _log = new DebugLog(Path.Combine(dataDir, "log.txt"));
+        var store = DataFolder.OpenStore(dataDir, _log);
+        var app = new DesktopAppServices(new FakeAppServices(_log));
+        var engine = new Engine(new EngineServices(store, app, _log, new GameRandom(Environment.TickCount)));
+        Engine = engine;
+
+        OpenWindow();
+        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows });
+        if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _audio = new RaylibAudioOutput(_log);
+
+        var first = RegisterScenes(engine);
+        engine.Scenes.LoadNow(first);
+        engine.StartPending();
+
+        var screenshot = _options.ScreenshotPath;
+        var frames = 0;
+        var exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            HandleWindowKeys();
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            RaylibInput.Read(engine.Input, w, h);
+            // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
+            var dt = screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            var last = screenshot != null && frames + 1 >= _options.Frames;
+            engine.RunFrame(dt, () => DrawFrame(engine, w, h, last ? screenshot : null, ref exitCode));
+            try { _audio.Sync(engine); }
+            catch (Exception e) { _log.Line($"Sound output failed: {e.Message}"); }
+            frames++;
+            if (last) break;
+        }
+        return exitCode;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Bus Simulator");
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void HandleWindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void DrawFrame(Engine engine, int w, int h, string? screenshot, ref int exitCode)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            _renderer!.Draw(engine, w, h);
+            _ui!.Draw(engine, w, h);
+            if (screenshot != null) exitCode = SaveScreenshot(screenshot);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private int SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) { _log!.Line($"Screenshot saved to {full}."); return 0; }
+            _log!.Line($"Screenshot could not be written to {full}.");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            _log!.Line($"Screenshot could not be written to {path}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The game's scenes when the game project provides them, else the renderer's demo. Returns the first index.</summary>
+    private int RegisterScenes(Engine engine)
+    {
+        DemoScene.Register(engine);
+        var start = DemoScene.BuildIndex;
+        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
+        if (_options.StartScene is { } s)
+        {
+            if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
+            else _log!.Line($"No scene with build index {s}; starting at {start}.");
+        }
+        return start;
+    }
+
+    // The game project registers its scenes through BusGame.Design.GameScenes.Register(Engine) once it has them.
+    private bool TryRegisterGame(Engine engine)
+    {
+        try
+        {
+            var type = typeof(BusGame.IntPref).Assembly.GetType("BusGame.Design.GameScenes");
+            var register = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
+            if (register == null) return false;
+            register.Invoke(null, new object[] { engine });
+            return engine.Scenes.Definitions.Any(d => d.BuildIndex == 0);
+        }
+        catch (Exception e)
+        {
+            _log!.Line($"The game's scenes could not be registered: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+        try { Engine?.Prefs.Flush(); } catch (Exception e) { _log?.Line($"Saving preferences failed: {e.Message}"); }
+        _log?.Dispose();
+    }
+}
