@@ -1,4 +1,5 @@
 using BusGame.Desktop.Native;
+using BusGame.Platform;
 
 namespace BusGame.Desktop;
 
@@ -7,12 +8,19 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
-        if (options.Help)
+        if (options.Common.ShowHelp)
         {
-            Console.WriteLine(DesktopOptions.HelpText);
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(DesktopOptions.WindowUsage);
             return 0;
         }
-        foreach (var p in options.Problems) Console.Error.WriteLine($"Ignored: {p}.");
+        if (options.Common.Error != null)
+        {
+            Console.Error.WriteLine(options.Common.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(DesktopOptions.WindowUsage);
+            return 2;
+        }
 
         var problem = X11.DisplayProblem();
         if (problem != null)

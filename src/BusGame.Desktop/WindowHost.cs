@@ -16,7 +16,8 @@ namespace BusGame.Desktop;
 internal sealed class WindowHost : IDisposable
 {
     private readonly DesktopOptions _options;
-    private DebugLog? _log;
+    private GameServices? _services;
+    private ILog? _log;
     private SceneRenderer? _renderer;
     private UiRenderer? _ui;
     private RaylibAudioOutput? _audio;
@@ -28,11 +29,14 @@ internal sealed class WindowHost : IDisposable
 
     public int Run()
     {
-        var dataDir = string.IsNullOrWhiteSpace(_options.DataDir) ? DataFolder.Default() : Path.GetFullPath(_options.DataDir);
-        _log = new DebugLog(Path.Combine(dataDir, "log.txt"));
-        var store = DataFolder.OpenStore(dataDir, _log);
-        var app = new DesktopAppServices(new FakeAppServices(_log));
-        var engine = new Engine(new EngineServices(store, app, _log, new GameRandom(Environment.TickCount)));
+        _services = GameServices.Create(_options.Common);
+        _log = _services.Log;
+        // A short rumble on the first gamepad; the desktop library may ignore it.
+        _services.App.VibrateHandler = () =>
+        {
+            if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.8f, 0.8f, 0.3f);
+        };
+        var engine = new Engine(_services.Services);
         Engine = engine;
 
         OpenWindow();
@@ -45,7 +49,8 @@ internal sealed class WindowHost : IDisposable
         engine.Scenes.LoadNow(first);
         engine.StartPending();
 
-        var screenshot = _options.ScreenshotPath;
+        var screenshot = _options.Common.ScreenshotPath;
+        var frameLimit = _options.Common.Frames ?? (screenshot != null ? 30 : int.MaxValue);
         var frames = 0;
         var exitCode = 0;
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
@@ -56,8 +61,9 @@ internal sealed class WindowHost : IDisposable
             RaylibInput.Read(engine.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
             var dt = screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
-            var last = screenshot != null && frames + 1 >= _options.Frames;
-            engine.RunFrame(dt, () => DrawFrame(engine, w, h, last ? screenshot : null, ref exitCode));
+            var last = frames + 1 >= frameLimit;
+            var shot = last ? screenshot : null;
+            engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
             try { _audio.Sync(engine); }
             catch (Exception e) { _log.Line($"Sound output failed: {e.Message}"); }
             frames++;
@@ -75,7 +81,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
-        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     private static void HandleWindowKeys()
@@ -128,7 +134,7 @@ internal sealed class WindowHost : IDisposable
         DemoScene.Register(engine);
         var start = DemoScene.BuildIndex;
         if (!_options.Demo && TryRegisterGame(engine)) start = 0;
-        if (_options.StartScene is { } s)
+        if (_options.Common.Scene is { } s)
         {
             if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
             else _log!.Line($"No scene with build index {s}; starting at {start}.");
@@ -161,7 +167,6 @@ internal sealed class WindowHost : IDisposable
         _renderer?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
-        try { Engine?.Prefs.Flush(); } catch (Exception e) { _log?.Line($"Saving preferences failed: {e.Message}"); }
-        _log?.Dispose();
+        _services?.Dispose();
     }
 }

@@ -51,7 +51,7 @@ internal static class DemoHud
         barBack.Add<Image>(i => { i.Color = PColor.Hex("#FFFFFF33"); i.CornerRadius = 13; });
         Rect(barBack, "Fill", new(0, 0), new(1, 1), new(0, 0), Vector2.Zero, Vector2.Zero)
             .Add<Image>(i => { i.Color = PColor.Hex("#4CD964"); i.FillAmount = 0.55f; i.FillMethod = FillMethod.Horizontal; });
-        var ring = Rect(canvas, "Timer", new(0, 1), new(0, 1), new(0, 1), new(480, -40), new(120, 120));
+        var ring = Rect(canvas, "Timer", new(1, 1), new(1, 1), new(1, 1), new(-40, -40), new(120, 120));
         ring.Add<Image>(i => { i.Color = panel; i.CornerRadius = 60; });
         Rect(ring, "Fill", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(96, 96))
             .Add<Image>(i => { i.Color = accent; i.FillAmount = 0.7f; i.FillMethod = FillMethod.Radial360; });
@@ -59,7 +59,7 @@ internal static class DemoHud
             .Add<TextLabel>(t => { t.Text = "42"; t.FontSize = 40; t.Bold = true; t.Shadow = true; });
 
         // Bottom centre: story text with a player's name in a text field.
-        var story = Rect(canvas, "Story", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(860, 170));
+        var story = Rect(canvas, "Story", new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -40), new(780, 170));
         story.Add<Image>(i => { i.Color = panel; i.CornerRadius = 24; });
         Rect(story, "Text", new(0, 0), new(1, 0.62f), new(0.5f, 0), new(0, 14), new(-60, 0)).Add<TextLabel>(t =>
         {

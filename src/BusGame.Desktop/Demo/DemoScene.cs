@@ -41,8 +41,8 @@ internal static class DemoScene
         _ => new SkyMaterial
         {
             Name = "DaySky", Top = PColor.Hex("#2F6FCC"), Horizon = PColor.Hex("#CFE8F6"), Ground = PColor.Hex("#6C7A6A"),
-            Cloudiness = 0.4f, CloudColor = PColor.White, SunColor = PColor.Hex("#FFF1D6"), SunIntensity = 1.05f,
-            Ambient = PColor.Hex("#8496AD"), FogColor = PColor.Hex("#C9E0EE"), FogEnd = 520f,
+            Cloudiness = 0.4f, CloudColor = PColor.White, SunColor = PColor.Hex("#FFF1D6"), SunIntensity = 0.9f,
+            Ambient = PColor.Hex("#6D7D96"), FogColor = PColor.Hex("#C9E0EE"), FogEnd = 520f,
         },
     };
 

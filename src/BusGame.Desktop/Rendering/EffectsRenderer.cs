@@ -12,16 +12,6 @@ namespace BusGame.Desktop.Rendering;
 /// </summary>
 internal sealed class EffectsRenderer : IDisposable
 {
-    private readonly Texture2D _puff;
-
-    public EffectsRenderer()
-    {
-        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
-        _puff = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
-    }
-
     /// <summary>Lightning brightness now (0 none .. 1 full), from the storms that play.</summary>
     public float Flash(List<ParticleEffect> effects, float time)
     {
@@ -141,23 +131,26 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.End();
     }
 
-    private void Puff(Vector3 p, float size, RColor c, Vector3 right, Vector3 up)
+    // A soft disc facing the camera: opaque centre, clear rim, so no texture is needed.
+    private static void Puff(Vector3 p, float size, RColor c, Vector3 right, Vector3 up)
     {
-        var r = right * size;
-        var u = up * size;
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Rlgl.TexCoord2f(0, 0); V(p - r + u);
-        Rlgl.TexCoord2f(0, 1); V(p - r - u);
-        Rlgl.TexCoord2f(1, 1); V(p + r - u);
-        Rlgl.TexCoord2f(1, 0); V(p + r + u);
+        const int sides = 10;
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = MathF.Tau * i / sides;
+            var a1 = MathF.Tau * (i + 1) / sides;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A); V(p);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0);
+            V(p + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * size);
+            V(p + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * size);
+        }
     }
 
     private void Smoke(Vector3 origin, float t, float scale, Platform.Color tint, Vector3 right, Vector3 up)
     {
         const int count = 36;
         const float life = 3.2f;
-        Rlgl.SetTexture(_puff.Id);
-        Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var age = Wrap(t + i * life / count, life);
@@ -169,15 +162,13 @@ internal sealed class EffectsRenderer : IDisposable
             Puff(p, size, c, right, up);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void Dust(Vector3 origin, float t, float scale, Vector3 right, Vector3 up)
     {
         const int count = 20;
         const float life = 1.6f;
-        Rlgl.SetTexture(_puff.Id);
-        Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var age = Wrap(t + i * life / count, life);
@@ -187,7 +178,6 @@ internal sealed class EffectsRenderer : IDisposable
             Puff(p, (0.3f + f * 0.9f) * scale, new RColor(150, 125, 95, (int)(120 * (1 - f))), right, up);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     private void Explosion(Vector3 origin, float t, float scale, float duration, Vector3 right, Vector3 up)
@@ -195,8 +185,7 @@ internal sealed class EffectsRenderer : IDisposable
         if (t > duration + 1.5f) return;
         const int count = 40;
         // Smoke left behind, drawn first (alpha), then the fire on top (additive).
-        Rlgl.SetTexture(_puff.Id);
-        Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var dir = Dir(i);
@@ -209,7 +198,7 @@ internal sealed class EffectsRenderer : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginBlendMode(BlendMode.Additive);
-        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var dir = Dir(i + 100);
@@ -217,11 +206,10 @@ internal sealed class EffectsRenderer : IDisposable
             var p = origin + dir * reach + new Vector3(0, 0.5f * scale, 0);
             var f = Math.Clamp(t / (duration * 0.6f), 0f, 1f);
             if (f >= 1) continue;
-            var c = new RColor((byte)255, (byte)(200 - 120 * f), (byte)(80 - 70 * f), (byte)(255 * (1 - f)));
-            Puff(p, (0.9f + t * 3f) * scale, c, right, up);
+            var c = new RColor((byte)255, (byte)(170 - 110 * f), (byte)(60 - 50 * f), (byte)(120 * (1 - f)));
+            Puff(p, (0.7f + t * 1.8f) * scale, c, right, up);
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         if (t < 0.8f) Sparks(origin, t, scale);
     }
@@ -285,5 +273,5 @@ internal sealed class EffectsRenderer : IDisposable
         if (any) Raylib.EndBlendMode();
     }
 
-    public void Dispose() => Raylib.UnloadTexture(_puff);
+    public void Dispose() { }
 }
