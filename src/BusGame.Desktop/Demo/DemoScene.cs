@@ -67,8 +67,8 @@ internal static class DemoScene
             roads.Box(new(0, 0.021f, c), new(extent + 10, 0.04f, 10), PColor.Hex("#4A4D52"));
             for (var d = -extent / 2; d < extent / 2; d += 6)
             {
-                roads.Box(new(c, 0.045f, d + 3), new(0.25f, 0.02f, 2.5f), PColor.Hex("#F2F2E8"));
-                roads.Box(new(d + 3, 0.046f, c), new(2.5f, 0.02f, 0.25f), PColor.Hex("#F2F2E8"));
+                roads.Quad(new(c, 0.045f, d + 3), new(0.25f, 2.5f), Vector3.UnitY, PColor.Hex("#F2F2E8"));
+                roads.Quad(new(d + 3, 0.046f, c), new(2.5f, 0.25f), Vector3.UnitY, PColor.Hex("#F2F2E8"));
             }
         }
         scene.Create("Roads").Add<MeshRenderer>(r => { r.Mesh = roads.ToMesh("roads"); r.Material = white; r.Static = true; r.CastShadows = false; });

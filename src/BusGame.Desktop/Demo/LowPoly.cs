@@ -28,6 +28,18 @@ internal sealed class LowPoly
         return this;
     }
 
+    /// <summary>One flat face (a window, a road mark) facing <paramref name="normal"/>, which must be an axis.</summary>
+    public LowPoly Quad(Vector3 center, Vector2 size, Vector3 normal, Color color)
+    {
+        var h = size / 2;
+        if (normal.Y > 0.5f) Face(center, Quaternion.Identity, new(-h.X, 0, h.Y), new(h.X, 0, h.Y), new(h.X, 0, -h.Y), new(-h.X, 0, -h.Y), Vector3.UnitY, color);
+        else if (normal.Z > 0.5f) Face(center, Quaternion.Identity, new(-h.X, -h.Y, 0), new(h.X, -h.Y, 0), new(h.X, h.Y, 0), new(-h.X, h.Y, 0), Vector3.UnitZ, color);
+        else if (normal.Z < -0.5f) Face(center, Quaternion.Identity, new(h.X, -h.Y, 0), new(-h.X, -h.Y, 0), new(-h.X, h.Y, 0), new(h.X, h.Y, 0), -Vector3.UnitZ, color);
+        else if (normal.X > 0.5f) Face(center, Quaternion.Identity, new(0, -h.Y, h.X), new(0, -h.Y, -h.X), new(0, h.Y, -h.X), new(0, h.Y, h.X), Vector3.UnitX, color);
+        else Face(center, Quaternion.Identity, new(0, -h.Y, -h.X), new(0, -h.Y, h.X), new(0, h.Y, h.X), new(0, h.Y, -h.X), -Vector3.UnitX, color);
+        return this;
+    }
+
     /// <summary>A cylinder along the local axis (Y by default), flat-shaded sides.</summary>
     public LowPoly Cylinder(Vector3 center, float radius, float height, int sides, Color color, Quaternion? rotation = null, float topRadius = -1)
     {
@@ -129,7 +141,7 @@ internal sealed class LowPoly
             .Box(new(0, 1.62f, 0.2f), new(1.5f, 0.06f, 2f), body);
         foreach (var z in new[] { -1.3f, 1.3f })
         foreach (var x in new[] { -0.85f, 0.85f })
-            lp.Cylinder(new(x, 0.35f, z), 0.35f, 0.25f, 8, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            lp.Cylinder(new(x, 0.35f, z), 0.35f, 0.25f, 6, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         return lp.ToMesh("car");
     }
 
@@ -155,8 +167,8 @@ internal sealed class LowPoly
             if (y > h - 0.8f) break;
             for (var x = -w / 2 + 1.5f; x <= w / 2 - 1.2f; x += 2.6f)
             {
-                lp.Box(new(x, y, d / 2 + 0.03f), new(1.3f, 1.4f, 0.08f), window);
-                lp.Box(new(x, y, -d / 2 - 0.03f), new(1.3f, 1.4f, 0.08f), window);
+                lp.Quad(new(x, y, d / 2 + 0.02f), new(1.3f, 1.4f), Vector3.UnitZ, window);
+                lp.Quad(new(x, y, -d / 2 - 0.02f), new(1.3f, 1.4f), -Vector3.UnitZ, window);
             }
         }
         return lp.ToMesh("building");

@@ -160,16 +160,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var castShadows = shadows && drawsWorld && EnsureShadowMap();
         if (castShadows) RenderShadowMap(pos, fwd, sunDir);
 
-        if (clear)
+        var skyPass = clear && cam.Clear == CameraClear.Sky;
+        if (clear) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
+        if (!drawsWorld)
         {
-            if (cam.Clear == CameraClear.SolidColor) Raylib.ClearBackground(RlColor.From(cam.BackgroundColor));
-            else
+            if (skyPass)
             {
-                Raylib.ClearBackground(RlColor.From(sky.Horizon));
+                Raylib.BeginMode3D(rc);
                 DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
+                Raylib.EndMode3D();
             }
+            return;
         }
-        if (!drawsWorld) return;
 
         SetFrameUniforms(_lit, sky, sunDir, pos, castShadows, far);
         SetFrameUniforms(_litInstanced, sky, sunDir, pos, castShadows, far);
@@ -206,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else DrawInstanced(_litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
         }
 
+        if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
         DrawLines(cam);
         DrawTransparent(cam, pos, frustum);
         _effects.Draw(rc, _particles, _lights, cam, time, pos);
@@ -485,9 +488,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sky.Set("sunColor", RlColor.Rgb(sky.SunColor) * Math.Clamp(sky.SunIntensity, 0f, 4f));
         _sky.Set("time", time);
         _sky.Set("flash", _flash * 0.6f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky.Shader);
         Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
         Stats.DrawCalls++;
     }
 

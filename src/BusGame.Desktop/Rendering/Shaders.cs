@@ -152,12 +152,13 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
-        uniform mat4 mvp;
+        uniform vec2 screenSize;
         out vec2 fragTexCoord;
+        // A screen rectangle in pixels put at the far plane: drawn after the scenery, only uncovered pixels pay for the sky.
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0, 0.99999, 1.0);
         }
         """;
 
