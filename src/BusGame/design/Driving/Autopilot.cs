@@ -24,18 +24,18 @@ public sealed class Autopilot : Script
     private VehicleController? _vehicle;
     private DriveInput? _input;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         _vehicle = Object.Get<VehicleController>() ?? Object.GetInChildren<VehicleController>(true);
         _input = Engine.GetSystem<DriveInput>();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_input != null) _input.External = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_input == null) return;
         _input.Throttle = _input.Brake = _input.Steer = 0;
@@ -43,7 +43,7 @@ public sealed class Autopilot : Script
         _input.External = false;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (_vehicle == null || _input == null || Path.Count < 2) return;
         _input.External = true;
