@@ -156,9 +156,10 @@ internal static class Dsp
     /// Bring a clip to a target loudness without letting its peak pass the ceiling, so clips sit together
     /// in the mix and none clips.
     /// </summary>
-    public static float[] Normalise(float[] x, float targetRms, float peakCeiling = 0.89f)
+    public static float[] Normalise(float[] x, float targetRms, bool removeDc, float peakCeiling = 0.89f)
     {
-        RemoveDc(x);
+        // only loops lose their offset: shifting a one-shot would lift its silent ends
+        if (removeDc) RemoveDc(x);
         var rms = Rms(x);
         var peak = Peak(x);
         if (rms <= 1e-9f || peak <= 1e-9f) return x;

@@ -20,7 +20,7 @@ public static class SoundBank
             Loop = loop;
             Clip = new Lazy<AudioClip>(() =>
             {
-                var x = Dsp.Normalise(make(), rms);
+                var x = Dsp.Normalise(make(), rms, removeDc: loop);
                 if (loop) x = Dsp.QuietSeam(x, (int)Math.Min(int.MaxValue, seamSearch * SampleRate));
                 return new AudioClip(name, x, SampleRate, 1);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
