@@ -44,10 +44,16 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Linear drag; lowering it wakes a sleeping body (a released body should move again).</summary>
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsFinite(value) && value > 0 ? value : 0f;
+        set
+        {
+            var v = float.IsFinite(value) && value > 0 ? value : 0f;
+            if (v < _drag && Record?.J is { } j && !_sleepRequested) j.SetActivationState(true);
+            _drag = v;
+        }
     }
 
     public float AngularDrag

@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
     private readonly List<(Collider Trigger, Collider Other)> _entries = new();
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Dictionary<long, int> _contactCount = new();
+    private readonly Dictionary<long, long> _endedAt = new();
+    private const int ContactDebounceSteps = 2;
     private readonly List<PendingCollision> _pendingCollisions = new();
     private readonly HashSet<(SceneObject, SceneObject)> _deliveredThisStep = new();
 
@@ -169,23 +171,20 @@ public sealed partial class PhysicsWorld
         };
     }
 
-    private static long BodyPairKey(Arbiter a)
-    {
-        var r1 = (BodyRecord)a.Body1.Tag;
-        var r2 = (BodyRecord)a.Body2.Tag;
-        return r1.Id < r2.Id ? PairKey(r1.Id, r2.Id) : PairKey(r2.Id, r1.Id);
-    }
+    private static long BodyPairKey(BodyRecord r1, BodyRecord r2) => r1.Id < r2.Id ? PairKey(r1.Id, r2.Id) : PairKey(r2.Id, r1.Id);
 
     private void OnBeginCollide(Arbiter a)
     {
         if (a.Body1.Tag is not BodyRecord r1 || a.Body2.Tag is not BodyRecord r2) return;
-        var key = BodyPairKey(a);
+        var key = BodyPairKey(r1, r2);
         _contactCount.TryGetValue(key, out var n);
         _contactCount[key] = n + 1;
         if (n > 0) return;
+        // A contact that broke for a step or two while scraping along is the same contact.
+        if (_endedAt.Remove(key, out var ended) && StepCount - ended <= ContactDebounceSteps) return;
         ref var data = ref a.Handle.Data;
-        if (!_colliderOfShape.TryGetValue(data.Key.Key1, out var c1)) c1 = FirstSolid(r1);
-        if (!_colliderOfShape.TryGetValue(data.Key.Key2, out var c2)) c2 = FirstSolid(r2);
+        if (!_colliderOfShape.TryGetValue(data.Key.Key1, out Collider? c1)) c1 = FirstSolid(r1);
+        if (!_colliderOfShape.TryGetValue(data.Key.Key2, out Collider? c2)) c2 = FirstSolid(r2);
         if (c1 == null || c2 == null) return;
         // Jitter may order the shape keys either way round.
         if (_recordOfCollider.TryGetValue(c1, out var rc1) && rc1 != r1) (c1, c2) = (c2, c1);
@@ -208,10 +207,15 @@ public sealed partial class PhysicsWorld
 
     private void OnEndCollide(Arbiter a)
     {
-        if (a.Body1.Tag is not BodyRecord || a.Body2.Tag is not BodyRecord) return;
-        var key = BodyPairKey(a);
+        if (a.Body1.Tag is not BodyRecord r1 || a.Body2.Tag is not BodyRecord r2) return;
+        var key = BodyPairKey(r1, r2);
         if (!_contactCount.TryGetValue(key, out var n)) return;
-        if (n <= 1) _contactCount.Remove(key);
+        if (n <= 1)
+        {
+            _contactCount.Remove(key);
+            if (_endedAt.Count > 4096) _endedAt.Clear();
+            _endedAt[key] = StepCount;
+        }
         else _contactCount[key] = n - 1;
     }
 
