@@ -123,6 +123,7 @@ public class ModelTests
             d.Add("road/curve/right", 1500, 45f);
             d.Add("road/crossing", 300, 25f);
             d.Add("road/tee", 300, 25f);
+            d.Add("road/zebra", 200, 15f);
             d.Add("hw/straight", 800, 70f);
             d.Add("hw/curve", 4000, 70f);
             d.Add("hw/bridge", 1000, 70f);
@@ -159,6 +160,7 @@ public class ModelTests
                 "straight" => RoadModels.Straight(),
                 "curve" => RoadModels.Curve(20f, 90f, left: p.Length < 3),
                 "crossing" => RoadModels.Crossing(),
+                "zebra" => RoadModels.ZebraCrossing(),
                 _ => RoadModels.TJunction(),
             },
             "hw" => p[1] switch
@@ -233,6 +235,7 @@ public class ModelTests
     [InlineData("road/curve")]
     [InlineData("road/curve/right")]
     [InlineData("road/crossing")]
+    [InlineData("road/zebra")]
     [InlineData("hw/straight")]
     [InlineData("hw/curve")]
     [InlineData("parking")]
