@@ -25,6 +25,7 @@ public sealed class Engine
     private readonly List<Component> _pendingActivation = new();
     private int _buildDepth;
     private bool _compactNeeded;
+    private bool _inFrame; // the step lists are being walked: removal waits for the frame's end
 
     public Engine(EngineServices services)
     {
@@ -79,6 +80,7 @@ public sealed class Engine
     {
         Time.Advance(realSeconds);
         Input.BeginFrame();
+        _inFrame = true;
 
         RunStartQueue();
 
@@ -124,6 +126,7 @@ public sealed class Engine
         catch (Exception e) { ReportMessage($"Saving preferences failed: {e.Message}"); }
 
         Input.EndFrame();
+        _inFrame = false;
         if (_compactNeeded) Compact();
         Scenes.ApplyPending();
     }
@@ -192,7 +195,8 @@ public sealed class Engine
 
     internal void ComponentActivated(Component c)
     {
-        if (c.Destroyed) return;
+        // Enabling a component of an inactive object waits until the object is activated.
+        if (c.Destroyed || !c.Object.ActiveInHierarchy) return;
         if (_buildDepth > 0) { _pendingActivation.Add(c); return; }
         Activate(c);
     }
@@ -227,10 +231,12 @@ public sealed class Engine
     public void Destroy(SceneObject o)
     {
         if (o.IsDestroyed) return;
+        // Take the list before any step runs: a disable step may destroy another object, which reuses the scratch.
         _destroyedScratch.Clear();
         o.MarkDestroyed(_destroyedScratch);
-        o.RefreshActive(); // disable steps and sequence stops for the whole subtree
         var list = _destroyedScratch.ToArray();
+        _destroyedScratch.Clear();
+        o.RefreshActive(); // disable steps and sequence stops for the whole subtree
         foreach (var c in list)
         {
             Sequences.StopOwnedBy(c);
@@ -270,7 +276,9 @@ public sealed class Engine
             try { s.OnSceneUnloaded(scene); }
             catch (Exception e) { ReportSystemError(s, e); }
         }
-        Compact();
+        // A load run from inside a step (LoadNow) must not shrink the lists being walked.
+        if (_inFrame) _compactNeeded = true;
+        else Compact();
     }
 
     private void Compact()

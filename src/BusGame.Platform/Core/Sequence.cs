@@ -47,7 +47,17 @@ public sealed class Sequence
     {
         if (!IsRunning) return;
         IsRunning = false;
-        Routine.Dispose();
+        if (!InStep) DisposeRoutine();
+    }
+
+    // True while the routine's own code runs: it cannot be disposed from inside itself.
+    internal bool InStep;
+
+    internal void DisposeRoutine()
+    {
+        // A finally block of the routine may throw; that must not escape into whoever stopped it.
+        try { Routine.Dispose(); }
+        catch (Exception e) { Owner.Object?.Engine.ReportError(Owner, "sequence " + Name + " stop", e); }
     }
 
     public override string ToString() => Name;
@@ -106,16 +116,17 @@ public sealed class SequenceRunner
         return call;
     }
 
+    // By index: a stopped routine's finally block may start another sequence.
     internal void StopOwnedBy(Component owner)
     {
-        foreach (var s in _sequences)
-            if (s.Owner == owner) s.Stop();
+        for (var i = 0; i < _sequences.Count; i++)
+            if (_sequences[i].Owner == owner) _sequences[i].Stop();
     }
 
     internal void StopOnObject(SceneObject o)
     {
-        foreach (var s in _sequences)
-            if (s.IsRunning && s.Owner.Object == o) s.Stop();
+        for (var i = 0; i < _sequences.Count; i++)
+            if (_sequences[i].IsRunning && _sequences[i].Owner.Object == o) _sequences[i].Stop();
     }
 
     internal void CancelDelayedOf(Component owner)
@@ -164,15 +175,19 @@ public sealed class SequenceRunner
     private void Advance(Sequence s)
     {
         bool more;
+        s.InStep = true;
         try { more = s.Routine.MoveNext(); }
         catch (Exception e)
         {
             _engine.ReportError(s.Owner, "sequence " + s.Name, e);
             more = false;
         }
+        finally { s.InStep = false; }
         if (!more || !s.IsRunning)
         {
-            s.Stop();
+            // Stopped from inside its own step (its object was deactivated), or finished.
+            s.IsRunning = false;
+            s.DisposeRoutine();
             return;
         }
         var time = _engine.Time;

@@ -4,7 +4,7 @@ namespace BusGame.Platform;
 /// Runs the engine with no window, no sound card and no network: a fixed frame time, an in-memory store
 /// (unless one is given), recorded device services and a seeded random source. Tests and benchmarks use it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed partial class HeadlessHost
 {
     public const float DefaultFrameTime = 1f / 60f;
 

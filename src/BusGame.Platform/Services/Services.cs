@@ -97,7 +97,7 @@ public interface IAppServices
     string DeviceModel { get; }
     int InstalledMemoryMb { get; }
     void Vibrate();
-    /// <summary>Text of a configuration asset shipped with the game ("config/links" reads config/links.json), or null.</summary>
+    /// <summary>Text of a configuration asset shipped with the game ("links" and "config/links" both read config/links.json), or null.</summary>
     string? LoadConfig(string resourcePath);
 }
 
@@ -130,7 +130,10 @@ public sealed class ConfigFolder
             log.Line($"Configuration '{resourcePath}' refused: not a resource path.");
             return null;
         }
-        var path = System.IO.Path.Combine(_root, resourcePath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? resourcePath : resourcePath + ".json");
+        // Paths are inside the config folder; a leading "config/" names that folder itself.
+        var name = resourcePath.Replace('\\', '/');
+        if (name.StartsWith("config/", StringComparison.OrdinalIgnoreCase)) name = name["config/".Length..];
+        var path = System.IO.Path.Combine(_root, name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? name : name + ".json");
         try { return File.ReadAllText(path); }
         catch (Exception e)
         {

@@ -127,8 +127,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             Persisting = true;
             _writeFailedLogged = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the values stay in memory and the frame goes on.
             Persisting = false;
             if (!_writeFailedLogged)
             {
@@ -149,16 +150,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
         catch (Exception e)
         {
-            _log.Line($"Preferences file {FilePath} cannot be read ({e.Message}); starting from defaults.");
+            // Move it out of the way, or the first save would replace it unseen.
+            var moved = AsidePath();
+            try { File.Move(FilePath, moved); }
+            catch (Exception e2) { moved = $"(could not move it aside: {e2.Message})"; }
+            _log.Line($"Preferences file {FilePath} cannot be read ({e.Message}); starting from defaults, the file is kept as {moved}.");
             return;
         }
         var result = Parse(bytes, Values);
         if (result.Problems.Count == 0) return;
-        var aside = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        try { File.Copy(FilePath, aside, overwrite: true); }
+        var aside = AsidePath();
+        try { File.Copy(FilePath, aside, overwrite: false); }
         catch (Exception e) { aside = $"(could not keep a copy: {e.Message})"; }
         _log.Line($"Preferences file {FilePath} was damaged ({string.Join("; ", result.Problems.Take(3))}); kept {Values.Count} readable values, the original is kept as {aside}.");
         Dirty = true; // write back a clean file
+    }
+
+    /// <summary>A name beside the store that no earlier damaged copy has taken.</summary>
+    private string AsidePath()
+    {
+        var stem = FilePath + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = stem;
+        for (var n = 2; File.Exists(path) || Directory.Exists(path); n++) path = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return path;
     }
 
     public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
@@ -199,7 +213,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public static ParseResult Parse(byte[] bytes, Dictionary<string, PrefValue> into)
     {
         var problems = new List<string>();
-        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        ReadOnlySpan<byte> data = bytes;
+        if (data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF) data = data[3..]; // saved by an editor with a byte-order mark
+        var reader = new Utf8JsonReader(data, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -225,8 +241,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             }
             problems.Add("file ends early");
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
+            // Broken JSON, or text that is not UTF-8: what was read before this point is kept.
             problems.Add("broken JSON: " + e.Message.Split('.')[0]);
         }
         return new ParseResult(problems);

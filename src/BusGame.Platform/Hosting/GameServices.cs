@@ -1,0 +1,58 @@
+namespace BusGame.Platform;
+
+/// <summary>
+/// The real services of a game run, made from the command line: the data folder, the debug log in
+/// DATA/logs/busgame.log, the preference store, the desktop's device services and the seeded random source.
+/// The window host makes one at start and disposes it at exit.
+/// </summary>
+public sealed class GameServices : IDisposable
+{
+    public const string LogFileName = "busgame.log";
+
+    private GameServices(string dataDir, DebugLog log, IPreferenceStore store, SystemAppServices app, int seed)
+    {
+        DataDir = dataDir;
+        Log = log;
+        Store = store;
+        App = app;
+        Seed = seed;
+        Services = new EngineServices(store, app, log, new GameRandom(seed));
+    }
+
+    /// <summary>What the engine is made with.</summary>
+    public EngineServices Services { get; }
+    public string DataDir { get; }
+    public DebugLog Log { get; }
+    public IPreferenceStore Store { get; }
+    public SystemAppServices App { get; }
+    public int Seed { get; }
+    /// <summary>Where the log goes; null when the folder takes no file (the log is then on the console only).</summary>
+    public string? LogPath => Log.FilePath;
+    /// <summary>The store's file; null when the game runs from memory.</summary>
+    public string? StorePath => (Store as FilePreferenceStore)?.FilePath;
+
+    /// <param name="options">The parsed command line (its data folder and seed are used).</param>
+    /// <param name="console">Echo log lines to standard output.</param>
+    /// <param name="config">Where configuration assets are read; the folder beside the game by default.</param>
+    public static GameServices Create(CommandLineOptions options, bool console = true, ConfigFolder? config = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataDir = options.DataDir ?? DataFolder.Default();
+        var log = new DebugLog(Path.Combine(dataDir, "logs", LogFileName), console);
+        log.Line($"Data folder: {dataDir}");
+        var store = DataFolder.OpenStore(dataDir, log);
+        var app = new SystemAppServices(log, config);
+        // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
+        var seed = options.Seed ?? System.Random.Shared.Next();
+        log.Line($"Random seed: {seed}");
+        return new GameServices(dataDir, log, store, app, seed);
+    }
+
+    /// <summary>Save what is pending and close the log.</summary>
+    public void Dispose()
+    {
+        try { Store.Flush(); }
+        catch (Exception e) { Log.Line($"Saving preferences at exit failed: {e.Message}"); }
+        Log.Dispose();
+    }
+}
