@@ -13,8 +13,7 @@ public sealed class Links
 
     public static Links Load(IAppServices app, ILog log)
     {
-        // The config folder is the resource root on some hosts, so try the plain name as well.
-        var text = app.LoadConfig("config/links") ?? app.LoadConfig("links");
+        var text = app.LoadConfig("config/links");
         if (text == null) return new Links();
         return Parse(text, log);
     }

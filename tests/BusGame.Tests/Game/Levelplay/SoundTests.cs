@@ -10,6 +10,7 @@ public sealed class SoundTests
     [InlineData(null, null, 0.4f, 1.0f, 0.8f, 0.4f, 0.8f, 1.0f)]
     [InlineData(0.5f, null, 0.4f, 0.5f, 0.4f, 0.2f, 0.4f, 0.5f)]
     [InlineData(0f, 0.5f, 0.2f, 0f, 0f, 0f, 0f, 0f)]
+    [InlineData(1.5f, -0.5f, 0f, 1f, 0.8f, 0.4f, 0.8f, 1f)]
     public void SceneStart_AppliesStoredVolumes(float? sfx, float? music, float bg, float click, float win, float cutScene, float horn, float engine)
     {
         using var s = DrivingScene.Start(new DrivingSceneOptions { SfxVolume = sfx, MusicVolume = music });
