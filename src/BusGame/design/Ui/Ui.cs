@@ -160,17 +160,19 @@ public static class Ui
     public static TextInputField InputField(SceneObject parent, string name, Box rect, string placeholder, int characterLimit)
     {
         var o = Panel(parent, name, rect, Color.Hex("#EEF2FB"), 20);
+        // The label on the field's own object is the style the field's text is drawn in.
+        o.Add<TextLabel>(l =>
+        {
+            l.FontSize = Theme.HeadingSize;
+            l.Color = Theme.TextDark;
+            l.Align = TextAlign.Left;
+        });
         var field = o.Add<TextInputField>(f =>
         {
             f.Placeholder = placeholder;
             f.CharacterLimit = characterLimit;
         });
-        var label = Label(o, "Text", placeholder, Box.Fill(28, 0, 28, 0), Theme.HeadingSize, Theme.TextDark, TextAlign.Left, shadow: false);
-        o.Add<FieldText>(t =>
-        {
-            t.field = field;
-            t.label = label;
-        });
+        o.Add<FieldTyping>(t => t.field = field);
         return field;
     }
 
