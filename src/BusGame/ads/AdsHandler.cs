@@ -1,0 +1,112 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+/// <summary>
+/// The placement manager's side of the facade. The ad placement manager publishes itself through
+/// <see cref="AdsHandler.PlacementManager"/>; until then every facade operation does nothing.
+/// </summary>
+public interface IAdPlacements
+{
+    void ShowBanner();
+    void HideBanner();
+    void ShowRectBanner();
+    void HideRectBanner();
+    void ShowVideo_Interstitial();
+    void ShowNonVideo_Interstitial();
+    void ShowBackup_Interstitial();
+    void RequestInterstitial_Video();
+    void RequestInterstitial_NonVideo();
+    void RequestInterstitial_Backup();
+    void RequestRewardedAd();
+    void ShowRewadedAd();
+    bool IsRewardedVideoLoaded();
+}
+
+/// <summary>Where the facade's analytics events go.</summary>
+public interface IAnalyticsEvents
+{
+    void LogEvent(string name);
+}
+
+/// <summary>Keeps events in memory until the analytics service is wired in; tests read them.</summary>
+public sealed class RecordedAnalytics : IAnalyticsEvents
+{
+    public List<string> Events { get; } = new();
+    public void LogEvent(string name) => Events.Add(name);
+}
+
+/// <summary>The one entry point for ads and analytics; kept alive for the whole run. Inert on low-end devices.</summary>
+public sealed class AdsHandler : Script
+{
+    public static AdsHandler? instance;
+
+    /// <summary>The published ad placement manager, or null before it has started.</summary>
+    public static IAdPlacements? PlacementManager { get; set; }
+
+    public bool isTestAds;
+    public bool ishighEndDevice;
+    public bool NotShowAppOpenAd;
+    public SceneObject? adsMangerObj;
+    /// <summary>Model-text fragments of low-end phones, tested in order, case-sensitive.</summary>
+    public string[] _string = Array.Empty<string>();
+    public string deviceModel = "";
+
+    /// <summary>Below this much installed memory a device is low-end.</summary>
+    public const int LowEndMemoryMb = 1024;
+
+    /// <summary>The analytics service the events reach on a high-end device.</summary>
+    public IAnalyticsEvents Analytics { get; set; } = new RecordedAnalytics();
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        Engine.KeepAlive(Object);
+    }
+
+    protected override void OnStart()
+    {
+        deviceModel = App.DeviceModel ?? "";
+        FindLowEndDevice();
+        if (ishighEndDevice) adsMangerObj?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Decides the device class once: test mode, then memory, then the model fragments.</summary>
+    public void FindLowEndDevice() => ishighEndDevice = isTestAds || !IsLowEnd(App.InstalledMemoryMb, deviceModel, _string);
+
+    /// <summary>Low-end: under 1024 MB, or the first fragment (in order) found in the model text.</summary>
+    public static bool IsLowEnd(int memoryMb, string model, IReadOnlyList<string>? fragments)
+    {
+        if (memoryMb < LowEndMemoryMb) return true;
+        if (fragments == null) return false;
+        foreach (var f in fragments)
+            if (f != null && model.Contains(f, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    private IAdPlacements? Manager => ishighEndDevice ? PlacementManager : null;
+
+    public void LogEvent(string name)
+    {
+        if (ishighEndDevice) Analytics.LogEvent(name);
+    }
+
+    public void ShowBanner() => Manager?.ShowBanner();
+    public void HideBanner() => Manager?.HideBanner();
+    public void ShowRectBanner() => Manager?.ShowRectBanner();
+    public void HideRectBanner() => Manager?.HideRectBanner();
+    public void ShowVideo_Interstitial() => Manager?.ShowVideo_Interstitial();
+    public void ShowNonVideo_Interstitial() => Manager?.ShowNonVideo_Interstitial();
+    public void ShowBackup_Interstitial() => Manager?.ShowBackup_Interstitial();
+    public void RequestInterstitial_Video() => Manager?.RequestInterstitial_Video();
+    public void RequestInterstitial_NonVideo() => Manager?.RequestInterstitial_NonVideo();
+    public void RequestInterstitial_Backup() => Manager?.RequestInterstitial_Backup();
+    public void RequestRewardedAd() => Manager?.RequestRewardedAd();
+    public void ShowRewadedAd() => Manager?.ShowRewadedAd();
+    public bool IsRewardedVideoLoaded() => Manager?.IsRewardedVideoLoaded() ?? false;
+}

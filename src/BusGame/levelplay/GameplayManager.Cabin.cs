@@ -1,0 +1,114 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+public sealed partial class GameplayManager
+{
+    public const int Watch500RewardNumber = 8;
+    public const int Watch500Coins = 500;
+
+    public void EnableHorn() => Sound?.horn?.Play();
+
+    public void DisableHorn()
+    {
+        var horn = Sound?.horn;
+        if (horn == null) return;
+        horn.Stop();
+        horn.Pause();
+    }
+
+    public void HeadLightsButton()
+    {
+        BusScript?.HeadLights();
+        PlayClick();
+    }
+
+    // Each indicator button blinks its own side (the original wiring swapped them).
+    public void RightIndicatorButton()
+    {
+        BusScript?.RightIndicator();
+        PlayClick();
+    }
+
+    public void LefttIndicatorButton()
+    {
+        BusScript?.LeftIndicator();
+        PlayClick();
+    }
+
+    public void AlertIndicatorButton()
+    {
+        BusScript?.AlertIndicator();
+        PlayClick();
+    }
+
+    public void SeatBeltButton() => PlayClick();
+
+    /// <summary>1 touch buttons, 2 steering wheel, 3 tilt; other values only click. Closes an open pause menu.</summary>
+    public void ControllerSelection(int index)
+    {
+        var settings = Engine.GetSystem<VehicleSettings>();
+        switch (index)
+        {
+            case 1:
+                settings.SetControlScheme(ControlScheme.TouchButtons);
+                break;
+            case 2:
+                settings.SetControlScheme(ControlScheme.SteeringWheel);
+                var image = steeringWheel.Get<Image>();
+                if (image != null) image.Color = Color.White;
+                break;
+            case 3:
+                settings.SetControlScheme(ControlScheme.Tilt);
+                break;
+        }
+        if (pauseMenu.ActiveSelf) ResumeButton();
+        PlayClick();
+    }
+
+    /// <summary>Swaps the driver's-seat view and the outside view, keeping the outside view's far distance.</summary>
+    public void InteriorOn()
+    {
+        var interior = Player.instance?.Interior;
+        if (interior == null)
+        {
+            Log.Line("Interior view unavailable: the bus has no interior.");
+            return;
+        }
+        if (interior.ActiveSelf)
+        {
+            driveCam.FarClip = far;
+            interior.SetActive(false);
+            DashBoard.SetActive(true);
+            cityMap.SetActive(true);
+            offroadMap.SetActive(true);
+        }
+        else
+        {
+            far = driveCam.FarClip;
+            driveCam.FarClip = 0f;
+            interior.SetActive(true);
+            DashBoard.SetActive(false);
+            cityMap.SetActive(false);
+            offroadMap.SetActive(false);
+        }
+    }
+
+    public void TruckAD()
+    {
+        var url = Links.Load(App, Log).TruckGame;
+        if (url != null) App.OpenUrl(url);
+        PlayClick();
+    }
+
+    public void Watch500VideoButton()
+    {
+        PlayClick();
+        if (App.Reachability == NetworkReachability.NotReachable) return;
+        BusGame.Prefs.RewardNumber.Set(Prefs, Watch500RewardNumber);
+        Ads?.ShowRewadedAd();
+    }
+
+    /// <summary>Called by the ad reward dispatch for reward number 8.</summary>
+    public void GiveWatch500VideoReward() => BusGame.Prefs.Coins.Add(Prefs, Watch500Coins);
+}

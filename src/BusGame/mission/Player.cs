@@ -1,0 +1,54 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+/// <summary>On the player's bus: smashes traffic, obeys the off-road speed zones, holds the cabin interior.</summary>
+public sealed class Player : Script
+{
+    public static Player? instance;
+
+    public SceneObject Interior = null!;
+    public SceneObject Explosion = null!;
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (other.Tag == "Traffic")
+        {
+            other.SetActive(false);
+            Explosion.SetActive(true);
+            GameplayManager.instance?.HighwayPrize.SetActive(true);
+            Invoke(IsTrigger, 1f);
+        }
+        if (other.Tag == "150") SetTopSpeed(150f, 500f);
+        if (other.Tag == "normalSpeed") SetTopSpeed(100f, 250f);
+    }
+
+    public void IsTrigger() => StartSequence(wait());
+
+    private IEnumerator<Wait?> wait()
+    {
+        GameplayManager.instance?.HighwayPrize.SetActive(false);
+        yield return Wait.Game(2f);
+        Explosion.SetActive(false);
+    }
+
+    /// <summary>
+    /// Speed zones belong to the off-road scene, where this bus is the off-road manager's spawned bus;
+    /// elsewhere they change nothing.
+    /// </summary>
+    private void SetTopSpeed(float maxSpeed, float maxTorque)
+    {
+        if (Scenes.CurrentIndex != SceneIndex.Offroad) return;
+        var controller = Object.GetInChildren<VehicleController>(includeInactive: true);
+        if (controller == null) return;
+        controller.MaxSpeed = maxSpeed;
+        controller.MaxEngineTorque = maxTorque;
+    }
+}
