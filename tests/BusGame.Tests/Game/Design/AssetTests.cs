@@ -216,6 +216,19 @@ public class ModelTests
     }
 
     [Fact]
+    public void PlacedScenery_SharesOneMaterial_SoTheRendererCanMergeIt()
+    {
+        MeshRenderer a = null!, b = null!;
+        new HeadlessHost().StartScene(s =>
+        {
+            a = ModelKit.Place(s.Create("x"), "house", Buildings.Make(BuildingKind.House, 0), isStatic: true).Get<MeshRenderer>()!;
+            b = ModelKit.Place(s.Create("y"), "tree", Trees.Make(TreeKind.Round), isStatic: true).Get<MeshRenderer>()!;
+        });
+        Assert.Same(a.Material, b.Material);
+        Assert.True(a.Static);
+    }
+
+    [Fact]
     public void Buildings_StandOnTheGround_InSeveralHeights()
     {
         var heights = new HashSet<float>();
