@@ -65,7 +65,7 @@ public static partial class CityLevels
         var stop2 = MakeStop(root, "Stop 2", route, route.FinalStop, ctx, passengers: false, gas: false);
         var dropOff = stop2.Create("Drop Off Point", Vector3.Zero);
         dropOff.Transform.Position = route.StopPosition(route.FinalStop, CityPlan.RoadWidth / 2 + CityPlan.PavementWidth - CityPlan.LaneOffset)
-            + route.StopDirection(route.FinalStop) * 6f;
+            + route.StopDirection(route.FinalStop) * 6f + new Vector3(0, CityEnvironment.KerbHeight, 0);
         dropOff.Tag = DropOffPassenger.DropOffPointTag;
         stop3.SetActive(false);
         stop2.SetActive(false);
@@ -135,7 +135,7 @@ public static partial class CityLevels
         var lane = route.StopPosition(place);
         var kerbOffset = CityPlan.RoadWidth / 2 - CityPlan.LaneOffset; // from the lane's centre to the kerb
         var stop = root.Create(name);
-        stop.Transform.Position = lane + right * (kerbOffset + 1.6f);
+        stop.Transform.Position = lane + right * (kerbOffset + 1.6f) + new Vector3(0, CityEnvironment.KerbHeight, 0);
         stop.Transform.Rotation = Rot.Yaw(CityPlan.YawOf(dir));
 
         // child 0: the people waiting; child 1: the marker on the road that shows where to stop.
@@ -146,7 +146,7 @@ public static partial class CityLevels
             var door = lane + dir * (MarkerAhead + 4.8f);
             for (var i = 0; i < ctx.PassengersPerStop; i++)
             {
-                var p = door + right * (kerbOffset + 1.2f + 0.6f * (i % 2)) + dir * (1.2f * i - 1.2f);
+                var p = door + right * (kerbOffset + 1.2f + 0.6f * (i % 2)) + dir * (1.2f * i - 1.2f) + new Vector3(0, CityEnvironment.KerbHeight, 0);
                 MakeWaitingPassenger(group, i, p, -right, ctx);
             }
         }
