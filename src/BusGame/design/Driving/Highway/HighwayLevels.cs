@@ -39,7 +39,7 @@ public static class HighwayLevels
     private const float PastFinish = 9f;
     private const float SpawnHeight = 0.25f;
     /// <summary>The lane change into a bay starts this far before the stop and is done this far before it.</summary>
-    private const float PullInFrom = 65f, PullInTo = 30f;
+    private const float PullInFrom = HighwayPlan.BayHalfLength + HighwayPlan.TaperLength, PullInTo = 30f;
 
     private static readonly Color CoinGold = Color.Hex("#FFC928");
     private static readonly Color MarkerGreen = Color.Hex("#3BE27A");
@@ -217,6 +217,9 @@ public static class HighwayLevels
         return root;
     }
 
+    private static float TriggerWidth => HighwayPlan.BayWidth + HighwayPlan.PlatformWidth - 0.8f;
+    private static float TriggerOffset => HighwayPlan.HalfWidth + 0.3f + TriggerWidth / 2f;
+
     /// <summary>The middle of the platform behind a bay.</summary>
     private static float PlatformOffset => HighwayPlan.HalfWidth + HighwayPlan.BayWidth + 1.2f;
 
@@ -274,10 +277,11 @@ public static class HighwayLevels
     private static SceneObject MakeStopTrigger(SceneObject root, string name, float station)
     {
         var t = root.Create(name);
-        t.Transform.Position = HighwayPlan.At(station, HighwayPlan.BayOffset) + new Vector3(0, 1.5f, 0);
         t.Transform.Rotation = HighwayPlan.Rotation(station);
-        // Covers the bay only, so traffic in the lanes never brushes it.
-        t.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4.2f, 3f, 8f); });
+        // Covers the bay and its platform, not the lanes, so traffic never brushes it and a bus that swings
+        // wide into the bay still stops.
+        t.Transform.Position = HighwayPlan.At(station, TriggerOffset) + new Vector3(0, 1.5f, 0);
+        t.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(TriggerWidth, 3f, 8f); });
         var marker = t.Create("Marker");
         marker.Transform.Position = HighwayPlan.At(station + MarkerAhead, HighwayPlan.BayOffset);
         marker.Transform.Rotation = HighwayPlan.Rotation(station + MarkerAhead);

@@ -33,7 +33,7 @@ public static class HighwayPlan
     public const float BayWidth = 4.5f;
     public const float PlatformWidth = 3.5f;
     public const float BayHalfLength = 35f;
-    public const float TaperLength = 30f;
+    public const float TaperLength = 50f;
     /// <summary>The centre of a lay-by's bay, where a bus stands.</summary>
     public static float BayOffset => HalfWidth + BayWidth / 2f;
 

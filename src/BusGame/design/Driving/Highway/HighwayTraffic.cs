@@ -90,7 +90,11 @@ public static class HighwayTraffic
             t.KeepDistance = 10f;
             t.ArriveDistance = 5f;
         });
-        if (!smash) car.Add<HighwayTarffic>();
+        if (!smash)
+        {
+            car.Add<HighwayTarffic>();
+            car.Add<HighwayCarGuard>();
+        }
         return car;
     }
 }
