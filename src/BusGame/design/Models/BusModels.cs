@@ -84,7 +84,7 @@ public static class BusModels
             new Vector2[] { new(0.35f, -5.98f), new(1.2f, -6f), new(2.95f, -5.9f), new(3.2f, -5.7f) },
             new Vector2[] { new(0.35f, 5.98f), new(3.05f, 6f), new(3.2f, 5.85f) },
             1.25f, 2.75f, 5, new[] { -3.5f, 3.1f }, -3.5f, -4.85f, 1.15f, DoorKind.Slide, 0.5f),
-        new("Coach", Color.Hex("#C8262C"), Color.Hex("#E9E6E0"), Color.Hex("#B8BCC2"), Color.Hex("#5A1A1C"),
+        new("Coach", Color.Hex("#C8262C"), Color.Hex("#C8262C"), Color.Hex("#B8BCC2"), Color.Hex("#5A1A1C"),
             new Vector2[] { new(0.35f, -5.95f), new(1.05f, -6f), new(1.45f, -5.95f), new(2.65f, -5.65f), new(3.05f, -5.3f), new(3.2f, -5.0f) },
             new Vector2[] { new(0.35f, 5.95f), new(2.95f, 6f), new(3.2f, 5.7f) },
             1.45f, 2.9f, 4, new[] { -3.9f, 2.6f, 3.75f }, -3.9f, -5.0f, 0.95f, DoorKind.Swing, 0.5f),
@@ -310,19 +310,21 @@ public static class BusModels
         b.ExtrudeX(Slab(rearWindow, -0.02f), -hw + 0.25f, hw - 0.25f, Palette.Glass);
         var frontBand = Clip(s.Front, s.Belt, s.WindowTop);
         foreach (var side in new[] { -1, 1 })
-            b.ExtrudeX(Slab(frontBand, 0.18f), side < 0 ? -hw : hw - 0.12f, side < 0 ? -hw + 0.12f : hw, s.Roof);
+            b.ExtrudeX(Slab(frontBand, 0.18f), side < 0 ? -hw : hw - 0.12f, side < 0 ? -hw + 0.12f : hw, s.Name is "Coach" or "Metro" ? Palette.Black : s.Roof);
         var zF = ZAt(s.Front, s.Belt) + 0.18f;
         var zR = ZAt(s.Rear, s.Belt) - 0.12f;
         var pitch = (zR - zF) / s.SideWindows;
         var doorZ0 = s.DoorZ - s.DoorWidth / 2f - 0.06f;
         var doorZ1 = s.DoorZ + s.DoorWidth / 2f + 0.06f;
+        // the coach and the metro have flush dark glazing frames; the others painted pillars
+        var pillar = s.Name is "Coach" or "Metro" ? Palette.Black : s.Roof;
         foreach (var side in new[] { -1, 1 })
         {
             for (var i = 1; i < s.SideWindows; i++)
             {
                 var z = zF + pitch * i;
                 if (side > 0 && z > doorZ0 - 0.1f && z < doorZ1 + 0.1f) continue;
-                b.Box(new Vector3(side * (hw - 0.05f), (s.Belt + s.WindowTop) / 2f, z), new Vector3(0.1f, s.WindowTop - s.Belt, 0.14f), s.Roof, bottom: false);
+                b.Box(new Vector3(side * (hw - 0.05f), (s.Belt + s.WindowTop) / 2f, z), new Vector3(0.1f, s.WindowTop - s.Belt, 0.14f), pillar, bottom: false);
             }
         }
         // door frame on the right: the posts either side and a dark doorway behind the leaf

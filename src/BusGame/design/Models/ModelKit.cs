@@ -67,6 +67,12 @@ public static class ModelKit
     /// <summary>White, lit: the mesh's own vertex colours show as they are.</summary>
     public static Material Painted() => new(Color.White) { Name = "painted" };
 
+    /// <summary>
+    /// The one painted material that <see cref="Place"/> gives when none is named: static scenery sharing it
+    /// merges into few batches in the renderer. Shared, so never change it; make your own with Painted().
+    /// </summary>
+    public static Material SharedPainted { get; } = Painted();
+
     /// <summary>Dark tinted see-through glass (windows, shelters).</summary>
     public static Material Glass() => new(new Color(0.55f, 0.7f, 0.85f, 0.55f)) { Name = "glass", Transparent = true };
 
@@ -86,7 +92,7 @@ public static class ModelKit
         o.Add<MeshRenderer>(r =>
         {
             r.Mesh = mesh;
-            r.Material = material ?? Painted();
+            r.Material = material ?? SharedPainted;
             r.Static = isStatic;
             r.CastShadows = castShadows;
         });

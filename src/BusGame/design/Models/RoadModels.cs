@@ -145,10 +145,33 @@ public static class RoadModels
     }
 
     /// <summary>
-    /// A four-way crossing: a square of asphalt (the width of the road) with zebra crossings on every arm and
-    /// pavement corners, so straights of the same lanes join its four sides.
+    /// A four-way crossing: a square of asphalt (the width of the road) with pavement corners, so straights
+    /// of the same lanes join its four sides.
     /// </summary>
     public static Mesh Crossing(int lanes = 2) => ModelKit.Cached($"road/crossing/{lanes}", () => Junction(Math.Clamp(lanes, 1, 6), 4));
+
+    /// <summary>
+    /// A short straight with a zebra crossing painted across it (stripes along the road), to lay next to a
+    /// crossing's arm.
+    /// </summary>
+    public static Mesh ZebraCrossing(int lanes = 2, float length = 5f) => ModelKit.Cached($"road/zebra/{lanes}/{length}", () =>
+    {
+        lanes = Math.Clamp(lanes, 1, 6);
+        var p = RoadPath.Straight(Math.Clamp(length, 3f, 20f));
+        var b = new ShapeBuilder();
+        var hw = RoadWidth(lanes) / 2f;
+        Sweep.Flat(b, p, -hw, hw, 0, Palette.Asphalt);
+        var stripes = (int)(2 * hw / 1.0f);
+        var depth = Math.Min(3f, p.Length - 1f);
+        for (var i = 0; i < stripes; i++)
+        {
+            var x0 = -hw + 0.25f + i * (2 * hw - 0.5f) / stripes;
+            b.Flat(x0, -depth / 2f, x0 + 0.5f, depth / 2f, Mark, Palette.LaneWhite);
+        }
+        Sweep.Block(b, p, -hw - PavementWidth, -hw, -0.05f, KerbHeight, Palette.Pavement, Palette.Kerb);
+        Sweep.Block(b, p, hw, hw + PavementWidth, -0.05f, KerbHeight, Palette.Pavement, Palette.Kerb);
+        return b.Build("zebra crossing");
+    });
 
     /// <summary>A T-junction: arms at -Z, +Z and -X; the +X side is pavement.</summary>
     public static Mesh TJunction(int lanes = 2) => ModelKit.Cached($"road/tee/{lanes}", () => Junction(Math.Clamp(lanes, 1, 6), 3));
@@ -157,7 +180,6 @@ public static class RoadModels
     {
         var b = new ShapeBuilder();
         var hw = RoadWidth(lanes) / 2f;
-        var full = hw + PavementWidth;
         b.Flat(-hw, -hw, hw, hw, 0, Palette.Asphalt);
         // corners
         foreach (var sx in new[] { -1, 1 })
@@ -168,20 +190,6 @@ public static class RoadModels
             }
         if (arms == 3)
             b.Box(new Vector3(hw + PavementWidth / 2f, (KerbHeight - 0.05f) / 2f, 0), new Vector3(PavementWidth, KerbHeight + 0.05f, 2 * hw), Palette.Kerb, Palette.Pavement, bottom: false);
-        // zebra stripes across each open arm, just inside the square
-        var stripes = Math.Max(3, (int)(2 * hw / 1.0f));
-        for (var arm = 0; arm < 4; arm++)
-        {
-            if (arms == 3 && arm == 1) continue;
-            b.Xf = Matrix4x4.CreateRotationY(arm * MathF.PI / 2f);
-            for (var i = 0; i < stripes; i++)
-            {
-                var x0 = -hw + 0.3f + i * (2 * hw - 0.6f) / stripes;
-                b.Flat(x0, -hw + 0.4f, x0 + 0.5f, -hw + 2.8f, Mark, Palette.LaneWhite);
-            }
-            b.Reset();
-        }
-        _ = full;
         return b.Build(arms == 4 ? "road crossing" : "road tee");
     }
 }
@@ -256,6 +264,9 @@ public static class HighwayModels
         }
         return b.Build(name);
     }
+
+    /// <summary>x of the middle of the right-hand carriageway (mirror it for the left one).</summary>
+    public static float CarriagewayCentre(int lanesPerSide) => Median / 2f + (lanesPerSide * LaneWidth + Shoulder) / 2f;
 
     /// <summary>An overhead sign gantry spanning one carriageway (centred on x = 0); the boards face +Z, towards traffic driving along -Z.</summary>
     public static Mesh Gantry(int lanesPerSide = 3) => ModelKit.Cached($"hw/gantry/{lanesPerSide}", () =>

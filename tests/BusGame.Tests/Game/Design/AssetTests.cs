@@ -123,6 +123,7 @@ public class ModelTests
             d.Add("road/curve/right", 1500, 45f);
             d.Add("road/crossing", 300, 25f);
             d.Add("road/tee", 300, 25f);
+            d.Add("road/zebra", 200, 15f);
             d.Add("hw/straight", 800, 70f);
             d.Add("hw/curve", 4000, 70f);
             d.Add("hw/bridge", 1000, 70f);
@@ -159,6 +160,7 @@ public class ModelTests
                 "straight" => RoadModels.Straight(),
                 "curve" => RoadModels.Curve(20f, 90f, left: p.Length < 3),
                 "crossing" => RoadModels.Crossing(),
+                "zebra" => RoadModels.ZebraCrossing(),
                 _ => RoadModels.TJunction(),
             },
             "hw" => p[1] switch
@@ -214,6 +216,19 @@ public class ModelTests
     }
 
     [Fact]
+    public void PlacedScenery_SharesOneMaterial_SoTheRendererCanMergeIt()
+    {
+        MeshRenderer a = null!, b = null!;
+        new HeadlessHost().StartScene(s =>
+        {
+            a = ModelKit.Place(s.Create("x"), "house", Buildings.Make(BuildingKind.House, 0), isStatic: true).Get<MeshRenderer>()!;
+            b = ModelKit.Place(s.Create("y"), "tree", Trees.Make(TreeKind.Round), isStatic: true).Get<MeshRenderer>()!;
+        });
+        Assert.Same(a.Material, b.Material);
+        Assert.True(a.Static);
+    }
+
+    [Fact]
     public void Buildings_StandOnTheGround_InSeveralHeights()
     {
         var heights = new HashSet<float>();
@@ -233,6 +248,7 @@ public class ModelTests
     [InlineData("road/curve")]
     [InlineData("road/curve/right")]
     [InlineData("road/crossing")]
+    [InlineData("road/zebra")]
     [InlineData("hw/straight")]
     [InlineData("hw/curve")]
     [InlineData("parking")]
@@ -415,12 +431,25 @@ public class BusModelTests
     [Fact]
     public void Buses_LookDifferent()
     {
-        var colours = Enumerable.Range(0, BusModels.Count).Select(i =>
+        var paints = new List<Color>();
+        for (var i = 0; i < BusModels.Count; i++)
         {
             var (_, bus) = BuildBus(i);
-            return bus.Body.Get<MeshRenderer>()!.Mesh!.Colors.GroupBy(c => c).OrderByDescending(g => g.Count()).First().Key;
-        }).ToList();
-        Assert.Equal(4, colours.Distinct().Count());
+            var paint = BusModels.Styles[i].Body;
+            // the paint covers a good part of the body's surface
+            var m = bus.Body.Get<MeshRenderer>()!.Mesh!;
+            float painted = 0, total = 0;
+            for (var t = 0; t < m.Indices.Length; t += 3)
+            {
+                var a = m.Positions[m.Indices[t]];
+                var area = Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a).Length() / 2f;
+                total += area;
+                if (m.Colors[m.Indices[t]] == paint) painted += area;
+            }
+            Assert.True(painted > total * 0.25f, $"bus {i} shows its paint on {painted / total:P0}");
+            paints.Add(paint);
+        }
+        Assert.Equal(4, paints.Distinct().Count());
         Assert.Equal(4, Enumerable.Range(0, 4).Select(BusModels.StyleName).Distinct().Count());
     }
 
