@@ -188,7 +188,7 @@ public static partial class DrivingUi
 
         var strip = Panel(top, "CabinStrip", Place.Top(30, 600, 120), HudTheme.Glass, 60);
         Button StripButton(string name, Picture icon, float x, Action onClick) =>
-            RoundButton(strip, name, icon, Place.Center(100, 100, x, 0), onClick, Color.Clear);
+            RoundButton(strip, name, icon, Place.Center(100, 100, x, 0), onClick, Color.White.WithAlpha(0.07f));
         var left = StripButton("LeftIndicatorButton", HudIcons.IndicatorLeft, -232, OnManager(m => m.LefttIndicatorButton()));
         Lit(left, () => BusOf() is { } b && (b.boolLeftIndicator || b.boolAlertIndicator), HudTheme.GoDark);
         var head = StripButton("HeadLightsButton", HudIcons.HeadLights, -116, OnManager(m => m.HeadLightsButton()));

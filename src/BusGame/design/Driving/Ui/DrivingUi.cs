@@ -194,7 +194,7 @@ public static partial class DrivingUi
         o.Add<AnimationController>(a =>
         {
             a.AddState(AnimStates.Fade(AnimStates.MenuOnName, 0f, 1f, 0.25f));
-            a.AddState(AnimStates.Fade(AnimStates.MenuOffName, 1f, 0f, 0.35f));
+            a.AddState(AnimStates.Fade(AnimStates.MenuOffName, 1f, 0f, 0.25f));
         });
         Panel(o, "Glow", Place.Center(900, 900, 0, -120), HudTheme.Neutral.WithAlpha(0.18f), 450);
         Picture(o, "Bus", HudIcons.Bus, Place.Center(220, 220, 0, -190), HudTheme.Accent);
