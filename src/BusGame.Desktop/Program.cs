@@ -1,10 +1,35 @@
+using BusGame.Desktop.Native;
+using BusGame.Platform;
+
 namespace BusGame.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Bus game: the window host is being built.");
-        return 0;
+        var options = DesktopOptions.Parse(args);
+        if (options.Common.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(DesktopOptions.WindowUsage);
+            return 0;
+        }
+        if (options.Common.Error != null)
+        {
+            Console.Error.WriteLine(options.Common.Error);
+            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(DesktopOptions.WindowUsage);
+            return 2;
+        }
+
+        var problem = X11.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine($"No display found: {problem}. The game needs a graphical desktop (or xvfb-run).");
+            return 2;
+        }
+
+        using var host = new WindowHost(options);
+        return host.Run();
     }
 }

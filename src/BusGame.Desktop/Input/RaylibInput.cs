@@ -1,0 +1,113 @@
+using System.Numerics;
+using BusGame.Platform;
+using Raylib_cs;
+
+namespace BusGame.Desktop.Input;
+
+/// <summary>Copies the window's keyboard, mouse and first gamepad into the engine's input model, once per frame.</summary>
+internal static class RaylibInput
+{
+    private static readonly (KeyboardKey Device, Key Game)[] Keys = BuildKeyTable();
+
+    private static (KeyboardKey, Key)[] BuildKeyTable()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (var i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (var i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (var i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.AddRange(new[]
+        {
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+            (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+            (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+            (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        });
+        return list.ToArray();
+    }
+
+    private static readonly Dictionary<KeyboardKey, Key> ByDevice = BuildLookup();
+
+    private static Dictionary<KeyboardKey, Key> BuildLookup()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        foreach (var (dev, game) in Keys) d.TryAdd(dev, game);
+        return d;
+    }
+
+    /// <summary>The game key for a window key, or None.</summary>
+    public static Key Map(KeyboardKey key) => ByDevice.TryGetValue(key, out var k) ? k : Key.None;
+
+    private static readonly (GamepadButton Device, PadButton Game)[] Pad =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftBumper), (GamepadButton.RightTrigger1, PadButton.RightBumper),
+        (GamepadButton.MiddleLeft, PadButton.Back), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftFaceUp, PadButton.DPadUp), (GamepadButton.LeftFaceDown, PadButton.DPadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DPadLeft), (GamepadButton.LeftFaceRight, PadButton.DPadRight),
+    };
+
+    public static void Read(InputState input, int width, int height)
+    {
+        input.SetScreenSize(new Vector2(width, height));
+
+        // Held keys, plus presses that came and went since the last frame (only the queue sees those).
+        var held = new HashSet<Key>();
+        foreach (var (dev, game) in Keys)
+            if (Raylib.IsKeyDown(dev)) held.Add(game);
+        foreach (var (_, game) in Keys) input.SetKey(game, held.Contains(game));
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var game = Map((KeyboardKey)k);
+            if (game != Key.None) input.QueuePress(game);
+        }
+
+        // Typed text, in order, as Unicode.
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) input.Type(typed.ToString());
+
+        var ctrl = held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) input.Paste(clip);
+        }
+
+        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && float.IsFinite(wheel)) input.AddScroll(wheel);
+
+        const int pad = 0;
+        if (Raylib.IsGamepadAvailable(pad))
+        {
+            static float Axis(GamepadAxis a) => Deadzone(Raylib.GetGamepadAxisMovement(pad, a));
+            // Device triggers rest at -1; the game reads 0..1. Sticks: device +Y is down, the game's is up.
+            var lt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) + 1) / 2;
+            var rt = (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) + 1) / 2;
+            input.SetGamepad(true,
+                new Vector2(Axis(GamepadAxis.LeftX), -Axis(GamepadAxis.LeftY)),
+                new Vector2(Axis(GamepadAxis.RightX), -Axis(GamepadAxis.RightY)),
+                Math.Clamp(lt, 0, 1), Math.Clamp(rt, 0, 1));
+            foreach (var (dev, game) in Pad) input.SetPadButton(game, Raylib.IsGamepadButtonDown(pad, dev));
+        }
+        else
+        {
+            input.SetGamepad(false, Vector2.Zero, Vector2.Zero, 0, 0);
+            foreach (var (_, game) in Pad) input.SetPadButton(game, false);
+        }
+    }
+
+    /// <summary>Sticks rest a little off centre; small values count as none.</summary>
+    public static float Deadzone(float v)
+    {
+        if (!float.IsFinite(v)) return 0;
+        const float dz = 0.15f;
+        var a = MathF.Abs(v);
+        return a < dz ? 0 : MathF.Sign(v) * Math.Min(1f, (a - dz) / (1 - dz));
+    }
+}

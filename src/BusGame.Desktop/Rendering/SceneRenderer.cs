@@ -1,0 +1,660 @@
+using System.Numerics;
+using BusGame.Platform;
+using Raylib_cs;
+using PCamera = BusGame.Platform.Camera;
+using PMaterial = BusGame.Platform.Material;
+using PMesh = BusGame.Platform.Mesh;
+
+namespace BusGame.Desktop.Rendering;
+
+/// <summary>Switches of the renderer the player (or a benchmark) can change.</summary>
+internal sealed class GraphicsOptions
+{
+    public bool Shadows { get; set; } = true;
+    public int ShadowMapSize { get; set; } = 2048;
+    /// <summary>Half the width of the ground the shadow map covers, metres.</summary>
+    public float ShadowRange { get; set; } = 70f;
+}
+
+/// <summary>Counts of one frame, for benchmarks and the log.</summary>
+internal struct RenderStats
+{
+    public int DrawCalls;
+    public int Instances;
+    public int StaticBatches;
+    public int Vertices;
+}
+
+/// <summary>
+/// Draws the scene model: static scenery merged per material and area, repeated moving meshes instanced,
+/// the rest one by one, all with one lit shader (sun, ambient, fog, sun shadows), then the sky, lines and effects.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const float StaticCellSize = 64f;
+    private const int ShadowSlot = 10;
+
+    private readonly GraphicsOptions _options;
+    private readonly ShaderProgram _lit, _litInstanced, _depth, _depthInstanced, _sky;
+    private readonly Texture2D _white;
+    private readonly EffectsRenderer _effects;
+    private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
+    private readonly Dictionary<Picture, (int Version, Texture2D Texture)> _textures = new();
+    private readonly Dictionary<Platform.RenderTexture, RenderTexture2D> _targets = new();
+
+    // The frame's scene contents, gathered once.
+    private readonly List<MeshRenderer> _static = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<PCamera> _cameras = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<LineRenderer> _lines = new();
+    private readonly List<ParticleEffect> _particles = new();
+
+    private readonly List<(MeshRenderer R, int Version, PMaterial? M)> _staticSignature = new();
+    private readonly List<StaticBatch> _batches = new();
+    private readonly Dictionary<(PMesh, PMaterial?, string), InstanceGroup> _groups = new();
+    private readonly List<InstanceGroup> _activeGroups = new();
+    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+
+    private RenderTexture2D _shadowMap;
+    private bool _shadowMapReady;
+    private Matrix4x4 _lightViewProj = Matrix4x4.Identity;
+    private long _frame;
+    private float _flash;
+    private readonly Vector4[] _spotPos = new Vector4[4];
+    private readonly Vector4[] _spotDir = new Vector4[4];
+    private readonly Vector3[] _spotColor = new Vector3[4];
+
+    public SceneRenderer(GraphicsOptions options)
+    {
+        _options = options;
+        _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
+        _litInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
+        _depth = new ShaderProgram(Shaders.DepthVertex(false), Shaders.DepthFragment, false);
+        _depthInstanced = new ShaderProgram(Shaders.DepthVertex(true), Shaders.DepthFragment, true);
+        _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, false);
+        _white = _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        _effects = new EffectsRenderer();
+    }
+
+    public RenderStats Stats;
+    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
+    public GraphicsOptions Options => _options;
+
+    /// <summary>The texture a render-to-texture camera draws into (the mini-map), when it has drawn.</summary>
+    public bool TryGetTarget(Platform.RenderTexture target, out Texture2D texture)
+    {
+        var ok = _targets.TryGetValue(target, out var rt);
+        texture = ok ? rt.Texture : default;
+        return ok;
+    }
+
+    // ------------------------------------------------------------------ the frame
+
+    /// <summary>Draw every camera of the running scenes into its target; screen cameras into the current frame buffer.</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        _frame++;
+        Stats = default;
+        Gather(engine);
+        RefreshStatic();
+        BuildGroups();
+
+        var scene = engine.Scenes.Current;
+        var sky = scene.Render.Sky ?? DefaultSky;
+        var sunDir = SafeDirection(scene.Render.SunDirection, new Vector3(-0.4f, -1f, -0.3f));
+        var time = (float)engine.Time.GameClock;
+        _flash = _effects.Flash(_particles, time);
+
+        _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var first = true;
+        var shadowDone = false;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture == null) continue;
+            var rt = Target(cam.TargetTexture);
+            Raylib.BeginTextureMode(rt);
+            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, clear: true, shadows: false);
+            Raylib.EndTextureMode();
+        }
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture != null) continue;
+            var wantShadows = !shadowDone && _options.Shadows && cam.FarClip > 0;
+            DrawCamera(cam, width, height, sky, sunDir, time, clear: first, shadows: wantShadows);
+            shadowDone |= wantShadows;
+            first = false;
+        }
+        if (first) Raylib.ClearBackground(RlColor.From(sky.Horizon));
+        EvictUnused();
+    }
+
+    private static readonly SkyMaterial DefaultSky = new();
+
+    private static Vector3 SafeDirection(Vector3 v, Vector3 fallback)
+    {
+        var len = v.Length();
+        return len > 1e-6f && float.IsFinite(len) ? v / len : Vector3.Normalize(fallback);
+    }
+
+    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, bool clear, bool shadows)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        var fwd = SafeDirection(t.Forward, -Vector3.UnitZ);
+        var up = SafeDirection(t.Up, Vector3.UnitY);
+        var aspect = height > 0 ? width / (float)height : 1f;
+        var near = Math.Max(0.01f, cam.NearClip);
+        var far = Math.Max(near + 0.01f, cam.FarClip);
+        var fov = float.IsFinite(cam.FieldOfView) ? Math.Clamp(cam.FieldOfView, 1f, 170f) : 60f;
+        var rc = new Camera3D
+        {
+            Position = pos,
+            Target = pos + fwd,
+            Up = up,
+            FovY = cam.Orthographic ? Math.Max(0.1f, cam.OrthographicSize * 2f) : fov,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+
+        var drawsWorld = cam.FarClip > 0;
+        var castShadows = shadows && drawsWorld && EnsureShadowMap();
+        if (castShadows) RenderShadowMap(pos, fwd, sunDir);
+
+        var skyPass = clear && cam.Clear == CameraClear.Sky;
+        if (clear) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
+        if (!drawsWorld)
+        {
+            if (skyPass)
+            {
+                Raylib.BeginMode3D(rc);
+                DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
+                Raylib.EndMode3D();
+            }
+            return;
+        }
+
+        SetFrameUniforms(_lit, sky, sunDir, pos, castShadows, far);
+        SetFrameUniforms(_litInstanced, sky, sunDir, pos, castShadows, far);
+        if (castShadows) BindShadowMap();
+
+        var frustum = cam.Orthographic
+            ? new Frustum(Matrix4x4.CreateLookAt(pos, pos + fwd, up) * Matrix4x4.CreateOrthographic(cam.OrthographicSize * 2 * aspect, cam.OrthographicSize * 2, near, far))
+            : Frustum.ForCamera(pos, fwd, up, fov, aspect, near, far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rc);
+
+        foreach (var b in _batches)
+        {
+            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity);
+        }
+        foreach (var g in _activeGroups)
+        {
+            if (!cam.Draws(g.Layer)) continue;
+            g.Visible = 0;
+            for (var i = 0; i < g.Count; i++)
+            {
+                var m = g.Worlds[i];
+                var c = Vector3.Transform(g.Gpu.Center, m);
+                var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                if (!frustum.Sees(c, g.Gpu.Radius * scale)) continue;
+                g.Visible++;
+                g.Transposed[g.Visible - 1] = Matrix4x4.Transpose(m);
+            }
+            if (g.Visible == 0) continue;
+            if (g.Visible == 1) DrawOne(_lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
+            else DrawInstanced(_litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
+        }
+
+        if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
+        DrawLines(cam);
+        DrawTransparent(cam, pos, frustum);
+        _effects.Draw(rc, _particles, _lights, cam, time, pos);
+
+        Raylib.EndMode3D();
+        if (castShadows) UnbindShadowMap();
+        Rlgl.SetClipPlanes(0.01, 1000);
+        if (_flash > 0.01f) Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, (int)(Math.Clamp(_flash, 0f, 1f) * 90)));
+    }
+
+    // ------------------------------------------------------------------ gathering
+
+    private void Gather(Engine engine)
+    {
+        _static.Clear(); _dynamic.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear();
+        foreach (var r in engine.Scenes.Current.Roots) Visit(r);
+        foreach (var r in engine.Scenes.Persistent.Roots) Visit(r);
+    }
+
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr when mr.Mesh != null:
+                    if (mr.Static && mr.Material is not { Transparent: true }) _static.Add(mr); else _dynamic.Add(mr);
+                    break;
+                case PCamera cam: _cameras.Add(cam); break;
+                case Light l: _lights.Add(l); break;
+                case LineRenderer lr: _lines.Add(lr); break;
+                case ParticleEffect pe: _particles.Add(pe); break;
+            }
+        }
+        for (var i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i));
+    }
+
+    // ------------------------------------------------------------------ static scenery
+
+    private void RefreshStatic()
+    {
+        var same = _staticSignature.Count == _static.Count;
+        for (var i = 0; same && i < _static.Count; i++)
+        {
+            var s = _staticSignature[i];
+            same = ReferenceEquals(s.R, _static[i]) && s.Version == _static[i].Mesh!.Version && ReferenceEquals(s.M, _static[i].Material);
+        }
+        if (same) return;
+
+        foreach (var b in _batches) b.Gpu.Dispose();
+        _batches.Clear();
+        _staticSignature.Clear();
+        var groups = new Dictionary<(PMaterial?, string, bool, int, int), List<(PMesh, Matrix4x4)>>();
+        foreach (var r in _static)
+        {
+            _staticSignature.Add((r, r.Mesh!.Version, r.Material));
+            var world = r.Transform.WorldMatrix;
+            var center = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, world);
+            var key = (r.Material, r.Object.Layer, r.CastShadows, (int)MathF.Floor(center.X / StaticCellSize), (int)MathF.Floor(center.Z / StaticCellSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+            list.Add((r.Mesh, world));
+        }
+        foreach (var (key, parts) in groups)
+        {
+            var gpu = new GpuMesh(MeshData.Build(parts));
+            if (gpu.IsEmpty) continue;
+            _batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
+        }
+    }
+
+    private sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows);
+
+    // ------------------------------------------------------------------ moving meshes
+
+    private sealed class InstanceGroup
+    {
+        public required GpuMesh Gpu;
+        public required PMaterial? Material;
+        public required string Layer;
+        public bool CastShadows;
+        public Matrix4x4[] Worlds = new Matrix4x4[8];
+        public Matrix4x4[] Transposed = new Matrix4x4[8];
+        public int Count;
+        public int Visible;
+
+        public void Add(Matrix4x4 m)
+        {
+            if (Count == Worlds.Length)
+            {
+                Array.Resize(ref Worlds, Count * 2);
+                Array.Resize(ref Transposed, Count * 2);
+            }
+            Worlds[Count++] = m;
+        }
+    }
+
+    private void BuildGroups()
+    {
+        foreach (var g in _activeGroups) g.Count = 0;
+        _activeGroups.Clear();
+        _transparent.Clear();
+        foreach (var r in _dynamic)
+        {
+            if (r.Material is { Transparent: true }) { _transparent.Add((r, 0)); continue; }
+            var gpu = Gpu(r.Mesh!);
+            if (gpu.IsEmpty) continue;
+            var key = (r.Mesh!, r.Material, r.Object.Layer);
+            if (!_groups.TryGetValue(key, out var g))
+                _groups[key] = g = new InstanceGroup { Gpu = gpu, Material = r.Material, Layer = r.Object.Layer };
+            g.Gpu = gpu;
+            if (g.Count == 0) { _activeGroups.Add(g); g.CastShadows = false; }
+            g.CastShadows |= r.CastShadows;
+            g.Add(r.Transform.WorldMatrix);
+        }
+    }
+
+    private GpuMesh Gpu(PMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            _meshes[mesh] = (e.Version, e.Gpu, _frame);
+            return e.Gpu;
+        }
+        e.Gpu?.Dispose();
+        var gpu = new GpuMesh(MeshData.Build(mesh));
+        _meshes[mesh] = (mesh.Version, gpu, _frame);
+        return gpu;
+    }
+
+    private void EvictUnused()
+    {
+        if (_frame % 300 != 0) return;
+        foreach (var (mesh, e) in _meshes.ToArray())
+        {
+            if (_frame - e.LastUsed < 300) continue;
+            e.Gpu.Dispose();
+            _meshes.Remove(mesh);
+            foreach (var k in _groups.Keys.Where(k => ReferenceEquals(k.Item1, mesh)).ToArray()) _groups.Remove(k);
+        }
+    }
+
+    // ------------------------------------------------------------------ draw calls
+
+    private float _lastEmission = -1;
+    private int _lastUnlit = -1;
+
+    private void ApplyMaterial(ShaderProgram sp, PMaterial? m)
+    {
+        sp.SetColor(m?.Color ?? Platform.Color.White);
+        sp.SetTexture(m?.Texture is { } pic ? Texture(pic) : _white);
+        var emission = m?.Emission ?? 0f;
+        var unlit = m?.Unlit == true ? 1 : 0;
+        // The two lit shaders share these values; set both when either changes.
+        if (emission != _lastEmission) { _lit.Set("emission", emission); _litInstanced.Set("emission", emission); _lastEmission = emission; }
+        if (unlit != _lastUnlit) { _lit.Set("unlit", unlit); _litInstanced.Set("unlit", unlit); _lastUnlit = unlit; }
+    }
+
+    private void DrawOne(ShaderProgram sp, GpuMesh gpu, PMaterial? m, Matrix4x4 world, bool transposed = false)
+    {
+        ApplyMaterial(sp, m);
+        Raylib.DrawMesh(gpu.Mesh, sp.Material, transposed ? world : Matrix4x4.Transpose(world));
+        Stats.DrawCalls++;
+        Stats.Vertices += gpu.VertexCount;
+    }
+
+    private void DrawInstanced(ShaderProgram sp, GpuMesh gpu, PMaterial? m, Matrix4x4[] transposed, int count)
+    {
+        ApplyMaterial(sp, m);
+        Raylib.DrawMeshInstanced(gpu.Mesh, sp.Material, transposed, count);
+        Stats.DrawCalls++;
+        Stats.Instances += count;
+        Stats.Vertices += gpu.VertexCount * count;
+    }
+
+    private void DrawTransparent(PCamera cam, Vector3 eye, Frustum frustum)
+    {
+        if (_transparent.Count == 0) return;
+        for (var i = 0; i < _transparent.Count; i++)
+            _transparent[i] = (_transparent[i].R, Vector3.DistanceSquared(_transparent[i].R.Transform.Position, eye));
+        _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+        Rlgl.DisableDepthMask();
+        foreach (var (r, _) in _transparent)
+        {
+            if (!cam.Draws(r.Object.Layer)) continue;
+            var gpu = Gpu(r.Mesh!);
+            if (gpu.IsEmpty) continue;
+            var world = r.Transform.WorldMatrix;
+            if (!frustum.Sees(Vector3.Transform(gpu.Center, world), gpu.Radius * 2)) continue;
+            DrawOne(_lit, gpu, r.Material, world);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private Texture2D Texture(Picture pic)
+    {
+        if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e.Texture;
+        if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        var img = Raylib.GenImageColor(pic.Width, pic.Height, Raylib_cs.Color.White);
+        var px = (Raylib_cs.Color*)img.Data;
+        for (var i = 0; i < pic.Pixels.Length; i++) px[i] = RlColor.From(pic.Pixels[i]);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[pic] = (pic.Version, tex);
+        return tex;
+    }
+
+    /// <summary>The GPU texture of a picture (the UI draws pictures with it too).</summary>
+    public Texture2D PictureTexture(Picture pic) => Texture(pic);
+
+    private RenderTexture2D Target(Platform.RenderTexture target)
+    {
+        if (_targets.TryGetValue(target, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(Math.Clamp(target.Width, 1, 4096), Math.Clamp(target.Height, 1, 4096));
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[target] = rt;
+        return rt;
+    }
+
+    // ------------------------------------------------------------------ lines
+
+    private void DrawLines(PCamera cam)
+    {
+        foreach (var lr in _lines)
+        {
+            if (!cam.Draws(lr.Object.Layer) || lr.PositionCount < 2) continue;
+            var color = RlColor.From(lr.Material?.Color ?? Platform.Color.White);
+            var pts = lr.Points;
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            for (var i = 0; i + 1 < pts.Count; i++)
+            {
+                var a = pts[i];
+                var b = pts[i + 1];
+                var dir = b - a;
+                dir.Y = 0;
+                if (dir.LengthSquared() < 1e-8f) continue;
+                var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+                var t0 = i / (float)(pts.Count - 1);
+                var t1 = (i + 1) / (float)(pts.Count - 1);
+                var w0 = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t0) / 2;
+                var w1 = (lr.StartWidth + (lr.EndWidth - lr.StartWidth) * t1) / 2;
+                var lift = new Vector3(0, 0.06f, 0);
+                var a0 = a - side * w0 + lift; var a1 = a + side * w0 + lift;
+                var b0 = b - side * w1 + lift; var b1 = b + side * w1 + lift;
+                V(a0); V(b0); V(b1);
+                V(a0); V(b1); V(a1);
+            }
+            Rlgl.End();
+            Stats.DrawCalls++;
+        }
+
+        static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    // ------------------------------------------------------------------ sky
+
+    private void DrawSky(Camera3D rc, int width, int height, float near, float far, float aspect, SkyMaterial sky, Vector3 sunDir, float time)
+    {
+        var view = Raymath.MatrixLookAt(rc.Position, rc.Target, rc.Up);
+        var proj = rc.Projection == CameraProjection.Orthographic
+            ? Raymath.MatrixOrtho(-rc.FovY * aspect / 2, rc.FovY * aspect / 2, -rc.FovY / 2, rc.FovY / 2, near, far)
+            : Raymath.MatrixPerspective(rc.FovY * MathF.PI / 180f, aspect, near, far);
+        var inv = Raymath.MatrixInvert(Raymath.MatrixMultiply(view, proj));
+        _sky.SetMatrix("invViewProj", inv);
+        _sky.Set("screenSize", new Vector2(width, height));
+        _sky.Set("skyTop", RlColor.Rgb(sky.Top));
+        _sky.Set("skyHorizon", RlColor.Rgb(sky.Horizon));
+        _sky.Set("skyGround", RlColor.Rgb(sky.Ground));
+        _sky.Set("cloudColor", RlColor.Rgb(sky.CloudColor));
+        _sky.Set("cloudiness", Math.Clamp(sky.Cloudiness, 0f, 1f));
+        _sky.Set("sunDir", sunDir);
+        _sky.Set("sunColor", RlColor.Rgb(sky.SunColor) * Math.Clamp(sky.SunIntensity, 0f, 4f));
+        _sky.Set("time", time);
+        _sky.Set("flash", _flash * 0.6f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky.Shader);
+        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+        Stats.DrawCalls++;
+    }
+
+    // ------------------------------------------------------------------ lighting and shadows
+
+    private void SetFrameUniforms(ShaderProgram sp, SkyMaterial sky, Vector3 sunDir, Vector3 eye, bool shadows, float far)
+    {
+        var sunColor = RlColor.Rgb(sky.SunColor) * Math.Clamp(sky.SunIntensity, 0f, 4f);
+        foreach (var l in _lights)
+            if (l.Kind == LightKind.Directional) sunColor = RlColor.Rgb(l.Color) * Math.Clamp(l.Intensity, 0f, 4f);
+        var ambient = RlColor.Rgb(sky.Ambient);
+        sp.Set("sunDir", sunDir);
+        sp.Set("sunColor", sunColor);
+        sp.Set("ambientSky", ambient);
+        sp.Set("ambientGround", ambient * 0.55f + RlColor.Rgb(sky.Ground) * 0.15f);
+        sp.Set("fogColor", RlColor.Rgb(sky.FogColor));
+        var fogEnd = Math.Min(float.IsFinite(sky.FogEnd) && sky.FogEnd > 1 ? sky.FogEnd : 600f, far * 1.05f);
+        sp.Set("fogRange", new Vector2(fogEnd * 0.2f, fogEnd));
+        sp.Set("viewPos", eye);
+        sp.Set("shadowsOn", shadows ? 1 : 0);
+        sp.Set("shadowTexel", 1f / Math.Max(256, _options.ShadowMapSize));
+        sp.SetMatrix("lightVP", _lightViewProj);
+        sp.Set("flash", _flash * 0.5f);
+
+        // The nearest spot and point lights (headlights) light the ground around them.
+        var n = 0;
+        foreach (var l in _lights.Where(l => l.Kind != LightKind.Directional).OrderBy(l => Vector3.DistanceSquared(l.Transform.Position, eye)))
+        {
+            if (n == 4) break;
+            var p = l.Transform.Position;
+            var d = SafeDirection(l.Transform.Forward, -Vector3.UnitZ);
+            var cos = l.Kind == LightKind.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
+            _spotPos[n] = new Vector4(p, Math.Max(0.1f, l.Range));
+            _spotDir[n] = new Vector4(d, cos);
+            _spotColor[n] = RlColor.Rgb(l.Color) * Math.Clamp(l.Intensity, 0f, 8f);
+            n++;
+        }
+        sp.Set("spotCount", n);
+        if (n > 0)
+        {
+            sp.SetArray("spotPos", _spotPos, n);
+            sp.SetArray("spotDir", _spotDir, n);
+            sp.SetArray("spotColor", _spotColor, n);
+        }
+    }
+
+    private bool EnsureShadowMap()
+    {
+        if (_shadowMapReady) return _shadowMap.Id != 0;
+        _shadowMapReady = true;
+        var size = Math.Clamp(_options.ShadowMapSize, 256, 4096);
+        var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return false;
+        rt.Texture.Width = size;
+        rt.Texture.Height = size;
+        Rlgl.EnableFramebuffer(rt.Id);
+        rt.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        rt.Depth.Width = size;
+        rt.Depth.Height = size;
+        rt.Depth.Format = (PixelFormat)19;
+        rt.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(rt.Id, rt.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(rt.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(rt.Id);
+            return false;
+        }
+        _shadowMap = rt;
+        return true;
+    }
+
+    private void RenderShadowMap(Vector3 eye, Vector3 forward, Vector3 sunDir)
+    {
+        var range = Math.Clamp(_options.ShadowRange, 10f, 500f);
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        var center = new Vector3(eye.X, 0, eye.Z) + flat * range * 0.6f;
+        // Snap to the map's texels so shadows do not shimmer while the camera moves.
+        var texel = range * 2 / _shadowMap.Texture.Width;
+        center = new Vector3(MathF.Floor(center.X / texel) * texel, 0, MathF.Floor(center.Z / texel) * texel);
+        var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = center - sunDir * 200f,
+            Target = center,
+            Up = up,
+            FovY = range * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+
+        UnbindShadowMap(); // never sample the map while it is written
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(_shadowMap);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(1, 450);
+        Raylib.BeginMode3D(lightCam);
+        var lightView = Rlgl.GetMatrixModelview();
+        var lightProj = Rlgl.GetMatrixProjection();
+        var reach = range * 1.5f;
+        foreach (var b in _batches)
+        {
+            if (!b.CastShadows || b.Layer is "UI" or "MiniMap") continue;
+            var d = new Vector2(b.Gpu.Center.X - center.X, b.Gpu.Center.Z - center.Z).Length();
+            if (d > reach + b.Gpu.Radius) continue;
+            Raylib.DrawMesh(b.Gpu.Mesh, _depth.Material, Matrix4x4.Identity);
+            Stats.DrawCalls++;
+        }
+        foreach (var g in _activeGroups)
+        {
+            if (!g.CastShadows || g.Layer is "UI" or "MiniMap") continue;
+            var n = 0;
+            for (var i = 0; i < g.Count; i++)
+            {
+                var p = g.Worlds[i].Translation;
+                if (new Vector2(p.X - center.X, p.Z - center.Z).Length() > reach + g.Gpu.Radius) continue;
+                g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
+            }
+            if (n == 0) continue;
+            if (n == 1) Raylib.DrawMesh(g.Gpu.Mesh, _depth.Material, g.Transposed[0]);
+            else Raylib.DrawMeshInstanced(g.Gpu.Mesh, _depthInstanced.Material, g.Transposed, n);
+            Stats.DrawCalls++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _lightViewProj = Raymath.MatrixMultiply(lightView, lightProj);
+    }
+
+    private void BindShadowMap()
+    {
+        var slot = ShadowSlot;
+        foreach (var sp in new[] { _lit, _litInstanced })
+        {
+            Rlgl.EnableShader(sp.Shader.Id);
+            Rlgl.SetUniform(sp.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(_shadowMap.Depth.Id);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private static void UnbindShadowMap()
+    {
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) b.Gpu.Dispose();
+        foreach (var e in _meshes.Values) e.Gpu.Dispose();
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        if (_shadowMap.Id != 0)
+        {
+            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        }
+        _effects.Dispose();
+        _lit.Dispose(); _litInstanced.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
+    }
+}

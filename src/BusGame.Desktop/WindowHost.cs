@@ -1,0 +1,172 @@
+using System.Reflection;
+using BusGame.Desktop.Audio;
+using BusGame.Desktop.Demo;
+using BusGame.Desktop.Input;
+using BusGame.Desktop.Rendering;
+using BusGame.Desktop.UI;
+using BusGame.Platform;
+using Raylib_cs;
+
+namespace BusGame.Desktop;
+
+/// <summary>
+/// The player's host: a Raylib window around one engine. Reads the devices into the engine's input, runs a
+/// frame with the real frame time, draws the scene and the UI, plays the sound sources.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private GameServices? _services;
+    private ILog? _log;
+    private SceneRenderer? _renderer;
+    private UiRenderer? _ui;
+    private RaylibAudioOutput? _audio;
+    private bool _windowOpen;
+
+    public WindowHost(DesktopOptions options) => _options = options;
+
+    public Engine? Engine { get; private set; }
+
+    public int Run()
+    {
+        _services = GameServices.Create(_options.Common);
+        _log = _services.Log;
+        // A short rumble on the first gamepad; the desktop library may ignore it.
+        _services.App.VibrateHandler = () =>
+        {
+            if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.8f, 0.8f, 0.3f);
+        };
+        var engine = new Engine(_services.Services);
+        Engine = engine;
+
+        OpenWindow();
+        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows });
+        if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _audio = new RaylibAudioOutput(_log);
+
+        var first = RegisterScenes(engine);
+        engine.Scenes.LoadNow(first);
+        engine.StartPending();
+
+        var screenshot = _options.Common.ScreenshotPath;
+        var frameLimit = _options.Common.Frames ?? (screenshot != null ? 30 : int.MaxValue);
+        var frames = 0;
+        var exitCode = 0;
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        {
+            HandleWindowKeys();
+            var w = Raylib.GetRenderWidth();
+            var h = Raylib.GetRenderHeight();
+            RaylibInput.Read(engine.Input, w, h);
+            // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
+            var dt = screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            var last = frames + 1 >= frameLimit;
+            var shot = last ? screenshot : null;
+            engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
+            try { _audio.Sync(engine); }
+            catch (Exception e) { _log.Line($"Sound output failed: {e.Message}"); }
+            frames++;
+            if (last) break;
+        }
+        return exitCode;
+    }
+
+    private void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(_options.Width, _options.Height, "Bus Simulator");
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static void HandleWindowKeys()
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void DrawFrame(Engine engine, int w, int h, string? screenshot, ref int exitCode)
+    {
+        Raylib.BeginDrawing();
+        try
+        {
+            _renderer!.Draw(engine, w, h);
+            _ui!.Draw(engine, w, h);
+            if (screenshot != null) exitCode = SaveScreenshot(screenshot);
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private int SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            if (ok) { _log!.Line($"Screenshot saved to {full}."); return 0; }
+            _log!.Line($"Screenshot could not be written to {full}.");
+            return 1;
+        }
+        catch (Exception e)
+        {
+            _log!.Line($"Screenshot could not be written to {path}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>The game's scenes when the game project provides them, else the renderer's demo. Returns the first index.</summary>
+    private int RegisterScenes(Engine engine)
+    {
+        DemoScene.Register(engine);
+        var start = DemoScene.BuildIndex;
+        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
+        if (_options.Common.Scene is { } s)
+        {
+            if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
+            else _log!.Line($"No scene with build index {s}; starting at {start}.");
+        }
+        return start;
+    }
+
+    // The game project registers its scenes through BusGame.Design.GameScenes.Register(Engine) once it has them.
+    private bool TryRegisterGame(Engine engine)
+    {
+        try
+        {
+            var type = typeof(BusGame.IntPref).Assembly.GetType("BusGame.Design.GameScenes");
+            var register = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
+            if (register == null) return false;
+            register.Invoke(null, new object[] { engine });
+            return engine.Scenes.Definitions.Any(d => d.BuildIndex == 0);
+        }
+        catch (Exception e)
+        {
+            _log!.Line($"The game's scenes could not be registered: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _renderer?.Dispose();
+        if (_windowOpen) Raylib.CloseWindow();
+        _windowOpen = false;
+        _services?.Dispose();
+    }
+}
