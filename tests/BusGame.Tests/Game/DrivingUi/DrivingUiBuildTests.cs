@@ -9,7 +9,7 @@ public sealed class DrivingUiBuildTests
     {
         DrivingUiHandles? ui = null;
         host = new HeadlessHost();
-        host.StartScene(scene => ui = Design.Driving.DrivingUi.Build(scene));
+        host.StartScene(scene => ui = global::BusGame.Design.Driving.DrivingUi.Build(scene));
         host.Step();
         return ui!;
     }
@@ -65,24 +65,29 @@ public sealed class DrivingUiBuildTests
         // The overlay is made visible by the scene start, but must not black out the view until a cut-scene fades it.
         Assert.Equal(0f, ui.BlackOverlay.Get<PanelGroup>()!.Alpha);
         Assert.Equal(0f, ui.CityMap.Get<PanelGroup>()!.Alpha);
-        Assert.False(ui.CityMapCamera.Object.ActiveSelf);
     }
 
     [Fact]
-    public void MiniMapCamera_DrawsTheRouteLayerIntoATexture_OnlyWhileItsMapShows()
+    public void MiniMap_FollowsTheBusIntoItsTexture_WithoutMovingThePanel()
     {
         var ui = Build(out var host);
-
-        Assert.True(ui.CityMapCamera.Draws("MiniMap"));
-        Assert.NotNull(ui.CityMapCamera.TargetTexture);
-        Assert.False(ui.CityMapCamera.Object.IsChildOf(ui.Root));
+        var screen = host.Input.ScreenSize;
+        var view = ui.CityMap.FindDescendant("MapView")!;
+        var before = UILayout.ScreenRect(view, screen);
+        var frame = UILayout.ScreenRect(ui.CityMap.FindDescendant("Frame")!, screen);
+        var bus = host.Scene.Create("Bus", new System.Numerics.Vector3(400, 0, -250));
 
         ui.CityMap.SetActive(true);
-        host.Step();
-        Assert.True(ui.CityMapCamera.Object.ActiveSelf);
-        Assert.False(ui.OffroadMapCamera.Object.ActiveSelf);
-        ui.CityMap.SetActive(false);
-        Assert.False(ui.CityMapCamera.Object.ActiveSelf);
+        ui.CityMap.GetChild(0).Get<MiniMap>()!.Target = bus;
+        host.Step(2);
+
+        Assert.Same(ui.CityMapCamera, ui.CityMap.GetChild(0).Get<MiniMap>()!.Camera);
+        Assert.True(ui.CityMapCamera.Draws("MiniMap"));
+        Assert.NotNull(ui.CityMapCamera.TargetTexture);
+        Assert.Equal(400f, ui.CityMapCamera.Transform.Position.X, 2);
+        Assert.Equal(-250f, ui.CityMapCamera.Transform.Position.Z, 2);
+        Assert.Equal(before, UILayout.ScreenRect(view, screen));
+        Assert.Equal(frame, UILayout.ScreenRect(ui.CityMap.FindDescendant("Frame")!, screen));
     }
 
     [Theory]

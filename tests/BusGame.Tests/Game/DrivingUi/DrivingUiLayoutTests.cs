@@ -23,7 +23,7 @@ public sealed class DrivingUiLayoutTests
         DrivingUiHandles? ui = null;
         var host = new HeadlessHost();
         host.Input.SetScreenSize(new Vector2(w, h));
-        host.StartScene(scene => ui = Design.Driving.DrivingUi.Build(scene));
+        host.StartScene(scene => ui = global::BusGame.Design.Driving.DrivingUi.Build(scene));
         host.Engine.GetSystem<VehicleSettings>().SetControlScheme(scheme);
         host.Step();
         return (ui!, host);

@@ -22,7 +22,7 @@ internal static class UiDrivingScene
             {
                 // The fixture's stand-in widgets would catch pointer events under the real ones.
                 d.Manager.mainCanvas.Object.SetActive(false);
-                ui = Design.Driving.DrivingUi.Build(d.Manager.Object.Scene);
+                ui = global::BusGame.Design.Driving.DrivingUi.Build(d.Manager.Object.Scene);
                 ui.AssignTo(d.Manager);
             },
         });

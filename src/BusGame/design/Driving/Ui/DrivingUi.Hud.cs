@@ -11,10 +11,12 @@ public static partial class DrivingUi
     // ------------------------------------------------------------------ mini-map
 
     /// <summary>
-    /// A round mini-map top left: the map view on child 0 (the mini-map that follows the bus), a rim with a north
-    /// mark and the bus arrow in the middle. Its panel group starts clear; the engine start shows it.
+    /// A round mini-map top left. Child 0 carries the mini-map and its top-down camera, which draws the "MiniMap"
+    /// layer (the route line) into a texture; it has no rectangle and draws nothing itself, because the mini-map
+    /// moves its object above the bus. The round view, the rim with its north mark and the bus arrow lie over it.
+    /// The panel group starts clear; the engine start shows it.
     /// </summary>
-    private static (SceneObject Panel, Camera Camera) MiniMapPanel(Scene scene, SceneObject root, string name)
+    private static (SceneObject Panel, Camera Camera) MiniMapPanel(SceneObject root, string name)
     {
         var panel = Node(root, name, Place.TopLeft(30, 30, 320, 320));
         panel.Add<PanelGroup>(g =>
@@ -23,43 +25,40 @@ public static partial class DrivingUi
             g.BlocksInput = false;
         });
 
-        var view = Node(panel, "MiniMap", Place.Fill(12, 12, 12, 12));
-        view.Add<Image>(i =>
-        {
-            i.Picture = HudIcons.Disc;
-            i.Color = Color.Hex("#3E5A45");
-            i.RaycastTarget = false;
-        });
-        view.Add<MiniMap>(m =>
-        {
-            m.Height = 150f;
-            m.ViewSize = 90f;
-            m.RotateWithTarget = true;
-        });
-        Picture(panel, "Frame", HudIcons.MapFrame, Place.Fill());
-        Picture(panel, "Player", HudIcons.PlayerArrow, Place.Center(46, 46));
-
-        // The top-down camera lives outside the canvas: moving it above the bus must not move the panel.
-        var camObj = scene.Create(name + "Camera");
-        var camera = camObj.Add<Camera>(c =>
+        var carrier = panel.Create("MiniMap");
+        carrier.Layer = "MiniMap";
+        var camera = carrier.Add<Camera>(c =>
         {
             c.Orthographic = true;
             c.OrthographicSize = 90f;
             c.FarClip = 400f;
             c.Depth = -10;
             c.Clear = CameraClear.SolidColor;
-            c.BackgroundColor = Color.Hex("#3E5A45");
-            c.Layers = new HashSet<string> { "Default", "MiniMap" };
+            c.BackgroundColor = MapGround;
             c.TargetTexture = new RenderTexture(MapTextureSize, MapTextureSize);
         });
-        camObj.Transform.LocalPosition = new Vector3(0, 150, 0);
-        camObj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
-        camObj.SetActive(false);
-        panel.Add<ActiveWith>(a => a.target = camObj);
+        carrier.Add<MiniMap>(m =>
+        {
+            m.Height = 150f;
+            m.ViewSize = 90f;
+            m.RotateWithTarget = true;
+        });
+
+        var view = Node(panel, "MapView", Place.Fill(12, 12, 12, 12));
+        view.Add<Image>(i =>
+        {
+            i.Picture = HudIcons.Disc;
+            i.Color = MapGround;
+            i.RaycastTarget = false;
+        });
+        Picture(panel, "Frame", HudIcons.MapFrame, Place.Fill());
+        Picture(panel, "Player", HudIcons.PlayerArrow, Place.Center(46, 46));
 
         panel.SetActive(false);
         return (panel, camera);
     }
+
+    private static readonly Color MapGround = Color.Hex("#3E5A45");
 
     // ------------------------------------------------------------------ dashboard
 
@@ -147,7 +146,7 @@ public static partial class DrivingUi
             v.wheelSteering = wheelGroup;
             v.tiltSteering = tilt;
         });
-        DriveControls.Attach(gas, brake, steerLeft, steerRight, wheel, tilt);
+        DriveControls.Attach(controls, gas, brake, steerLeft, steerRight, wheel, tilt);
         return new ControlsParts(controls, wheel, gas, brake, steerLeft, steerRight);
     }
 
@@ -242,13 +241,4 @@ public static partial class DrivingUi
             t.offColor = off;
         });
     }
-}
-
-/// <summary>Keeps another object active exactly while this one is (a mini-map's camera draws only while it shows).</summary>
-public sealed class ActiveWith : Script
-{
-    public SceneObject? target;
-
-    protected override void OnEnable() => target?.SetActive(true);
-    protected override void OnDisable() => target?.SetActive(false);
 }

@@ -26,8 +26,8 @@ public static partial class DrivingUi
             c.MatchWidthOrHeight = 0.5f;
         });
 
-        var (cityMap, cityCamera) = MiniMapPanel(scene, root, "CityMap");
-        var (offroadMap, offroadCamera) = MiniMapPanel(scene, root, "OffroadMap");
+        var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
+        var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap");
         var dash = Dashboard(root);
         var controls = Controls(root);
         var top = TopBar(root);

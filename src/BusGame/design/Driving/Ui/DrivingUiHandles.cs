@@ -63,7 +63,7 @@ public sealed record DrivingUiHandles
     public required SceneObject BG { get; init; }
     public required SceneObject CityMap { get; init; }
     public required SceneObject OffroadMap { get; init; }
-    /// <summary>The top-down cameras the two mini-maps draw through (outside the canvas, so their moves never shift the HUD).</summary>
+    /// <summary>The top-down cameras on the mini-maps' child 0, drawing into their textures.</summary>
     public required Camera CityMapCamera { get; init; }
     public required Camera OffroadMapCamera { get; init; }
     public required SceneObject SteeringWheel { get; init; }
