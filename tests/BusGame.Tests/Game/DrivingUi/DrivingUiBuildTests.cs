@@ -108,24 +108,21 @@ public sealed class DrivingUiBuildTests
         Assert.Equal(raw, ui.PlayerSpeed.Text);
     }
 
-    [Fact]
-    public void SpeedDial_NeedleTurnsClockwiseWithSpeedAndStopsAtTheEndOfTheScale()
+    [Theory]
+    [InlineData("0", 0)]
+    [InlineData("60", 14)]
+    [InlineData("120", 27)]
+    [InlineData("500", 27)]
+    public void SpeedDial_LightsTheArcUpToTheSpeed(string speed, int lit)
     {
         var ui = Build(out var host);
-        var needle = ui.SpeedValue.Object.Parent!.FindDescendant("Needle")!.Transform;
+        var dial = ui.DashBoard.Get<SpeedDial>()!;
 
-        float Roll(string speed)
-        {
-            ui.PlayerSpeed.Text = speed;
-            host.Step();
-            var q = needle.LocalRotation;
-            return 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
-        }
+        ui.PlayerSpeed.Text = speed;
+        host.Step();
 
-        Assert.Equal(135f, Roll("0"), 2);
-        Assert.Equal(0f, Roll("60"), 2);
-        Assert.Equal(-135f, Roll("120"), 2);
-        Assert.Equal(-135f, Roll("500"), 2);
+        Assert.Equal(lit, dial.LitSegments);
+        Assert.Equal(lit, dial.segments.Count(i => i.Color.A > 0.9f));
     }
 
     [Theory]

@@ -7,6 +7,7 @@ namespace BusGame.Design.Driving;
 public static partial class DrivingUi
 {
     private const int MapTextureSize = 512;
+    private const int SpeedSegments = 27;
 
     // ------------------------------------------------------------------ mini-map
 
@@ -69,17 +70,22 @@ public static partial class DrivingUi
         Panel(dash, "Edge", Place.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.06f), 40);
 
         var dial = Node(dash, "Speedometer", Place.Center(250, 250, 0, -40));
-        var face = Picture(dial, "Face", HudIcons.Dial, Place.Fill());
-        face.RaycastTarget = false;
-        var needle = Picture(dial, "Needle", HudIcons.Needle, Place.Fill()).Object;
-        var value = Label(dial, "SpeedValue", "0", Place.Center(170, 64, 0, 58), 62, HudTheme.Text, TextAlign.Center, bold: true);
-        Label(dial, "Unit", "km/h", Place.Center(120, 30, 0, 96), 24, HudTheme.TextMuted);
-        var source = Label(dial, "PlayerSpeed", "0", Place.Center(160, 40, 0, 58), 24, Color.Clear, TextAlign.Center, shadow: false);
+        Picture(dial, "Face", HudIcons.Dial, Place.Fill());
+        var segments = new List<Image>();
+        for (var i = 0; i < SpeedSegments; i++)
+        {
+            var deg = -130f + 260f * i / (SpeedSegments - 1);
+            var (x, y) = Sd.OnCircle(0, 0, 70, deg);
+            segments.Add(Picture(dial, "Lamp" + i, HudIcons.SpeedSegment(deg), Place.Center(24, 24, x, y), Color.White.WithAlpha(0.12f)));
+        }
+        var value = Label(dial, "SpeedValue", "0", Place.Center(170, 70, 0, 2), 66, HudTheme.Text, TextAlign.Center, bold: true);
+        Label(dial, "Unit", "km/h", Place.Center(120, 30, 0, 52), 24, HudTheme.TextMuted);
+        var source = Label(dial, "PlayerSpeed", "0", Place.Center(160, 40, 0, 2), 24, Color.Clear, TextAlign.Center, shadow: false);
         dash.Add<SpeedDial>(d =>
         {
             d.source = source;
             d.display = value;
-            d.needle = needle;
+            d.segments = segments;
         });
 
         var left = Picture(dash, "LeftLamp", HudIcons.IndicatorLeft, Place.Left(30, 58, 58, -34), HudTheme.LampOff);
@@ -134,11 +140,11 @@ public static partial class DrivingUi
             i.Color = Color.Hex("#9AA3B5");
         });
 
-        var tilt = Node(controls, "TiltSteering", Place.BottomLeft(40, 40, 430, 140));
+        var tilt = Node(controls, "TiltSteering", Place.BottomLeft(40, 40, 460, 140));
         Panel(tilt, "Back", Place.Fill(), HudTheme.GlassDark, 36);
         Picture(tilt, "Icon", HudIcons.Tilt, Place.Left(18, 110, 110), HudTheme.Accent);
         Label(tilt, "Title", "Tilt to steer", Place.Fill(140, 18, 18, 62), 40, HudTheme.Text, TextAlign.Left, bold: true);
-        Label(tilt, "Hint", "move the mouse left / right", Place.Fill(140, 80, 18, 18), 26, HudTheme.TextMuted, TextAlign.Left);
+        Label(tilt, "Hint", "move the mouse left or right", Place.Fill(140, 80, 18, 18), 26, HudTheme.TextMuted, TextAlign.Left);
 
         controls.Add<ControlSchemeView>(v =>
         {
@@ -209,7 +215,9 @@ public static partial class DrivingUi
 
         var video = Button(top, "Watch500VideoButton", "+500", Place.TopRight(30, 170, 280, 92), OnManager(m => m.Watch500VideoButton()),
             HudStyle.Accent, HudIcons.Video, 40);
-        Picture(video.Object.FindDescendant("Face")!, "Coin", HudIcons.Coin, Place.Right(16, 48, 48));
+        var videoFace = video.Object.FindDescendant("Face")!;
+        Picture(videoFace, "Coin", HudIcons.Coin, Place.Right(18, 50, 50));
+        Place.Fill(92, 0, 76, 0).ApplyTo(videoFace.FindDescendant("Label")!.Get<UIRect>()!);
         var truck = Button(top, "TruckGameButton", "Truck Game", Place.TopRight(30, 278, 280, 80), OnManager(m => m.TruckAD()),
             HudStyle.Neutral, HudIcons.Truck, 30);
 

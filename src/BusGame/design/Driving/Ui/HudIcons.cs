@@ -126,7 +126,6 @@ public static class HudIcons
 
     private static readonly Lazy<Picture> _wheel = new(() => DrawWheel());
     private static readonly Lazy<Picture> _dial = new(() => DrawDial());
-    private static readonly Lazy<Picture> _needle = new(() => DrawNeedle());
     private static readonly Lazy<Picture> _gas = new(() => DrawPedal("GasPedal", 110, 200, 6));
     private static readonly Lazy<Picture> _brake = new(() => DrawPedal("BrakePedal", 150, 150, 4));
     private static readonly Lazy<Picture> _disc = Icon("Disc", c => c.Fill(Sd.Circle(64, 64, 63), W));
@@ -165,8 +164,24 @@ public static class HudIcons
     public static Picture SteeringWheel => _wheel.Value;
     /// <summary>The speedometer face: a 270° scale from 0 to 120 km/h.</summary>
     public static Picture Dial => _dial.Value;
-    /// <summary>The speedometer needle, pointing up; the dial turns it about the centre.</summary>
-    public static Picture Needle => _needle.Value;
+    /// <summary>One lamp of the speedometer's arc: a short bar pointing out from the centre at <paramref name="degrees"/> (0 = up, clockwise).</summary>
+    public static Picture SpeedSegment(float degrees)
+    {
+        var key = (int)MathF.Round(degrees);
+        lock (Segments)
+        {
+            if (Segments.TryGetValue(key, out var p)) return p;
+            var c = new HudCanvas(32, 32);
+            var (ax, ay) = Sd.OnCircle(16, 16, -9, key);
+            var (bx, by) = Sd.OnCircle(16, 16, 9, key);
+            c.Fill(Sd.Line(ax, ay, bx, by, 4.5f), W);
+            p = c.ToPicture("SpeedSegment" + key);
+            Segments[key] = p;
+            return p;
+        }
+    }
+
+    private static readonly Dictionary<int, Picture> Segments = new();
     public static Picture GasPedal => _gas.Value;
     public static Picture BrakePedal => _brake.Value;
 
@@ -223,15 +238,6 @@ public static class HudIcons
             c.Fill(Sd.Line(ax, ay, bx, by, major ? 3.5f : 2f), Color.White.WithAlpha(major ? 1f : 0.6f));
         }
         return c.ToPicture("Dial");
-    }
-
-    private static Picture DrawNeedle()
-    {
-        var c = new HudCanvas(256, 256);
-        c.Fill(Sd.Polygon((128, 30), (136, 128), (120, 128)), Color.Hex("#FFB020"));
-        c.Fill(Sd.Circle(128, 128, 14), Color.Hex("#FFB020"));
-        c.Fill(Sd.Circle(128, 128, 7), Color.Hex("#0E1A38"));
-        return c.ToPicture("Needle");
     }
 
     private static Picture DrawPedal(string name, int w, int h, int grooves)

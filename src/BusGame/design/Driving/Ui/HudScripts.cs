@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using BusGame.Platform;
 
 namespace BusGame.Design.Driving;
@@ -55,16 +54,20 @@ public sealed class ControlSchemeView : Script
 
 /// <summary>
 /// The speedometer: reads the speed text the manager writes every frame (a raw decimal) and shows it as a whole
-/// number with the needle on the dial. Runs late, after the manager's frame step.
+/// number, with the lamps of the dial's arc lit up to the speed. Runs late, after the manager's frame step.
 /// </summary>
 public sealed class SpeedDial : Script
 {
     public TextLabel source = null!;
     public TextLabel display = null!;
-    public SceneObject? needle;
+    /// <summary>The arc's lamps from 0 km/h up to <see cref="maxSpeed"/>.</summary>
+    public List<Image> segments = new();
     public float maxSpeed = HudIcons.DialMaxSpeed;
+    /// <summary>Lamps from this fraction of the scale up glow red.</summary>
+    public float redFrom = 0.85f;
 
     public float ShownSpeed { get; private set; }
+    public int LitSegments { get; private set; }
 
     protected override void OnLateUpdate()
     {
@@ -73,12 +76,14 @@ public sealed class SpeedDial : Script
         v = MathF.Abs(v);
         ShownSpeed = v;
         if (display != null) display.Text = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
-        if (needle != null)
+        var n = segments.Count;
+        var f = maxSpeed > 0 ? Math.Clamp(v / maxSpeed, 0f, 1f) : 0f;
+        LitSegments = (int)MathF.Round(f * n);
+        for (var i = 0; i < n; i++)
         {
-            var f = maxSpeed > 0 ? Math.Clamp(v / maxSpeed, 0f, 1f) : 0f;
-            var clockwise = -HudIcons.DialSweep / 2 + HudIcons.DialSweep * f;
-            // A UI object's roll turns it counter-clockwise on screen.
-            needle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -clockwise * MathF.PI / 180f);
+            var lit = i < LitSegments;
+            var red = i >= n * redFrom;
+            segments[i].Color = lit ? (red ? HudTheme.Danger : HudTheme.Accent) : Color.White.WithAlpha(red ? 0.22f : 0.12f);
         }
     }
 }
