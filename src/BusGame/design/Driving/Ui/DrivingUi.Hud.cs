@@ -144,7 +144,7 @@ public static partial class DrivingUi
         Panel(tilt, "Back", Place.Fill(), HudTheme.GlassDark, 36);
         Picture(tilt, "Icon", HudIcons.Tilt, Place.Left(18, 110, 110), HudTheme.Accent);
         Label(tilt, "Title", "Tilt to steer", Place.Fill(140, 18, 18, 62), 40, HudTheme.Text, TextAlign.Left, bold: true);
-        Label(tilt, "Hint", "move the mouse left or right", Place.Fill(140, 80, 18, 18), 26, HudTheme.TextMuted, TextAlign.Left);
+        Label(tilt, "Hint", "mouse left or right", Place.Fill(140, 80, 18, 18), 26, HudTheme.TextMuted, TextAlign.Left);
 
         controls.Add<ControlSchemeView>(v =>
         {
