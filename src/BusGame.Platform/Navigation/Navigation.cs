@@ -37,25 +37,3 @@ public sealed class WaypointWalker : Component
     public int CurrentIndex { get; internal set; }
     public bool Finished { get; internal set; }
 }
-
-/// <summary>A camera from above that follows its target and draws the "MiniMap" layer.</summary>
-public sealed class MiniMap : Component
-{
-    public SceneObject? Target { get; set; }
-    public float Height { get; set; } = 150f;
-    /// <summary>Half the width of ground shown, metres.</summary>
-    public float ViewSize { get; set; } = 90f;
-    public bool RotateWithTarget { get; set; } = true;
-}
-
-/// <summary>Mouse orbit and zoom around a point or target; only its enable switch is used by the game.</summary>
-public sealed class OrbitCameraControls : Component
-{
-    public SceneObject? Target { get; set; }
-    public Vector3 Pivot { get; set; }
-    public float Distance { get; set; } = 12f;
-    public float MinDistance { get; set; } = 6f;
-    public float MaxDistance { get; set; } = 25f;
-    public float Yaw { get; set; }
-    public float Pitch { get; set; } = 15f;
-}

@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace BusGame.Platform;
+
+/// <summary>An on-screen control that adds to the player's driving inputs when its control scheme is selected.</summary>
+public interface IDriveControl
+{
+    /// <summary>The control scheme it belongs to.</summary>
+    ControlScheme Scheme { get; }
+    void Contribute(ref float throttle, ref float brake, ref float steer);
+}
+
+/// <summary>
+/// Feeds <see cref="DriveInput"/> from the devices before physics runs: the keyboard (W/Up throttle, S/Down brake
+/// and then reverse, A/D or Left/Right steer, Space handbrake) and the gamepad (right trigger throttle, left
+/// trigger brake, left stick steer, A handbrake) always drive; the on-screen controls of the selected control
+/// scheme add to them. Does nothing while <see cref="DriveInput.External"/> is set.
+/// </summary>
+public sealed class PlayerDriveInput : EngineSystem
+{
+    private readonly List<IDriveControl> _controls = new();
+
+    public override int Order => -200;
+
+    /// <summary>Stick travel that counts as centred.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    public void Register(IDriveControl control)
+    {
+        if (!_controls.Contains(control)) _controls.Add(control);
+    }
+
+    public void Unregister(IDriveControl control) => _controls.Remove(control);
+
+    protected internal override void BeforeUpdate()
+    {
+        var drive = Engine.GetSystem<DriveInput>();
+        if (drive.External) return;
+        var input = Engine.Input;
+        float throttle = 0, brake = 0, steer = 0;
+        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) throttle = 1;
+        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) brake = 1;
+        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) steer -= 1;
+        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) steer += 1;
+        var handbrake = input.IsDown(Key.Space);
+
+        if (input.GamepadConnected)
+        {
+            throttle = Math.Max(throttle, Clean(input.RightTrigger));
+            brake = Math.Max(brake, Clean(input.LeftTrigger));
+            var x = input.LeftStick.X;
+            if (float.IsFinite(x) && MathF.Abs(x) > StickDeadZone)
+                steer += MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone);
+            handbrake |= input.IsPadDown(PadButton.A);
+        }
+
+        var scheme = Engine.GetSystem<VehicleSettings>().ControlScheme;
+        for (var i = 0; i < _controls.Count; i++)
+        {
+            var c = _controls[i];
+            if (c.Scheme != scheme) continue;
+            float t = 0, b = 0, s = 0;
+            c.Contribute(ref t, ref b, ref s);
+            throttle = Math.Max(throttle, t);
+            brake = Math.Max(brake, b);
+            steer += s;
+        }
+
+        drive.Throttle = throttle;
+        drive.Brake = brake;
+        drive.Steer = steer;
+        drive.Handbrake = handbrake;
+    }
+
+    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
+}
+
+/// <summary>Base of the on-screen controls: registers with <see cref="PlayerDriveInput"/> while enabled.</summary>
+public abstract class DriveControlBase : Component, IDriveControl
+{
+    public abstract ControlScheme Scheme { get; }
+    public abstract void Contribute(ref float throttle, ref float brake, ref float steer);
+
+    protected internal override void OnEnable() => Engine.GetSystem<PlayerDriveInput>().Register(this);
+    protected internal override void OnDisable() => Engine.GetSystem<PlayerDriveInput>().Unregister(this);
+}
+
+/// <summary>
+/// The "touch buttons" scheme: pedal and steering-arrow buttons the pointer holds. Any of the buttons may be left
+/// out.
+/// </summary>
+public sealed class PedalControl : DriveControlBase
+{
+    public Button? ThrottleButton { get; set; }
+    public Button? BrakeButton { get; set; }
+    public Button? SteerLeftButton { get; set; }
+    public Button? SteerRightButton { get; set; }
+    /// <summary>Pedals work in every scheme (the wheel and tilt only steer); the steering arrows only in the touch-buttons one.</summary>
+    public bool PedalsInAllSchemes { get; set; } = true;
+
+    public override ControlScheme Scheme =>
+        PedalsInAllSchemes ? Engine.GetSystem<VehicleSettings>().ControlScheme : ControlScheme.TouchButtons;
+
+    public override void Contribute(ref float throttle, ref float brake, ref float steer)
+    {
+        if (Held(ThrottleButton)) throttle = 1;
+        if (Held(BrakeButton)) brake = 1;
+        if (Engine.GetSystem<VehicleSettings>().ControlScheme != ControlScheme.TouchButtons) return;
+        if (Held(SteerLeftButton)) steer -= 1;
+        if (Held(SteerRightButton)) steer += 1;
+    }
+
+    private static bool Held(Button? b) => b != null && b.IsHeld && b.IsActiveAndEnabled;
+}
+
+/// <summary>
+/// The "steering wheel" scheme: an on-screen wheel the pointer turns by dragging around its centre; let go, it
+/// springs back. Its object's <see cref="UIRect"/> gives the centre and size in screen pixels of the reference
+/// layout (set <see cref="ScreenCenter"/> and <see cref="Radius"/> directly where there is no UI rect).
+/// </summary>
+public sealed class SteeringWheelControl : DriveControlBase
+{
+    private bool _grabbed;
+    private float _lastAngle;
+
+    public override ControlScheme Scheme => ControlScheme.SteeringWheel;
+    /// <summary>Centre of the wheel on screen, pixels, origin top-left.</summary>
+    public Vector2 ScreenCenter { get; set; }
+    public float Radius { get; set; } = 120f;
+    /// <summary>Wheel turn for full lock, degrees.</summary>
+    public float MaxWheelAngle { get; set; } = 180f;
+    /// <summary>How fast a released wheel returns, degrees per second.</summary>
+    public float ReturnSpeed { get; set; } = 360f;
+    /// <summary>Current turn of the wheel, degrees, positive clockwise (right). The widget draws itself rotated by it.</summary>
+    public float WheelAngle { get; private set; }
+    public bool IsGrabbed => _grabbed;
+
+    protected internal override void OnUpdate()
+    {
+        var input = Input;
+        var p = input.PointerPosition;
+        if (input.PointerPressed && Vector2.Distance(p, ScreenCenter) <= Radius)
+        {
+            _grabbed = true;
+            _lastAngle = PointerAngle(p);
+        }
+        if (!input.PointerDown) _grabbed = false;
+
+        if (_grabbed)
+        {
+            var a = PointerAngle(p);
+            var delta = a - _lastAngle;
+            if (delta > 180f) delta -= 360f;
+            if (delta < -180f) delta += 360f;
+            _lastAngle = a;
+            WheelAngle = Math.Clamp(WheelAngle + delta, -MaxWheelAngle, MaxWheelAngle);
+        }
+        else
+        {
+            var step = ReturnSpeed * Time.UnscaledDeltaTime;
+            WheelAngle = MathF.Abs(WheelAngle) <= step ? 0f : WheelAngle - MathF.Sign(WheelAngle) * step;
+        }
+    }
+
+    // Screen y grows downwards, so this angle grows clockwise as seen.
+    private float PointerAngle(Vector2 p) => MathF.Atan2(p.Y - ScreenCenter.Y, p.X - ScreenCenter.X) * (180f / MathF.PI);
+
+    public override void Contribute(ref float throttle, ref float brake, ref float steer) =>
+        steer += MaxWheelAngle > 0 ? WheelAngle / MaxWheelAngle : 0f;
+}
+
+/// <summary>
+/// The "tilt" scheme: steers by the pointer's horizontal offset from the centre of the window, the desktop's
+/// stand-in for a phone's motion sensor.
+/// </summary>
+public sealed class TiltSteering : DriveControlBase
+{
+    public override ControlScheme Scheme => ControlScheme.Tilt;
+    /// <summary>Offset, as a fraction of half the window width, that gives full lock.</summary>
+    public float FullLockFraction { get; set; } = 0.6f;
+    /// <summary>Offset fraction ignored around the centre.</summary>
+    public float DeadZone { get; set; } = 0.05f;
+
+    public override void Contribute(ref float throttle, ref float brake, ref float steer)
+    {
+        var size = Input.ScreenSize;
+        if (!(size.X > 0)) return;
+        var half = size.X * 0.5f;
+        var offset = (Input.PointerPosition.X - half) / half;
+        if (!float.IsFinite(offset)) return;
+        var mag = MathF.Abs(offset) - DeadZone;
+        if (mag <= 0) return;
+        steer += MathF.Sign(offset) * Math.Clamp(mag / Math.Max(0.05f, FullLockFraction - DeadZone), 0f, 1f);
+    }
+}

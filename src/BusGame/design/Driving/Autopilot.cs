@@ -1,0 +1,179 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Design.Driving;
+
+/// <summary>
+/// Drives the player's bus along a path through the same driving inputs a player uses (no teleporting): it
+/// steers towards a point ahead on the path, slows for bends and for the end, and simply waits while a
+/// cut-scene has taken the controls away. Tests and benchmarks put it on the spawned bus.
+/// </summary>
+public sealed class Autopilot : Script
+{
+    public List<Vector3> Path { get; set; } = new();
+    public float CruiseSpeed { get; set; } = 32f;
+    public float BendSpeed { get; set; } = 14f;
+    public float EndSpeed { get; set; } = 8f;
+    /// <summary>Stop at the last point instead of rolling on.</summary>
+    public bool StopAtEnd { get; set; } = true;
+
+    public int Segment { get; private set; }
+    public bool Finished { get; private set; }
+    public float DistanceToGo { get; private set; }
+
+    private VehicleController? _vehicle;
+    private DriveInput? _input;
+
+    protected override void OnCreate()
+    {
+        _vehicle = Object.Get<VehicleController>() ?? Object.GetInChildren<VehicleController>(true);
+        _input = Engine.GetSystem<DriveInput>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_input != null) _input.External = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_input == null) return;
+        _input.Throttle = _input.Brake = _input.Steer = 0;
+        _input.Handbrake = false;
+        _input.External = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_vehicle == null || _input == null || Path.Count < 2) return;
+        _input.External = true;
+        var pos = Flat(Transform.Position);
+        var fwd = Flat(Transform.Forward);
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+
+        AdvanceSegment(pos);
+        var speed = _vehicle.Speed;
+
+        var projected = Project(pos, Segment, out var along);
+        DistanceToGo = RemainingFrom(Segment, along);
+        var lookahead = Math.Clamp(speed / 3.6f * 0.9f, 6f, 15f);
+        var target = PointAhead(Segment, along, lookahead);
+        _ = projected;
+
+        // Steering: signed angle from forward to the target, positive to the right.
+        var to = Flat(target) - pos;
+        var angle = 0f;
+        if (to.LengthSquared() > 1e-4f)
+        {
+            to = Vector3.Normalize(to);
+            var right = new Vector3(-fwd.Z, 0, fwd.X);
+            angle = MathF.Atan2(Vector3.Dot(to, right), Vector3.Dot(to, fwd)) * 180f / MathF.PI;
+        }
+        var maxSteer = Math.Max(10f, _vehicle.MaxSteerAngle);
+        _input.Steer = Math.Clamp(angle / maxSteer * 1.2f, -1f, 1f);
+
+        // Speed: slow for the sharpest bend within reach, and for the end.
+        var wanted = CruiseSpeed;
+        var bend = SharpestBendWithin(Segment, along, Math.Max(20f, speed / 3.6f * 3f));
+        if (bend > 20f) wanted = Math.Min(wanted, BendSpeed + (CruiseSpeed - BendSpeed) * Math.Clamp((90f - bend) / 70f, 0f, 1f));
+        if (MathF.Abs(angle) > 25f) wanted = Math.Min(wanted, BendSpeed);
+        if (StopAtEnd)
+        {
+            if (DistanceToGo < 25f) wanted = Math.Min(wanted, EndSpeed + DistanceToGo * 0.6f);
+            if (DistanceToGo < 2f) { wanted = 0; Finished = true; }
+        }
+
+        if (!_vehicle.CanControl || !_vehicle.EngineRunning)
+        {
+            _input.Throttle = 0;
+            _input.Brake = 0;
+            return;
+        }
+        var err = wanted - speed;
+        if (wanted <= 0.1f)
+        {
+            _input.Throttle = 0;
+            _input.Brake = 1;
+        }
+        else if (err > 0)
+        {
+            _input.Throttle = Math.Clamp(err / 8f, 0.25f, 1f);
+            _input.Brake = 0;
+        }
+        else
+        {
+            _input.Throttle = 0;
+            _input.Brake = err < -3f ? Math.Clamp(-err / 15f, 0.2f, 1f) : 0f;
+        }
+    }
+
+    private void AdvanceSegment(Vector3 pos)
+    {
+        while (Segment < Path.Count - 2)
+        {
+            var a = Flat(Path[Segment]);
+            var b = Flat(Path[Segment + 1]);
+            var d = b - a;
+            var len = d.Length();
+            if (len < 1e-3f) { Segment++; continue; }
+            var t = Vector3.Dot(pos - a, d / len);
+            if (t >= len - 1f) Segment++;
+            else break;
+        }
+    }
+
+    private Vector3 Project(Vector3 pos, int seg, out float along)
+    {
+        var a = Flat(Path[seg]);
+        var b = Flat(Path[seg + 1]);
+        var d = b - a;
+        var len = d.Length();
+        along = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(pos - a, d / len), 0, len);
+        return len < 1e-3f ? a : a + d / len * along;
+    }
+
+    private Vector3 PointAhead(int seg, float along, float distance)
+    {
+        var s = seg;
+        var remaining = distance + along;
+        while (s < Path.Count - 1)
+        {
+            var a = Path[s];
+            var b = Path[s + 1];
+            var len = Vector3.Distance(Flat(a), Flat(b));
+            if (remaining <= len || s == Path.Count - 2)
+                return len < 1e-3f ? b : Vector3.Lerp(a, b, Math.Clamp(remaining / len, 0, 1));
+            remaining -= len;
+            s++;
+        }
+        return Path[^1];
+    }
+
+    private float RemainingFrom(int seg, float along)
+    {
+        var total = -along;
+        for (var s = seg; s < Path.Count - 1; s++) total += Vector3.Distance(Flat(Path[s]), Flat(Path[s + 1]));
+        return Math.Max(0, total);
+    }
+
+    /// <summary>The largest change of direction at path corners within <paramref name="reach"/> metres ahead, degrees.</summary>
+    private float SharpestBendWithin(int seg, float along, float reach)
+    {
+        var best = 0f;
+        var dist = -along;
+        for (var s = seg; s < Path.Count - 2; s++)
+        {
+            dist += Vector3.Distance(Flat(Path[s]), Flat(Path[s + 1]));
+            if (dist > reach) break;
+            var d1 = Flat(Path[s + 1] - Path[s]);
+            var d2 = Flat(Path[s + 2] - Path[s + 1]);
+            if (d1.LengthSquared() < 1e-4f || d2.LengthSquared() < 1e-4f) continue;
+            var cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
+            best = Math.Max(best, MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI);
+        }
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

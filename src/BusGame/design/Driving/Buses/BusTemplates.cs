@@ -1,0 +1,120 @@
+using System.Numerics;
+using BusGame.Design.Models;
+using BusGame.Platform;
+
+namespace BusGame.Design.Driving;
+
+/// <summary>How one bus drives: its garage bars turned into the vehicle controller's numbers.</summary>
+public sealed record BusHandling(float MaxSpeed, float MaxEngineTorque, float MaxBrakeTorque, float MaxSteerAngle, float Mass);
+
+/// <summary>
+/// The four playable buses, index = bus number. Each spawns tagged "Player" with its body, wheels, controller,
+/// the Bus and Player scripts, the coin pickup, a navigation obstacle, the door and its animation states.
+/// </summary>
+public static class BusTemplates
+{
+    /// <summary>
+    /// Object names. The finish opens the door of a name holding "Bus 1" or "Bus 2"; the boarding looks for
+    /// "Bus 1", then "Bus 3", then "Bus 2". Route numbers 1, 2, 10 and 20 give every bus a door in both.
+    /// </summary>
+    public static readonly IReadOnlyList<string> Names = new[] { "City Bus 1", "Coach Bus 2", "Metro Bus 10", "School Bus 20" };
+
+    /// <summary>The garage's four bars per bus (top speed, pulling power, handling, brakes), 0..1.</summary>
+    public static readonly IReadOnlyList<float[]> SpecBars = new[]
+    {
+        new[] { 0.2f, 0.4f, 0.3f, 0.2f },
+        new[] { 0.4f, 0.6f, 0.6f, 0.8f },
+        new[] { 0.8f, 0.9f, 0.8f, 0.7f },
+        new[] { 0.9f, 0.8f, 0.9f, 0.9f },
+    };
+
+    public const string NavObstacleName = "Nav Obstacle";
+    public const string ExplosionName = "Explosion";
+
+    /// <summary>A bus's handling: a little faster, stronger, sharper and surer with higher bars.</summary>
+    public static BusHandling Handling(int bus)
+    {
+        var s = SpecBars[Math.Clamp(bus, 0, SpecBars.Count - 1)];
+        return new BusHandling(
+            MaxSpeed: 80f + 30f * s[0],
+            MaxEngineTorque: 3000f * (0.85f + 0.3f * s[1]),
+            MaxBrakeTorque: 6000f * (0.85f + 0.3f * s[3]),
+            MaxSteerAngle: 33f + 6f * s[2],
+            Mass: 12000f - 1000f * s[1]);
+    }
+
+    public static List<Template> Create() => Enumerable.Range(0, BusModels.Count).Select(Make).ToList();
+
+    public static Template Make(int bus) => new(Names[bus], scene => Build(scene, bus));
+
+    private static SceneObject Build(Scene scene, int bus)
+    {
+        var handling = Handling(bus);
+        var root = scene.Create(Names[bus]);
+        root.Tag = Finish.PlayerTag;
+
+        // Parts first: the door's animation controller must be the first one found below the bus.
+        var parts = BusModels.Build(root, bus);
+
+        // The body's box sits on the root, so every contact of the bus reports the "Player" object.
+        root.Add<RigidBody>(rb =>
+        {
+            rb.Mass = handling.Mass;
+            rb.CenterOfMass = new Vector3(0, 0.9f, 0);
+            rb.AngularDrag = 0.05f;
+        });
+        root.Add<BoxCollider>(c => { c.Center = parts.BodyCenter; c.Size = parts.BodySize; c.Friction = 0.4f; });
+
+        const float travel = 0.3f;
+        root.Add<VehicleController>(v =>
+        {
+            v.MaxSpeed = handling.MaxSpeed;
+            v.MaxEngineTorque = handling.MaxEngineTorque;
+            v.MaxBrakeTorque = handling.MaxBrakeTorque;
+            v.MaxSteerAngle = handling.MaxSteerAngle;
+            v.SuspensionDistance = travel;
+            foreach (var w in parts.Wheels)
+            {
+                v.Wheels.Add(new WheelSpec
+                {
+                    // The suspension's top: the wheel rests half-way down its travel, touching the road.
+                    LocalPosition = w.LocalPosition + new Vector3(0, travel / 2, 0),
+                    Radius = w.Radius,
+                    Steers = w.Front,
+                    Driven = !w.Front,
+                    Visual = w.Object,
+                });
+            }
+        });
+
+        // Passengers board by touching this trigger beside the front door.
+        parts.Door.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 1f, 0); c.Size = new Vector3(1.2f, 2f, 1.6f); });
+
+        var obstacle = root.Create(NavObstacleName);
+        obstacle.Add<NavObstacle>(o => o.Size = parts.Size);
+
+        var explosion = root.Create(ExplosionName, new Vector3(0, 1.5f, -6.5f));
+        explosion.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Explosion; p.Loop = false; p.Duration = 1.5f; p.Scale = 2f; });
+        explosion.SetActive(false);
+
+        parts.HeadLights.SetActive(false);
+        parts.LeftIndicators.SetActive(false);
+        parts.RightIndicators.SetActive(false);
+        parts.Interior.SetActive(false);
+
+        root.Add<Bus>(b =>
+        {
+            b.door = parts.Door;
+            b.leftIndicators = parts.LeftIndicators;
+            b.rightIndicators = parts.RightIndicators;
+            b.headLights = parts.HeadLights;
+        });
+        root.Add<Player>(p =>
+        {
+            p.Interior = parts.Interior;
+            p.Explosion = explosion;
+        });
+        root.Add<CoinCollecting>();
+        return root;
+    }
+}

@@ -1,0 +1,471 @@
+using System.Numerics;
+using BusGame.Design.Levels;
+using BusGame.Design.Models;
+using BusGame.Platform;
+
+namespace BusGame.Design.Driving;
+
+/// <summary>
+/// The town of the city modes: the street grid of <see cref="CityPlan"/> with pavements and zebra crossings,
+/// blocks of houses, shops, offices and flats, parks, car parks, the gas stations of the routes, the parking
+/// ground of the parking levels, traffic driving loops round the blocks and people walking the pavements.
+/// Static scenery is merged into a few meshes per material.
+/// </summary>
+public static class CityEnvironment
+{
+    public const float KerbHeight = 0.15f;
+    public const int TrafficCars = 24;
+    public const int Pedestrians = 24;
+
+    private static readonly Color Asphalt = Color.Hex("#3C3F44");
+    private static readonly Color LineWhite = Color.Hex("#F2F2EA");
+    private static readonly Color Pavement = Color.Hex("#B9B4A8");
+    private static readonly Color Grass = Color.Hex("#6DAA4C");
+    private static readonly Color LotGrey = Color.Hex("#55585E");
+
+    private enum BlockKind { Downtown, Shops, Houses, Park, CarPark }
+
+    /// <summary>Builds the inactive "City" root with everything of the town below it.</summary>
+    public static SceneObject Build(Scene scene)
+    {
+        var city = scene.Create("City");
+        city.SetActive(false);
+        var painted = ModelKit.Painted();
+        var statics = new StaticScenery();
+        var looks = new MaterialSet(painted);
+
+        var ground = city.Create("Ground");
+        var minX = Math.Min(CityPlan.MinX, ParkingCourses.GroundCentre.X - ParkingCourses.GroundSize.X / 2) - 60f;
+        var maxX = CityPlan.MaxX + 60f;
+        var minZ = CityPlan.MinZ - 60f;
+        var maxZ = CityPlan.MaxZ + 60f;
+        var groundCentre = new Vector3((minX + maxX) / 2, -0.5f, (minZ + maxZ) / 2);
+        ground.Transform.Position = groundCentre;
+        ground.Add<BoxCollider>(c => { c.Size = new Vector3(maxX - minX, 1f, maxZ - minZ); c.Friction = 0.9f; });
+        statics.For(painted).Flat(new Vector3(groundCentre.X, -0.02f, groundCentre.Z), maxX - minX, maxZ - minZ, Grass);
+
+        BuildStreets(statics.For(painted));
+        var solids = city.Create("Solids");
+        BuildBlocks(city, solids, statics, looks);
+        BuildParkingGround(statics.For(painted));
+
+        var scenery = city.Create("Scenery");
+        statics.Emit(scenery);
+
+        BuildTraffic(city);
+        BuildPedestrians(city);
+        return city;
+    }
+
+    // ------------------------------------------------------------------ streets
+
+    private static void BuildStreets(MeshBatch b)
+    {
+        var half = CityPlan.RoadWidth / 2;
+        for (var i = 0; i < CityPlan.Columns; i++)
+        {
+            for (var j = 0; j < CityPlan.Rows; j++)
+            {
+                var n = new Node(i, j);
+                var c = CityPlan.Position(n);
+                b.Flat(c + new Vector3(0, 0.02f, 0), CityPlan.RoadWidth, CityPlan.RoadWidth, Asphalt);
+                foreach (var m in CityPlan.Neighbours(n))
+                {
+                    // Each street once, from its west or south end; its zebra at both ends.
+                    var d = CityPlan.Direction(n, m);
+                    Zebra(b, c + d * (half + 2.2f), d);
+                    if (m.I < n.I || m.J < n.J) continue;
+                    var e = CityPlan.Position(m);
+                    var mid = (c + e) / 2 + new Vector3(0, 0.02f, 0);
+                    var yaw = CityPlan.YawOf(d);
+                    var len = CityPlan.Pitch - CityPlan.RoadWidth;
+                    b.Flat(mid, CityPlan.RoadWidth, len, Asphalt, yaw);
+                    // Centre dashes and the two edge lines.
+                    for (var s = -len / 2 + 6f; s < len / 2 - 6f; s += 6f)
+                        b.Flat(mid + d * s + new Vector3(0, 0.01f, 0), 0.18f, 3f, LineWhite, yaw);
+                    var right = CityPlan.RightOf(d);
+                    foreach (var side in new[] { -1f, 1f })
+                        b.Flat(mid + right * side * (half - 0.35f) + new Vector3(0, 0.01f, 0), 0.15f, len - 8f, LineWhite, yaw);
+                }
+            }
+        }
+    }
+
+    /// <summary>A zebra crossing across a street, <paramref name="along"/> being the street's direction.</summary>
+    private static void Zebra(MeshBatch b, Vector3 at, Vector3 along)
+    {
+        var across = CityPlan.RightOf(along);
+        var yaw = CityPlan.YawOf(along);
+        for (var x = -CityPlan.RoadWidth / 2 + 0.9f; x < CityPlan.RoadWidth / 2 - 0.5f; x += 1.2f)
+            b.Flat(at + across * x + new Vector3(0, 0.035f, 0), 0.6f, 3f, LineWhite, yaw);
+    }
+
+    // ------------------------------------------------------------------ blocks
+
+    private static BlockKind KindOf(int ci, int cj)
+    {
+        var cx = (CityPlan.Columns - 2) / 2f;
+        var cz = (CityPlan.Rows - 2) / 2f;
+        var dist = MathF.Max(MathF.Abs(ci - cx), MathF.Abs(cj - cz));
+        var h = Hash(ci, cj);
+        if (h % 11 == 3) return BlockKind.Park;
+        if (h % 13 == 5) return BlockKind.CarPark;
+        return dist < 1f ? BlockKind.Downtown : dist < 2f ? BlockKind.Shops : BlockKind.Houses;
+    }
+
+    private static int Hash(int a, int b)
+    {
+        unchecked
+        {
+            var h = (uint)(a * 73856093) ^ (uint)(b * 19349663) ^ 0x9E3779B9u;
+            h ^= h >> 13;
+            h *= 0x5bd1e995;
+            h ^= h >> 15;
+            return (int)(h & 0x7fffffff);
+        }
+    }
+
+    private static void BuildBlocks(SceneObject city, SceneObject solids, StaticScenery statics, MaterialSet looks)
+    {
+        var b = statics.For(looks.Painted);
+        var lamps = city.Create("Lamps (built)");
+        var size = CityPlan.Pitch - CityPlan.RoadWidth;
+        var lot = size - 2 * CityPlan.PavementWidth;
+        var gas = GasSpots();
+        var blocksObj = solids.Create("Blocks");
+
+        for (var ci = 0; ci < CityPlan.Columns - 1; ci++)
+        {
+            for (var cj = 0; cj < CityPlan.Rows - 1; cj++)
+            {
+                var centre = new Vector3((ci + 0.5f) * CityPlan.Pitch, 0, -(cj + 0.5f) * CityPlan.Pitch);
+                // The raised block: pavement all round, the lot on top.
+                b.Box(centre + new Vector3(0, KerbHeight / 2, 0), new Vector3(size, KerbHeight, size), Pavement);
+                var block = blocksObj.Create($"Block {ci},{cj}", centre + new Vector3(0, KerbHeight / 2, 0));
+                block.Add<BoxCollider>(c => c.Size = new Vector3(size, KerbHeight, size));
+
+                var kind = KindOf(ci, cj);
+                b.Flat(centre + new Vector3(0, KerbHeight + 0.01f, 0), lot, lot, kind is BlockKind.Park or BlockKind.Houses ? Grass : LotGrey);
+
+                // Street lamps on the four corners and half-way along each side.
+                for (var k = 0; k < 8; k++)
+                {
+                    var (sx, sz) = k switch { 0 => (-1, -1), 1 => (1, -1), 2 => (1, 1), 3 => (-1, 1), 4 => (0, -1), 5 => (1, 0), 6 => (0, 1), _ => (-1, 0) };
+                    var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
+                    var lamp = StreetProps.BuildStreetLamp(lamps, p);
+                    // The arm reaches over the road.
+                    var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
+                    lamp.Transform.Rotation = Rot.LookAlong(outward);
+                }
+
+                var sides = new[] { new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(-1, 0, 0) };
+                switch (kind)
+                {
+                    case BlockKind.Park:
+                        Park(b, solids, centre, lot, ci, cj);
+                        break;
+                    case BlockKind.CarPark:
+                        CarPark(b, solids, centre, lot, ci, cj);
+                        break;
+                    default:
+                        foreach (var outward in sides)
+                            BuildingRow(b, solids, centre, lot, outward, kind, ci, cj, gas);
+                        break;
+                }
+                // Trees along the pavement, between the lamps.
+                foreach (var outward in sides)
+                {
+                    var along = CityPlan.RightOf(outward);
+                    for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
+                    {
+                        var p = centre + outward * (size / 2 - 1.6f) + along * t + new Vector3(0, KerbHeight, 0);
+                        if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
+                        Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
+                    }
+                }
+            }
+        }
+
+        foreach (var g in gas) GasStationAt(b, solids, g);
+
+        // A shelter at every street's middle on one side, for the look of a town with buses.
+        for (var i = 0; i < CityPlan.Columns; i++)
+            for (var j = 0; j < CityPlan.Rows; j++)
+                foreach (var m in CityPlan.Neighbours(new Node(i, j)))
+                {
+                    if (m.I < i || m.J < j || Hash(i * 7 + m.I, j * 5 + m.J) % 3 != 0) continue;
+                    var d = CityPlan.Direction(new Node(i, j), m);
+                    var right = CityPlan.RightOf(d);
+                    var p = Vector3.Lerp(CityPlan.Position(new Node(i, j)), CityPlan.Position(m), 0.3f) + right * (CityPlan.RoadWidth / 2 + 2.2f);
+                    var outside = p.X < CityPlan.MinX || p.X > CityPlan.MaxX || p.Z < CityPlan.MinZ || p.Z > CityPlan.MaxZ;
+                    if (outside) continue;
+                    b.Add(StreetProps.BusShelter(), Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0)));
+                }
+
+        Harvest(lamps, statics, looks);
+        lamps.Destroy();
+    }
+
+    private readonly record struct GasSpot(Vector3 Position, Quaternion Facing);
+
+    /// <summary>Where the gas stations stand: beside the middle of each gas street, on its right.</summary>
+    private static List<GasSpot> GasSpots()
+    {
+        var list = new List<GasSpot>();
+        foreach (var (from, to) in PickDropRoutes.GasStreets)
+        {
+            var d = CityPlan.Direction(from, to);
+            var right = CityPlan.RightOf(d);
+            var mid = (CityPlan.Position(from) + CityPlan.Position(to)) / 2;
+            // The forecourt's front edge meets the pavement; the station faces the street.
+            var p = mid + right * (CityPlan.RoadWidth / 2 + CityPlan.PavementWidth + 11.5f);
+            list.Add(new GasSpot(p, Rot.LookAlong(-right)));
+        }
+        return list;
+    }
+
+    private static void GasStationAt(MeshBatch b, SceneObject solids, GasSpot g)
+    {
+        var pose = Matrix4x4.CreateFromQuaternion(g.Facing) * Matrix4x4.CreateTranslation(g.Position + new Vector3(0, KerbHeight, 0));
+        b.Add(GasStation.Make(), pose);
+        // The shop behind the canopy is solid.
+        var shop = solids.Create("Gas Station Shop");
+        shop.Transform.Position = Vector3.Transform(new Vector3(0, 2f, 9f), pose);
+        shop.Transform.Rotation = g.Facing;
+        shop.Add<BoxCollider>(c => c.Size = new Vector3(12f, 4f, 5f));
+    }
+
+    private static void BuildingRow(MeshBatch b, SceneObject solids, Vector3 centre, float lot, Vector3 outward, BlockKind kind, int ci, int cj, List<GasSpot> gas)
+    {
+        var along = CityPlan.RightOf(outward);
+        var facing = Rot.LookAlong(outward);
+        // The rows along north and south run the lot's full width; east and west fit between them.
+        var inset = MathF.Abs(outward.X) > 0.5f ? 20f : 1f;
+        var t = -lot / 2 + inset;
+        var end = lot / 2 - inset;
+        var k = 0;
+        while (t < end - 6f)
+        {
+            var h = Hash(ci * 31 + k, cj * 17 + (int)(outward.X * 3 + outward.Z * 5));
+            var bk = kind switch
+            {
+                BlockKind.Downtown => h % 3 == 0 ? BuildingKind.Apartment : BuildingKind.Office,
+                BlockKind.Shops => h % 3 == 0 ? BuildingKind.Apartment : BuildingKind.Shop,
+                _ => h % 4 == 0 ? BuildingKind.Shop : BuildingKind.House,
+            };
+            var mesh = Buildings.Make(bk, h % Buildings.Variants);
+            var (min, max) = Bounds(mesh);
+            var width = max.X - min.X;
+            if (t + width > end) break;
+            var frontGap = kind == BlockKind.Houses ? 4f : 1f;
+            // The mesh's front (its most -z edge) meets the pavement; it faces outward, its x runs along the row.
+            var p = centre + outward * (lot / 2 - frontGap + min.Z) + along * (t - min.X);
+            p.Y = KerbHeight;
+            t += width + (kind == BlockKind.Houses ? 5f : 1.5f);
+            k++;
+            if (gas.Any(g => Vector3.Distance(new Vector3(g.Position.X, 0, g.Position.Z), new Vector3(p.X, 0, p.Z)) < 26f)) continue;
+            var pose = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(p);
+            b.Add(mesh, pose);
+            var solid = solids.Create(bk.ToString());
+            solid.Transform.Position = Vector3.Transform((min + max) / 2, pose);
+            solid.Transform.Rotation = facing;
+            var size = max - min;
+            solid.Add<BoxCollider>(c => c.Size = size);
+        }
+    }
+
+    private static void Park(MeshBatch b, SceneObject solids, Vector3 centre, float lot, int ci, int cj)
+    {
+        var path = Color.Hex("#C9B58E");
+        b.Flat(centre + new Vector3(0, KerbHeight + 0.02f, 0), 4f, lot, path);
+        b.Flat(centre + new Vector3(0, KerbHeight + 0.02f, 0), lot, 4f, path);
+        for (var x = -lot / 2 + 8f; x < lot / 2 - 4f; x += 11f)
+            for (var z = -lot / 2 + 8f; z < lot / 2 - 4f; z += 11f)
+            {
+                if (MathF.Abs(x) < 5f || MathF.Abs(z) < 5f) continue;
+                var h = Hash(ci * 100 + (int)x, cj * 100 + (int)z);
+                var kind = (TreeKind)(h % 3);
+                Tree(b, solids, centre + new Vector3(x + (h % 5) - 2, KerbHeight, z + (h % 3) - 1), kind, h);
+            }
+    }
+
+    private static void CarPark(MeshBatch b, SceneObject solids, Vector3 centre, float lot, int ci, int cj)
+    {
+        const int perRow = 12;
+        const float bay = 3.2f;
+        foreach (var row in new[] { -1f, 1f })
+        {
+            var z = row * 14f;
+            var rowCentre = centre + new Vector3(0, KerbHeight + 0.01f, z);
+            b.Add(StreetProps.ParkingMarkings(perRow, bay, 6f), Matrix4x4.CreateTranslation(rowCentre));
+            for (var k = 0; k < perRow; k++)
+            {
+                var h = Hash(ci * 50 + k, cj * 50 + (int)row);
+                if (h % 4 == 0) continue;
+                var x = (k - (perRow - 1) / 2f) * bay;
+                var pose = Matrix4x4.CreateFromQuaternion(Rot.Yaw(row > 0 ? 0 : 180)) * Matrix4x4.CreateTranslation(centre + new Vector3(x, KerbHeight, z));
+                b.Add(CarModels.Make(h % CarModels.Variants), pose);
+            }
+            var solid = solids.Create("Parked Cars");
+            solid.Transform.Position = centre + new Vector3(0, 0.8f, z);
+            solid.Add<BoxCollider>(c => c.Size = new Vector3(perRow * bay, 1.6f, 4.6f));
+        }
+    }
+
+    private static void Tree(MeshBatch b, SceneObject solids, Vector3 p, TreeKind kind, int variant)
+    {
+        b.Add(Trees.Make(kind, variant % 3), Matrix4x4.CreateFromQuaternion(Rot.Yaw(variant % 360)) * Matrix4x4.CreateTranslation(p));
+        var trunk = solids.Create("Tree");
+        trunk.Transform.Position = p + new Vector3(0, 1.5f, 0);
+        trunk.Add<BoxCollider>(c => c.Size = new Vector3(0.5f, 3f, 0.5f));
+    }
+
+    // ------------------------------------------------------------------ parking ground
+
+    private static void BuildParkingGround(MeshBatch b)
+    {
+        var c = ParkingCourses.GroundCentre;
+        var s = ParkingCourses.GroundSize;
+        b.Flat(c + new Vector3(0, 0.02f, 0), s.X, s.Y, Asphalt);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            b.Flat(c + new Vector3(side * (s.X / 2 - 0.5f), 0.03f, 0), 0.3f, s.Y - 1f, LineWhite);
+            b.Flat(c + new Vector3(0, 0.03f, side * (s.Y / 2 - 0.5f)), s.X - 1f, 0.3f, LineWhite);
+        }
+        // A row of painted bays along the west edge, as on any practice ground.
+        b.Add(StreetProps.ParkingMarkings(20, 3.6f, 13f), Matrix4x4.CreateFromQuaternion(Rot.Yaw(90)) * Matrix4x4.CreateTranslation(c + new Vector3(-s.X / 2 + 8f, 0.03f, 0)));
+    }
+
+    // ------------------------------------------------------------------ traffic and people
+
+    /// <summary>The blocks traffic drives round (lower-left corner cells), each lap with the block on the right.</summary>
+    private static readonly (int I, int J, int W, int H)[] TrafficLoops =
+    {
+        (0, 0, 2, 2), (2, 0, 3, 1), (1, 2, 2, 2), (3, 1, 2, 3), (0, 3, 1, 2), (2, 4, 3, 1), (0, 2, 5, 1), (1, 0, 1, 5),
+    };
+
+    /// <summary>The lane path round a rectangle of blocks, clockwise seen from above (right turns only).</summary>
+    public static List<Vector3> LoopPath(int i, int j, int w, int h)
+    {
+        var nodes = new List<Node>();
+        for (var k = 0; k < h; k++) nodes.Add(new Node(i, j + k));
+        for (var k = 0; k < w; k++) nodes.Add(new Node(i + k, j + h));
+        for (var k = 0; k < h; k++) nodes.Add(new Node(i + w, j + h - k));
+        for (var k = 0; k < w; k++) nodes.Add(new Node(i + w - k, j));
+        var pts = new List<Vector3>();
+        for (var k = 0; k < nodes.Count; k++)
+        {
+            var prev = nodes[(k - 1 + nodes.Count) % nodes.Count];
+            var cur = nodes[k];
+            var next = nodes[(k + 1) % nodes.Count];
+            var din = CityPlan.Direction(prev, cur);
+            var dout = CityPlan.Direction(cur, next);
+            var c = CityPlan.Position(cur);
+            if (Vector3.Dot(din, dout) > 0.99f) continue;
+            pts.Add(c + CityPlan.RightOf(din) * CityPlan.LaneOffset + CityPlan.RightOf(dout) * CityPlan.LaneOffset);
+        }
+        return pts;
+    }
+
+    private static void BuildTraffic(SceneObject city)
+    {
+        var traffic = city.Create("Traffic");
+        var painted = ModelKit.Painted();
+        var made = 0;
+        for (var l = 0; made < TrafficCars; l = (l + 1) % TrafficLoops.Length)
+        {
+            var (i, j, w, h) = TrafficLoops[l];
+            var loop = LoopPath(i, j, w, h);
+            var length = LoopFollower.Length(loop);
+            var round = made / TrafficLoops.Length;
+            var start = length * (0.13f + 0.37f * round + 0.05f * l) % length;
+            var car = traffic.Create($"Traffic Car {made}");
+            car.Tag = "Traffic";
+            var variant = made % CarModels.Variants;
+            car.Add<MeshRenderer>(r => { r.Mesh = CarModels.Make(variant); r.Material = painted; });
+            car.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 0.8f, 0); c.Size = new Vector3(2f, 1.6f, 4.8f); });
+            car.Add<LoopFollower>(f =>
+            {
+                f.Points = loop;
+                f.StartDistance = start;
+                f.Speed = 8f + (made % 3) * 1.2f;
+                f.KeepClearOfBus = true;
+            });
+            made++;
+        }
+    }
+
+    private static void BuildPedestrians(SceneObject city)
+    {
+        var people = city.Create("Pedestrians");
+        var size = CityPlan.Pitch - CityPlan.RoadWidth;
+        for (var k = 0; k < Pedestrians; k++)
+        {
+            var ci = k % (CityPlan.Columns - 1);
+            var cj = (k * 3 / (CityPlan.Columns - 1) + k) % (CityPlan.Rows - 1);
+            var centre = new Vector3((ci + 0.5f) * CityPlan.Pitch, KerbHeight, -(cj + 0.5f) * CityPlan.Pitch);
+            var r = size / 2 - CityPlan.PavementWidth / 2 - 0.3f;
+            // Walk the block's pavement, half of them the other way round.
+            var loop = new List<Vector3> { centre + new Vector3(-r, 0, r), centre + new Vector3(r, 0, r), centre + new Vector3(r, 0, -r), centre + new Vector3(-r, 0, -r) };
+            if (k % 2 == 1) loop.Reverse();
+            var p = people.Create($"Pedestrian {k}");
+            p.Tag = "Pedestrian";
+            PeopleModels.Build(p, k);
+            p.Add<AnimationController>(a => a.AddState(PeopleModels.WalkState()));
+            p.Add<RigidBody>(rb => { rb.IsKinematic = true; rb.Mass = 70f; });
+            p.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
+            p.Add<Pedestrian>();
+            var index = k;
+            p.Add<LoopFollower>(f =>
+            {
+                f.Points = loop;
+                f.StartDistance = (index * 37.3f) % (8 * r);
+                f.Speed = 1.2f + (index % 4) * 0.1f;
+            });
+        }
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static (Vector3 Min, Vector3 Max) Bounds(Mesh m)
+    {
+        if (m.BoundsMin != m.BoundsMax) return (m.BoundsMin, m.BoundsMax);
+        m.RecalculateBounds();
+        return (m.BoundsMin, m.BoundsMax);
+    }
+
+    /// <summary>Moves every mesh drawn under <paramref name="from"/> into the static batches, keyed by how its material looks.</summary>
+    private static void Harvest(SceneObject from, StaticScenery statics, MaterialSet looks)
+    {
+        foreach (var r in from.GetAllInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh == null) continue;
+            statics.For(looks.Like(r.Material)).Add(r.Mesh, r.Transform.WorldMatrix);
+        }
+    }
+
+    /// <summary>One material per look, so batches from many small builders merge.</summary>
+    private sealed class MaterialSet
+    {
+        private readonly Dictionary<(string, Color, float, bool, bool), Material> _byLook = new();
+
+        public MaterialSet(Material painted)
+        {
+            Painted = painted;
+            _byLook[Key(painted)] = painted;
+        }
+
+        public Material Painted { get; }
+
+        private static (string, Color, float, bool, bool) Key(Material m) => (m.Name, m.Color, m.Emission, m.Unlit, m.Transparent);
+
+        public Material Like(Material? m)
+        {
+            if (m == null) return Painted;
+            if (m.Texture != null) return m;
+            var k = Key(m);
+            if (!_byLook.TryGetValue(k, out var found)) _byLook[k] = found = m;
+            return found;
+        }
+    }
+}
