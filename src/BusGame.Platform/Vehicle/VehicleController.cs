@@ -143,10 +143,6 @@ public sealed class VehicleController : Component, IPhysicsStepper
             steer = 0;
             handbrake = false;
         }
-        else if (drive == 0 && brakeCmd == 0 && MathF.Abs(vForward) < 0.3f)
-        {
-            brakeCmd = 0.3f; // parked: hold gently rather than creep
-        }
         AppliedThrottle = MathF.Abs(drive);
         AppliedBrake = brakeCmd;
         AppliedSteer = steer;
