@@ -277,7 +277,7 @@ public static class MenuScene
             e.targets.Add(coin);
         });
 
-        var buy = Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56);
+        var buy = Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false);
         m.BuyBtn = buy.Object;
         var go = Ui.Button(p, "SelectButton", "SELECT", Box.BottomRight(50, 50, 420, 130), m.SelectModesButton, ButtonStyle.Primary, Pictures.Check, 56);
         m.garageNextButton = go.Object;

@@ -65,7 +65,7 @@ public static class Ui
     /// icon, or alone in the middle; an icon with no text fills the face.
     /// </summary>
     public static Button Button(SceneObject parent, string name, string text, Box rect, Action onClick,
-        ButtonStyle? style = null, Picture? icon = null, float fontSize = Theme.BodySize)
+        ButtonStyle? style = null, Picture? icon = null, float fontSize = Theme.BodySize, bool tintIcon = true)
     {
         var s = style ?? ButtonStyle.Neutral;
         var o = Node(parent, name, rect);
@@ -84,12 +84,12 @@ public static class Ui
         shine.Get<Image>()!.RaycastTarget = false;
         if (icon != null && text.Length == 0)
         {
-            Picture(face, "Icon", icon, Box.Fill(14, 12, 14, 12), s.TextColor);
+            Picture(face, "Icon", icon, Box.Fill(14, 12, 14, 12), tintIcon ? s.TextColor : Color.White);
         }
         else if (icon != null)
         {
             var h = Math.Max(24f, rect.Size.Y - 36f);
-            Picture(face, "Icon", icon, Box.Left(22, h, h), s.TextColor);
+            Picture(face, "Icon", icon, Box.Left(22, h, h), tintIcon ? s.TextColor : Color.White);
             Label(face, "Label", text, Box.Fill(22 + h + 8, 0, 16, 0), fontSize, s.TextColor, TextAlign.Center, bold: true);
         }
         else
@@ -160,17 +160,19 @@ public static class Ui
     public static TextInputField InputField(SceneObject parent, string name, Box rect, string placeholder, int characterLimit)
     {
         var o = Panel(parent, name, rect, Color.Hex("#EEF2FB"), 20);
+        // The label on the field's own object is the style the field's text is drawn in.
+        o.Add<TextLabel>(l =>
+        {
+            l.FontSize = Theme.HeadingSize;
+            l.Color = Theme.TextDark;
+            l.Align = TextAlign.Left;
+        });
         var field = o.Add<TextInputField>(f =>
         {
             f.Placeholder = placeholder;
             f.CharacterLimit = characterLimit;
         });
-        var label = Label(o, "Text", placeholder, Box.Fill(28, 0, 28, 0), Theme.HeadingSize, Theme.TextDark, TextAlign.Left, shadow: false);
-        o.Add<FieldText>(t =>
-        {
-            t.field = field;
-            t.label = label;
-        });
+        o.Add<FieldTyping>(t => t.field = field);
         return field;
     }
 

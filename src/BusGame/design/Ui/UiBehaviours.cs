@@ -141,33 +141,29 @@ public sealed class Slider : Script
     }
 }
 
-/// <summary>Draws a text field's text (or its placeholder, dimmed) with a blinking caret while focused.</summary>
-public sealed class FieldText : Script
+/// <summary>
+/// Focuses a text field when it is shown and types the frame's keyboard text into it (backspace deletes one
+/// character), while its panel takes input.
+/// </summary>
+public sealed class FieldTyping : Script
 {
     public TextInputField field = null!;
-    public TextLabel label = null!;
-    public Color textColor = Theme.TextDark;
-    public Color placeholderColor = new(0.45f, 0.5f, 0.62f);
 
     protected override void OnEnable()
     {
-        if (field != null) field.Focused = true;
+        if (field != null)
+        {
+            field.Focused = true;
+            field.Caret = field.Text.Length;
+        }
     }
 
-    protected override void OnLateUpdate()
+    protected override void OnUpdate()
     {
-        if (field == null || label == null) return;
-        var caret = field.Focused && (long)(Time.RealClock * 2) % 2 == 0 ? "|" : " ";
-        if (field.Text.Length == 0)
-        {
-            label.Text = field.Focused ? caret : field.Placeholder;
-            label.Color = placeholderColor;
-        }
-        else
-        {
-            label.Text = field.Text + (field.Focused ? caret : "");
-            label.Color = textColor;
-        }
+        if (field == null || !field.Focused || !field.Interactable || !PanelGroup.AllowsInteraction(Object)) return;
+        if (Input.TypedText.Length > 0) field.Insert(Input.TypedText);
+        if (Input.PastedText.Length > 0) field.Insert(Input.PastedText);
+        if (Input.WasPressed(Key.Backspace)) field.Backspace();
     }
 }
 

@@ -104,4 +104,18 @@ public sealed class FirstLaunchTests
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void NameCanBeTypedAndConfirmedWithTheKeyboardAlone()
+    {
+        using var run = MenuRun.StartMenu();
+        run.Click(Characters + "4");
+        run.Step();
+        run.Host.Input.Type("Maxx");
+        run.Step();
+        run.Host.Tap(Key.Backspace);
+        run.Host.Tap(Key.Enter);
+        Assert.Equal("Max", Prefs.PlayerName.Get(run.Store));
+        Assert.True(MenuRun.Shown(run.M.mainMenu));
+    }
 }
