@@ -44,7 +44,7 @@ public sealed class GameRun : IDisposable
     /// <summary>Wait out the story text, press the start-engine button as a click would, and wait for the controls.</summary>
     public void StartEngine()
     {
-        Host.RunUntil(() => Manager.startEngineButton.ActiveInHierarchy, 10f);
+        Host.RunUntil(() => GameplayManager.instance?.startEngineButton.ActiveInHierarchy == true, 10f);
         var button = Manager.startEngineButton.Get<Button>() ?? Manager.startEngineButton.GetInChildren<Button>();
         if (button == null || !Host.Click(button)) throw new InvalidOperationException("The start-engine button did not take the click.");
         Host.RunUntil(() => Manager.controllerButtons.ActiveSelf, 5f);

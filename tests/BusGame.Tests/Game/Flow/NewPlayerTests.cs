@@ -51,6 +51,7 @@ public class NewPlayerTests
         Click(run, "GarageMenu/SelectButton");
         run.Host.Run(4.2f);
         Click(run, "ModesMenu/Grid/CityModesButton");
+        run.Host.Run(4.2f); // the loading cover
         Click(run, "CityMenu/Row/CareerModeButton");
         Click(run, LevelManager.instance!.allLevels[0]);
         Assert.True(run.Host.RunUntil(() => run.Engine.Scenes.CurrentIndex == SceneIndex.Driving, 8f), "the level button opens the driving scene");
