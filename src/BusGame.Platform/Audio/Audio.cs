@@ -47,7 +47,13 @@ public sealed class SoundSource : Component
     }
     private float _volume = 1f;
 
-    public float Pitch { get; set; } = 1f;
+    /// <summary>Playback rate, 0..3 (1 = as recorded); values outside are clamped.</summary>
+    public float Pitch
+    {
+        get => _pitch;
+        set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, 3f) : 1f;
+    }
+    private float _pitch = 1f;
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
     public bool IsPlaying { get; private set; }
@@ -85,32 +91,101 @@ public sealed class SoundSource : Component
     /// <summary>Audible now: playing, not paused, active and enabled.</summary>
     public bool IsAudible => IsPlaying && !IsPaused && IsActiveAndEnabled;
 
+    protected internal override void OnCreate() => Engine.GetSystem<AudioSystem>();
+
     protected internal override void OnEnable()
     {
+        Engine.GetSystem<AudioSystem>().Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => IsPlaying = false;
+    protected internal override void OnDisable()
+    {
+        IsPlaying = false;
+        IsPaused = false;
+        Engine.GetSystem<AudioSystem>().Remove(this);
+    }
 
+    protected internal override void OnDestroy() => Engine.GetSystem<AudioSystem>().Remove(this);
+
+    // Sound runs on real time: a paused game (time scale 0) still plays its menu sounds.
     protected internal override void OnUpdate()
     {
         if (!IsPlaying || IsPaused || _clip == null) return;
-        Position += Time.UnscaledDeltaTime * Pitch;
-        if (Position < _clip.Length) return;
-        if (Loop) Position %= Math.Max(_clip.Length, 1e-3f);
-        else Stop();
+        var length = _clip.Length;
+        if (!float.IsFinite(Position) || Position < 0) Position = 0;
+        Position += Time.UnscaledDeltaTime * _pitch;
+        if (Position < length) return;
+        if (!Loop) Stop();
+        else if (length > 0) Position %= length;
+        else Position = 0;
     }
 }
 
-/// <summary>The global volume and the sound output of the host.</summary>
+/// <summary>
+/// The global volume, the live sound sources and the host's sound output. After the late steps of every frame
+/// the output is told which sources are audible, with their effective volume (source × global).
+/// </summary>
 public sealed class AudioSystem : EngineSystem
 {
     private float _globalVolume = 1f;
+    private readonly List<SoundSource> _sources = new();
+    private readonly HashSet<SoundSource> _set = new(ReferenceEqualityComparer.Instance);
+    private readonly List<AudibleSound> _audible = new();
+    private bool _outputFailed;
+
+    public override int Order => 200;
 
     /// <summary>Master volume 0..1 applied to every source.</summary>
     public float GlobalVolume
     {
         get => _globalVolume;
         set => _globalVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Where sound goes; null is silence. The window host sets its device output here.</summary>
+    public IAudioOutput? Output
+    {
+        get => _output;
+        set
+        {
+            _output = value;
+            _outputFailed = false;
+        }
+    }
+    private IAudioOutput? _output;
+
+    /// <summary>Sound sources that are enabled on active objects, playing or not.</summary>
+    public IReadOnlyList<SoundSource> Sources => _sources;
+
+    /// <summary>What was handed to the output at the end of the last frame.</summary>
+    public IReadOnlyList<AudibleSound> Audible => _audible;
+
+    internal void Add(SoundSource s)
+    {
+        if (_set.Add(s)) _sources.Add(s);
+    }
+
+    internal void Remove(SoundSource s)
+    {
+        if (_set.Remove(s)) _sources.Remove(s);
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        _audible.Clear();
+        foreach (var s in _sources)
+        {
+            if (!s.IsAudible || s.Clip == null) continue;
+            _audible.Add(new AudibleSound(s, s.Clip, s.ClipVersion, s.Volume * _globalVolume, s.Pitch, s.Loop, s.Position));
+        }
+        if (_output == null || _outputFailed) return;
+        try { _output.Update(_audible); }
+        catch (Exception e)
+        {
+            // One line, then silence: a broken device must not fill the log every frame.
+            _outputFailed = true;
+            Engine.Log.Line($"Sound output failed, the game goes on silent: {e.GetType().Name}: {e.Message}");
+        }
     }
 }

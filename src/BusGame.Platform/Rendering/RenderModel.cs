@@ -82,8 +82,22 @@ public sealed class MeshRenderer : Component
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
     /// <summary>Never moves: the host may merge it with other static geometry.</summary>
-    public bool Static { get; set; }
+    public bool Static
+    {
+        get => _static;
+        set
+        {
+            if (_static == value) return;
+            _static = value;
+            if (IsActiveAndEnabled) Engine.GetSystem<RenderRegistry>().StaticChanged();
+        }
+    }
+    private bool _static;
     public bool CastShadows { get; set; } = true;
+
+    protected internal override void OnEnable() => Engine.GetSystem<RenderRegistry>().Add(this);
+    protected internal override void OnDisable() => Engine.GetSystem<RenderRegistry>().Remove(this);
+    protected internal override void OnDestroy() => Engine.GetSystem<RenderRegistry>().Remove(this);
 }
 
 public enum CameraClear { Sky, SolidColor }
@@ -119,6 +133,10 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture { get; set; }
 
     public bool Draws(string layer) => Layers?.Contains(layer) ?? (layer != "MiniMap" && layer != "UI");
+
+    protected internal override void OnEnable() => Engine.GetSystem<RenderRegistry>().Add(this);
+    protected internal override void OnDisable() => Engine.GetSystem<RenderRegistry>().Remove(this);
+    protected internal override void OnDestroy() => Engine.GetSystem<RenderRegistry>().Remove(this);
 }
 
 public enum LightKind { Directional, Point, Spot }
@@ -130,6 +148,10 @@ public sealed class Light : Component
     public float Intensity { get; set; } = 1f;
     public float Range { get; set; } = 10f;
     public float SpotAngle { get; set; } = 45f;
+
+    protected internal override void OnEnable() => Engine.GetSystem<RenderRegistry>().Add(this);
+    protected internal override void OnDisable() => Engine.GetSystem<RenderRegistry>().Remove(this);
+    protected internal override void OnDestroy() => Engine.GetSystem<RenderRegistry>().Remove(this);
 }
 
 /// <summary>A sky: a vertical gradient with clouds.</summary>
@@ -169,17 +191,34 @@ public sealed class LineRenderer : Component
     public int PositionCount
     {
         get => _points.Length;
-        set => Array.Resize(ref _points, Math.Max(0, value));
+        set
+        {
+            Array.Resize(ref _points, Math.Max(0, value));
+            Version++;
+        }
     }
 
     public Vector3 GetPosition(int i) => _points[i];
-    public void SetPosition(int i, Vector3 p) => _points[i] = p;
+    public void SetPosition(int i, Vector3 p)
+    {
+        _points[i] = p;
+        Version++;
+    }
+
     public void SetPositions(IReadOnlyList<Vector3> points)
     {
         _points = points.ToArray();
+        Version++;
     }
 
     public IReadOnlyList<Vector3> Points => _points;
+
+    /// <summary>Bumped when the points change, so the host rebuilds its strip only then.</summary>
+    public int Version { get; private set; }
+
+    protected internal override void OnEnable() => Engine.GetSystem<RenderRegistry>().Add(this);
+    protected internal override void OnDisable() => Engine.GetSystem<RenderRegistry>().Remove(this);
+    protected internal override void OnDestroy() => Engine.GetSystem<RenderRegistry>().Remove(this);
 }
 
 public enum ParticleKind { Rain, Storm, Confetti, Smoke, Explosion, Sparks, Dust }
@@ -210,10 +249,17 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnable()
     {
+        Engine.GetSystem<RenderRegistry>().Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisable() => IsPlaying = false;
+    protected internal override void OnDisable()
+    {
+        IsPlaying = false;
+        Engine.GetSystem<RenderRegistry>().Remove(this);
+    }
+
+    protected internal override void OnDestroy() => Engine.GetSystem<RenderRegistry>().Remove(this);
 
     protected internal override void OnUpdate()
     {

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace BusGame.Platform;
+
+/// <summary>An axis-aligned rectangle, origin top-left, Y down (screen pixels or reference pixels).</summary>
+public readonly record struct Rect(float X, float Y, float Width, float Height)
+{
+    public float Left => X;
+    public float Top => Y;
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Position => new(X, Y);
+    public Vector2 Size => new(Width, Height);
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+
+    /// <summary>Edges included on the top-left, excluded on the bottom-right, so touching rectangles never both contain a point.</summary>
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X < X + Width && p.Y < Y + Height;
+
+    public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
+}
+
+/// <summary>
+/// Where UI objects land on the screen. A root canvas covers the screen; its reference pixels are scaled by
+/// <see cref="CanvasScale"/>. Inside it every object with a <see cref="UIRect"/> is placed in its parent's
+/// rectangle; an object without one fills its parent. The transform's local position (x, y) adds to the rect's
+/// position and its local scale (x, y) multiplies the rect's scale, about the pivot, for the object and its
+/// children: that is how animations slide and pop panels.
+/// </summary>
+public static class UILayout
+{
+    /// <summary>Reference pixels to screen pixels: blends the width and height ratios in log space by MatchWidthOrHeight.</summary>
+    public static float CanvasScale(Canvas canvas, Vector2 screenSize)
+    {
+        var reference = canvas.ReferenceResolution;
+        if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
+            reference = new Vector2(1920, 1080);
+        var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
+        var match = Math.Clamp(Finite(canvas.MatchWidthOrHeight, 0.5f), 0f, 1f);
+        var logW = MathF.Log2(screen.X / reference.X);
+        var logH = MathF.Log2(screen.Y / reference.Y);
+        return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+
+    /// <summary>The root canvas above (or on) an object: the nearest ancestor canvas with no canvas above it.</summary>
+    public static Canvas? RootCanvas(SceneObject o)
+    {
+        Canvas? found = null;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var c = p.Get<Canvas>();
+            if (c != null) found = c;
+        }
+        return found;
+    }
+
+    /// <summary>The object's rectangle in screen pixels for the engine's current screen size.</summary>
+    public static Rect ScreenRect(SceneObject o) => ScreenRect(o, o.Engine.Input.ScreenSize);
+
+    /// <summary>
+    /// The object's rectangle in screen pixels. An object outside any canvas is laid out against the whole screen
+    /// at scale 1.
+    /// </summary>
+    public static Rect ScreenRect(SceneObject o, Vector2 screenSize) => Resolve(o, screenSize).ScreenRect;
+
+    /// <summary>Screen pixels per reference pixel at this object (font sizes and corner radii scale by it).</summary>
+    public static Vector2 ScreenScale(SceneObject o) => Resolve(o, o.Engine.Input.ScreenSize).Scale;
+
+    internal static Frame Resolve(SceneObject o, Vector2 screenSize)
+    {
+        var chain = new List<SceneObject>();
+        var rootIndex = -1;
+        for (var p = o; p != null; p = p.Parent)
+        {
+            chain.Add(p);
+            if (p.Get<Canvas>() != null) rootIndex = chain.Count - 1;
+        }
+        Frame frame;
+        int start;
+        if (rootIndex >= 0)
+        {
+            frame = CanvasFrame(chain[rootIndex].Get<Canvas>()!, screenSize);
+            start = rootIndex - 1;
+        }
+        else
+        {
+            frame = new Frame(new Rect(0, 0, screenSize.X, screenSize.Y), Vector2.One, Vector2.Zero);
+            start = chain.Count - 1;
+        }
+        for (var i = start; i >= 0; i--) frame = Child(frame, chain[i]);
+        return frame;
+    }
+
+    /// <summary>
+    /// Layout of one object in its parent's local space: the rectangle (reference pixels, unscaled) and the map
+    /// from that space to the screen (p * Scale + Offset).
+    /// </summary>
+    internal readonly record struct Frame(Rect Local, Vector2 Scale, Vector2 Offset)
+    {
+        public Rect ScreenRect
+        {
+            get
+            {
+                var x0 = Local.X * Scale.X + Offset.X;
+                var y0 = Local.Y * Scale.Y + Offset.Y;
+                var x1 = Local.Right * Scale.X + Offset.X;
+                var y1 = Local.Bottom * Scale.Y + Offset.Y;
+                return new Rect(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+            }
+        }
+    }
+
+    internal static Frame CanvasFrame(Canvas canvas, Vector2 screenSize)
+    {
+        var s = CanvasScale(canvas, screenSize);
+        var w = MathF.Max(1f, Finite(screenSize.X, 1f));
+        var h = MathF.Max(1f, Finite(screenSize.Y, 1f));
+        return new Frame(new Rect(0, 0, w / s, h / s), new Vector2(s), Vector2.Zero);
+    }
+
+    internal static Frame Child(in Frame parent, SceneObject o)
+    {
+        var pr = parent.Local;
+        var t = o.Transform;
+        var lp = t.LocalPosition;
+        var ls = t.LocalScale;
+        var offset = new Vector2(Finite(lp.X, 0), Finite(lp.Y, 0));
+        var scale = new Vector2(Finite(ls.X, 1), Finite(ls.Y, 1));
+        Rect rect;
+        Vector2 pivotPoint;
+        var r = o.Get<UIRect>();
+        if (r != null)
+        {
+            var amin = Finite(r.AnchorMin, new Vector2(0.5f));
+            var amax = Finite(r.AnchorMax, amin);
+            var pivot = Finite(r.Pivot, new Vector2(0.5f));
+            var a0 = pr.Position + amin * pr.Size;
+            var a1 = pr.Position + amax * pr.Size;
+            var size = Vector2.Max(Vector2.Zero, a1 - a0 + Finite(r.Size, Vector2.Zero));
+            pivotPoint = a0 + (a1 - a0) * pivot + Finite(r.Position, Vector2.Zero) + offset;
+            rect = new Rect(pivotPoint.X - size.X * pivot.X, pivotPoint.Y - size.Y * pivot.Y, size.X, size.Y);
+            scale *= Finite(r.Scale, Vector2.One);
+        }
+        else
+        {
+            rect = new Rect(pr.X + offset.X, pr.Y + offset.Y, pr.Width, pr.Height);
+            pivotPoint = rect.Center;
+        }
+        // Scale about the pivot: q -> pivot + (q - pivot) * scale, then the parent's map.
+        var newScale = parent.Scale * scale;
+        var newOffset = parent.Offset + parent.Scale * (pivotPoint * (Vector2.One - scale));
+        return new Frame(rect, newScale, newOffset);
+    }
+
+    /// <summary>Roll of a local rotation about the view axis, degrees counter-clockwise on screen.</summary>
+    internal static float Roll(Quaternion q)
+    {
+        var deg = 2f * MathF.Atan2(q.Z, q.W) * (180f / MathF.PI);
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return float.IsFinite(deg) ? deg : 0f;
+    }
+
+    private static float Finite(float v, float fallback) => float.IsFinite(v) ? v : fallback;
+    private static Vector2 Finite(Vector2 v, Vector2 fallback) =>
+        new(float.IsFinite(v.X) ? v.X : fallback.X, float.IsFinite(v.Y) ? v.Y : fallback.Y);
+}
