@@ -154,8 +154,9 @@ public sealed class RenderTownBenchmark : IBenchmark
                 foreach (var c in o.Children) Visit(c);
             }
             foreach (var r in scene.Roots) Visit(r);
-            foreach (var parts in statics.Values) _static.Add(new GpuMesh(MeshData.Build(parts)));
-            foreach (var (mesh, movers) in cars) _cars.Add((new GpuMesh(MeshData.Build(mesh)), movers, new Matrix4x4[movers.Count]));
+            foreach (var parts in statics.Values)
+                foreach (var chunk in MeshData.BuildChunks(parts)) _static.Add(new GpuMesh(chunk));
+            foreach (var (mesh, movers) in cars) _cars.Add((new GpuMesh(MeshData.BuildChunks(new[] { (mesh, Matrix4x4.Identity) })), movers, new Matrix4x4[movers.Count]));
 
             var cam = engine.FindObjectOfType<Platform.Camera>()!;
             _camera = new Camera3D { Position = cam.Transform.Position, Target = cam.Transform.Position + cam.Transform.Forward, Up = cam.Transform.Up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
@@ -210,8 +211,8 @@ public sealed class RenderTownBenchmark : IBenchmark
                 Rlgl.SetClipPlanes(1, 450);
                 Raylib.BeginMode3D(light);
                 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                foreach (var m in _static) Raylib.DrawMesh(m.Mesh, _depth.Material, Matrix4x4.Identity);
-                foreach (var (mesh, movers, worlds) in _cars) Raylib.DrawMeshInstanced(mesh.Mesh, _depthInst.Material, worlds, movers.Count);
+                foreach (var m in _static) m.Draw(_depth.Material, Matrix4x4.Identity);
+                foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_depthInst.Material, worlds, movers.Count);
                 Raylib.EndMode3D();
                 Raylib.EndTextureMode();
             }
@@ -240,8 +241,8 @@ public sealed class RenderTownBenchmark : IBenchmark
             if (_options.Shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(_shadow.Depth.Id); Rlgl.ActiveTextureSlot(0); }
             Rlgl.SetClipPlanes(0.3, 800);
             Raylib.BeginMode3D(_camera);
-            foreach (var m in _static) Raylib.DrawMesh(m.Mesh, _lit.Material, Matrix4x4.Identity);
-            foreach (var (mesh, movers, worlds) in _cars) Raylib.DrawMeshInstanced(mesh.Mesh, _inst.Material, worlds, movers.Count);
+            foreach (var m in _static) m.Draw(_lit.Material, Matrix4x4.Identity);
+            foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_inst.Material, worlds, movers.Count);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginShaderMode(_sky.Shader);
