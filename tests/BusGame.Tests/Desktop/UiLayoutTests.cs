@@ -47,9 +47,9 @@ public sealed class UiLayoutTests
             host.Step();
             var s = UILayout.CanvasScale(widget.Parent!.Get<Canvas>()!, screen);
             var px = UILayout.ScreenRect(widget, screen);
-            Assert.Equal(screen.X - 40 * s, px.Right, 2);
-            Assert.Equal(36 * s, px.Y, 2);
-            Assert.Equal(92 * s, px.Width, 2);
+            Assert.Equal(screen.X - 40 * s, px.Right, 0.01f);
+            Assert.Equal(36 * s, px.Y, 0.01f);
+            Assert.Equal(92 * s, px.Width, 0.01f);
             var drawn = host.Engine.GetSystem<UISystem>().CollectDrawList().Single(i => i.Object == widget);
             Assert.Equal(px, drawn.Rect);
         }
