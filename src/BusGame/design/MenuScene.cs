@@ -1,0 +1,562 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+/// <summary>
+/// The menu scene: a 3D garage with the four buses on a turning stage, and every menu panel over it. The
+/// builder fills every field of <see cref="UIManager"/>, <see cref="LevelManager"/> and <see cref="UISoundController"/>.
+/// </summary>
+public static class MenuScene
+{
+    /// <summary>Longest player name, in text elements (what a player counts as characters).</summary>
+    public const int NameLimit = 16;
+
+    public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
+    public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };
+
+    // Until the shared sound bank is in, the sources play nothing; the menu works the same without clips.
+    private static AudioClip? MenuMusicClip => null;
+    private static AudioClip? ClickClip => null;
+
+    public static void Build(Scene scene)
+    {
+        var m = new UIManager();
+        var levels = new LevelManager();
+        BuildGarage(scene, m);
+
+        var canvas = Ui.Canvas(scene, "MenuCanvas");
+        m.garageMenu = BuildGaragePanel(canvas, m);
+        m.mainMenu = BuildMainMenu(canvas, m);
+        var city = BuildCityPanel(canvas, m);
+        m.modesMenu = BuildModesPanel(canvas, m, out var cityButton);
+        m.levelsMenu = BuildLevelsPanel(canvas, m, levels);
+        m.searchPlayersMenu = BuildSearchPanel(canvas);
+        m.settingsMenu = BuildSettingsPanel(canvas, m);
+        m.exitMenu = BuildExitPanel(canvas, m);
+        m.firstLaunchMenu = BuildFirstLaunch(canvas, m);
+        BuildCoinsPanel(canvas, m);
+        m.loadingScreen = BuildLoadingScreen(canvas);
+        for (var i = 0; i < Pictures.CharacterCount; i++) m.characters.Add(Pictures.Character(i));
+
+        // The city choices show where the modes panel went out after the city button.
+        var reveal = scene.Create("CityPanelSwitch").Add<PanelReveal>(r =>
+        {
+            r.watched = m.modesMenu.Get<AnimationController>()!;
+            r.target = city;
+        });
+        cityButton.OnClick(reveal.Arm);
+
+        var managers = scene.Create("UIManager");
+        managers.AddComponent(m);
+        managers.AddComponent(levels);
+        var music = managers.Create("BGMusic").Add<SoundSource>(s =>
+        {
+            s.Clip = MenuMusicClip;
+            s.Loop = true;
+            s.PlayOnEnable = true;
+        });
+        var click = managers.Create("Click").Add<SoundSource>(s => s.Clip = ClickClip);
+        managers.Add<UISoundController>(s =>
+        {
+            s.BGMusic = music;
+            s.click = click;
+        });
+    }
+
+    // ================================================================ 3D garage
+
+    private static void BuildGarage(Scene scene, UIManager m)
+    {
+        scene.Render.Sky = new SkyMaterial
+        {
+            Name = "Showroom",
+            Top = Color.Hex("#0E1736"),
+            Horizon = Color.Hex("#3D5C9A"),
+            Ground = Color.Hex("#1A1F2B"),
+            Cloudiness = 0.1f,
+            SunColor = Color.Hex("#FFE9C4"),
+            SunIntensity = 0.9f,
+            Ambient = Color.Hex("#6E7FA6"),
+            FogColor = Color.Hex("#24355E"),
+            FogEnd = 160f,
+        };
+        scene.Render.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, -0.35f));
+
+        scene.Create("Sun").Add<Light>(l =>
+        {
+            l.Kind = LightKind.Directional;
+            l.Intensity = 1f;
+        });
+        scene.Create("StageLight", new Vector3(0, 9, 4)).Add<Light>(l =>
+        {
+            l.Kind = LightKind.Point;
+            l.Color = Color.Hex("#FFD9A0");
+            l.Intensity = 2f;
+            l.Range = 24f;
+        });
+
+        var floor = scene.Create("Floor", new Vector3(0, -0.05f, 0));
+        Solid(floor, Meshes.Cylinder(40f, 0.1f, 48), Color.Hex("#262C3C"), isStatic: true);
+        var wall = scene.Create("BackWall", new Vector3(0, 6, -18));
+        Solid(wall, Meshes.Box(new Vector3(80, 12, 1)), Color.Hex("#1C2540"), isStatic: true);
+        for (var i = -3; i <= 3; i++)
+        {
+            var strip = scene.Create("WallLight" + (i + 3), new Vector3(i * 7f, 8.5f, -17.4f));
+            Solid(strip, Meshes.Box(new Vector3(4.5f, 0.25f, 0.2f)), Color.Hex("#FFDFA8"), emission: 1f);
+        }
+
+        // The stage turns about its own z axis, which the -90° pitch points up; the top undoes the pitch
+        // so the buses stand upright on it.
+        var stage = scene.Create("Stage", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
+        stage.Add<StageRotation>();
+        var top = stage.Create("Top");
+        top.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        Solid(top.Create("Base"), Meshes.Cylinder(7.2f, 0.3f, 64), Color.Hex("#3A4460"));
+        var ring = top.Create("Ring", new Vector3(0, 0.32f, 0));
+        Solid(ring, Meshes.Cylinder(7.4f, 0.06f, 64), Theme.Accent, emission: 0.6f);
+        Solid(top.Create("Deck", new Vector3(0, 0.34f, 0)), Meshes.Cylinder(6.9f, 0.04f, 64), Color.Hex("#4C5878"));
+
+        m.BusPos = top.Create("BusPos", new Vector3(0, 0.36f, 0));
+        m.Busses = new SceneObject[BusGame.Prefs.BusCount];
+        for (var i = 0; i < m.Busses.Length; i++)
+        {
+            var bus = GarageBus(scene, i);
+            bus.SetParent(top, keepWorld: false);
+            bus.Transform.LocalPosition = m.BusPos.Transform.LocalPosition;
+            bus.Transform.LocalRotation = Rot.Yaw(90);
+            m.Busses[i] = bus;
+        }
+
+        var smoke = top.Create("Smoke", new Vector3(0, 0.5f, 0));
+        m.Smoke = smoke.Add<ParticleEffect>(p =>
+        {
+            p.Kind = ParticleKind.Smoke;
+            p.PlayOnEnable = false;
+            p.Loop = false;
+            p.Duration = 1.2f;
+            p.Scale = 2.5f;
+            p.Color = Color.Hex("#DDE3F0");
+        });
+
+        var camPos = new Vector3(10.5f, 4.6f, 12.5f);
+        var pivot = new Vector3(0, 1.6f, 0);
+        m.MainCam = scene.Create("MainCam", camPos, Rot.LookAlong(pivot - camPos));
+        m.MainCam.Tag = "MainCamera";
+        m.MainCam.Add<Camera>(c =>
+        {
+            c.FieldOfView = 42f;
+            c.FarClip = 300f;
+            c.Clear = CameraClear.Sky;
+        });
+        m.MainCam.Add<OrbitCameraControls>(o =>
+        {
+            o.Pivot = pivot;
+            o.Distance = Vector3.Distance(camPos, pivot);
+            o.MinDistance = 9f;
+            o.MaxDistance = 24f;
+            o.Yaw = 40f;
+            o.Pitch = 12f;
+        });
+        m.MainCam.Add<cameraJerks>();
+    }
+
+    /// <summary>A bus of the garage, built from boxes in its own colours (bus 0 to 3).</summary>
+    private static SceneObject GarageBus(Scene scene, int n)
+    {
+        var body = new[] { Color.Hex("#FFC21A"), Color.Hex("#E2413B"), Color.Hex("#2F7DE1"), Color.Hex("#F4F6FA") }[n];
+        var stripe = new[] { Color.Hex("#1E1E1E"), Color.Hex("#FFFFFF"), Color.Hex("#FFB020"), Color.Hex("#1FA36A") }[n];
+        var length = 10f + n * 0.6f;
+        var height = n >= 2 ? 3.3f : 3f;
+        var bus = scene.Create("Bus" + n);
+        Solid(bus.Create("Body", new Vector3(0, 0.55f + height / 2, 0)), Meshes.Box(new Vector3(2.5f, height, length)), body);
+        Solid(bus.Create("Windows", new Vector3(0, 0.55f + height * 0.68f, 0.2f)), Meshes.Box(new Vector3(2.54f, height * 0.3f, length - 1.4f)), Color.Hex("#1B2B44"));
+        Solid(bus.Create("Windscreen", new Vector3(0, 0.55f + height * 0.6f, -length / 2 - 0.01f)), Meshes.Box(new Vector3(2.2f, height * 0.5f, 0.06f)), Color.Hex("#22395E"));
+        Solid(bus.Create("Stripe", new Vector3(0, 0.55f + height * 0.35f, 0)), Meshes.Box(new Vector3(2.56f, 0.22f, length - 0.2f)), stripe);
+        Solid(bus.Create("Roof", new Vector3(0, 0.57f + height, 0)), Meshes.Box(new Vector3(2.3f, 0.12f, length - 0.6f)), body * 0.85f);
+        foreach (var x in new[] { -0.8f, 0.8f })
+            Solid(bus.Create(x < 0 ? "LampLeft" : "LampRight", new Vector3(x, 1.2f, -length / 2 - 0.02f)), Meshes.Box(new Vector3(0.45f, 0.25f, 0.06f)), Color.Hex("#FFF6D8"), emission: 1f);
+        var axleZ = length / 2 - 1.8f;
+        var k = 0;
+        foreach (var z in new[] { -axleZ, axleZ })
+        foreach (var x in new[] { -1.2f, 1.2f })
+        {
+            var wheel = bus.Create("Wheel" + k++, new Vector3(x, 0.55f, z));
+            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            Solid(wheel, Meshes.Cylinder(0.55f, 0.36f, 20), Color.Hex("#15171C"));
+        }
+        return bus;
+    }
+
+    private static void Solid(SceneObject o, Mesh mesh, Color color, float emission = 0f, bool isStatic = false) =>
+        o.Add<MeshRenderer>(r =>
+        {
+            r.Mesh = mesh;
+            r.Material = new Material(color) { Emission = emission };
+            r.Static = isStatic;
+        });
+
+    // ================================================================ panels
+
+    private static SceneObject BuildMainMenu(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "MainMenu");
+        // A soft shade on the left keeps the buttons readable over the bright stage.
+        Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(700, 0)), Theme.Backdrop.WithAlpha(0.55f), 0);
+        Ui.Label(p, "Title", "CITY BUS DRIVER", Box.Top(40, 1000, 110), 84, Theme.Text, bold: true);
+        Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 800, 50), Theme.SmallSize, Theme.Accent, bold: true);
+
+        // The player card is the player-info button: it reopens the first-launch steps.
+        var card = Ui.Node(p, "PlayerInfo", Box.TopLeft(40, 36, 560, 150));
+        card.Add<Image>(i =>
+        {
+            i.Color = Theme.Panel;
+            i.CornerRadius = Theme.Radius;
+        });
+        card.Add<Button>().OnClick(m.ChangePlayerInfo);
+        Ui.Panel(card, "PictureFrame", Box.Left(14, 124, 124), Theme.Accent, 62).Get<Image>()!.RaycastTarget = false;
+        m.characterImage = Ui.Picture(card, "Character", Pictures.Character(0), Box.Left(18, 116, 116));
+        Ui.Label(card, "Hello", "DRIVER", Box.TopLeft(156, 24, 300, 36), 24, Theme.TextMuted, TextAlign.Left, bold: true);
+        m.nameText = Ui.Label(card, "Name", "", Box.TopLeft(156, 58, 330, 60), 44, Theme.Text, TextAlign.Left, bold: true);
+        Ui.Picture(card, "Edit", Pictures.Person, Box.Right(22, 44, 44), Theme.TextMuted);
+
+        Ui.Button(p, "PlayButton", "PLAY", Box.Left(60, 540, 150, -60), m.GarageButton, ButtonStyle.Primary, Pictures.Play, 64);
+        Ui.Button(p, "SettingsButton", "SETTINGS", Box.Left(60, 540, 110, 100), m.SettingsButton, ButtonStyle.Neutral, Pictures.Gear, 40);
+        Ui.Button(p, "ExitButton", "EXIT", Box.Left(60, 540, 110, 230), m.OpenExitMenu, ButtonStyle.Danger, Pictures.Power, 40);
+
+        // Free coins for a video, under the coin balance.
+        Ui.Button(p, "WatchVideoButton", "+100", Box.TopRight(240, 150, 200, 96), m.WatchVideoButton, ButtonStyle.Accent, Pictures.Video, 38);
+        Ui.Button(p, "Watch500VideoButton", "+500", Box.TopRight(30, 150, 200, 96), m.Watch500VideoButton, ButtonStyle.Accent, Pictures.Video, 38);
+        Ui.Label(p, "FreeCoins", "FREE COINS", Box.TopRight(30, 254, 410, 36), 22, Theme.Text, TextAlign.Center, bold: true);
+
+        var links = Ui.Node(p, "Links", Box.BottomRight(40, 36, 900, 100));
+        Ui.Button(links, "RateUsButton", "RATE US", Box.Left(0, 280, 96), m.RateUsButton, ButtonStyle.Neutral, Pictures.Star, 30);
+        Ui.Button(links, "MoreGamesButton", "MORE GAMES", Box.Left(300, 300, 96), m.MoreGamesButton, ButtonStyle.Neutral, Pictures.Bus, 30);
+        Ui.Button(links, "PrivacyPolicyButton", "PRIVACY", Box.Left(620, 280, 96), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 30);
+
+        var promo = Ui.Node(p, "TruckPromo", Box.BottomLeft(40, 36, 560, 130));
+        promo.Add<Image>(i =>
+        {
+            i.Color = Theme.AccentDark;
+            i.CornerRadius = Theme.Radius;
+        });
+        promo.Add<Button>().OnClick(m.TruckAD);
+        Ui.Picture(promo, "Icon", Pictures.Bus, Box.Left(20, 90, 90), Theme.Text);
+        Ui.Label(promo, "Title", "TRUCK DRIVER", Box.TopLeft(130, 18, 400, 50), 40, Theme.Text, TextAlign.Left, bold: true);
+        Ui.Label(promo, "Cta", "OUR NEW GAME · PLAY NOW", Box.TopLeft(130, 70, 400, 40), 24, Color.Hex("#FFE8B8"), TextAlign.Left, bold: true);
+        return p;
+    }
+
+    private static SceneObject BuildGaragePanel(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "GarageMenu");
+        var band = Ui.Panel(p, "TitleBand", Box.Top(30, 560, 100), Theme.Panel);
+        Ui.Label(band, "Title", "GARAGE", Box.Fill(), Theme.HeadingSize + 8, Theme.Text, bold: true);
+        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.GarageMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.Button(p, "PreviousButton", "", Box.Left(40, 130, 170), m.Previous, ButtonStyle.Neutral, Pictures.ChevronLeft);
+        Ui.Button(p, "NextButton", "", Box.Right(40, 130, 170), m.Next, ButtonStyle.Neutral, Pictures.ChevronRight);
+        Ui.Button(p, "Watch500VideoButton", "+500", Box.TopRight(30, 150, 220, 96), m.Watch500VideoButton, ButtonStyle.Accent, Pictures.Video, 38);
+
+        var specCard = Ui.Card(p, "Specs", Box.BottomLeft(40, 40, 640, 400), "SPECS");
+        m.specs = new Image[SpecCaptions.Length];
+        for (var i = 0; i < SpecCaptions.Length; i++)
+        {
+            var y = 120 + i * 68;
+            Ui.Label(specCard, "Caption" + i, SpecCaptions[i], Box.TopLeft(36, y, 250, 50), 28, Theme.TextMuted, TextAlign.Left, bold: true);
+            // Until the player steps to another bus the bars keep this design fill (bus 0's).
+            m.specs[i] = Ui.Bar(specCard, "Spec" + i, Box.TopLeft(290, y + 10, 310, 30), UIManager.SpecFills[0][i], i % 2 == 0 ? Theme.Accent : Theme.Go);
+        }
+
+        var tag = Ui.Panel(p, "PriceTag", Box.Bottom(60, 420, 110), Theme.Panel);
+        var coin = Ui.Picture(tag, "Coin", Pictures.Coin, Box.Left(26, 76, 76));
+        m.BusPrice = Ui.Label(tag, "Price", "0", Box.Fill(110, 0, 30, 0), 60, Theme.Gold, TextAlign.Left, bold: true);
+        tag.Add<EnabledMirror>(e =>
+        {
+            e.source = m.BusPrice;
+            e.targets.Add(tag.Get<Image>()!);
+            e.targets.Add(coin);
+        });
+
+        var buy = Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false);
+        m.BuyBtn = buy.Object;
+        var go = Ui.Button(p, "SelectButton", "SELECT", Box.BottomRight(50, 50, 420, 130), m.SelectModesButton, ButtonStyle.Primary, Pictures.Check, 56);
+        m.garageNextButton = go.Object;
+        return p;
+    }
+
+    /// <summary>A big tile: an icon over a title and a line of text.</summary>
+    private static Button Tile(SceneObject parent, string name, string title, string text, Picture icon, Box box, Action onClick, ButtonStyle style)
+    {
+        var b = Ui.Button(parent, name, "", box, onClick, style);
+        var face = b.Object.GetChild(0);
+        Ui.Picture(face, "Icon", icon, Box.Top(26, 120, 120), style.TextColor);
+        Ui.Label(face, "Title", title, Box.Top(156, box.Size.X - 30, 56), 44, style.TextColor, bold: true);
+        Ui.Label(face, "Text", text, Box.Top(212, box.Size.X - 40, 40), 24, style.TextColor.WithAlpha(0.85f), shadow: false);
+        return b;
+    }
+
+    private static SceneObject BuildModesPanel(SceneObject canvas, UIManager m, out Button cityButton)
+    {
+        var p = Ui.Screen(canvas, "ModesMenu", Theme.BackdropDim);
+        Ui.Label(p, "Title", "SELECT MODE", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
+        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.ModesMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        var grid = Ui.Node(p, "Grid", Box.Center(1440, 640, 0, 50));
+        const float w = 440, h = 290, gap = 60;
+        Box Cell(int col, int row) => Box.TopLeft(col * (w + gap), row * (h + gap), w, h);
+        cityButton = Tile(grid, "CityModesButton", "CITY", "Career and free drive", Pictures.Bus, Cell(0, 0), m.CityModesButton, ButtonStyle.Primary);
+        Tile(grid, "ParkingButton", "PARKING", "Park between the cones", Pictures.Parking, Cell(1, 0), m.ParkingButton, ButtonStyle.Neutral);
+        Tile(grid, "HighwayButton", "HIGHWAY", "Long roads, heavy traffic", Pictures.Road, Cell(2, 0), m.HighwayButton, ButtonStyle.Neutral);
+        Tile(grid, "OffroadButton", "OFF-ROAD", "Mountain tracks career", Pictures.Mountain, Cell(0, 1), m.OffroadButton, ButtonStyle.Neutral);
+        Tile(grid, "OffroadFreeModeButton", "OFF-ROAD FREE", "Explore without a goal", Pictures.Mountain, Cell(1, 1), m.OffroadFreeModeButton, ButtonStyle.Neutral);
+        Tile(grid, "MultiplayerButton", "RACE", "Beat the rival buses", Pictures.Flag, Cell(2, 1), m.MultiplayerButton, ButtonStyle.Danger);
+        return p;
+    }
+
+    private static SceneObject BuildCityPanel(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "CityMenu", Theme.BackdropDim);
+        Ui.Label(p, "Title", "CITY", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
+        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.CityMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        var row = Ui.Node(p, "Row", Box.Center(1100, 360, 0, 40));
+        Tile(row, "CareerModeButton", "CAREER", "Pick up and drop passengers", Pictures.Bus, Box.Left(0, 520, 330), m.CareerModeButton, ButtonStyle.Primary);
+        Tile(row, "FreeDriveButton", "FREE DRIVE", "Cruise the city freely", Pictures.Road, Box.Right(0, 520, 330), m.FreeDriveButton, ButtonStyle.Neutral);
+        return p;
+    }
+
+    private static SceneObject BuildLevelsPanel(SceneObject canvas, UIManager m, LevelManager levels)
+    {
+        var p = Ui.Screen(canvas, "LevelsMenu", Theme.BackdropDim);
+        Ui.Label(p, "Title", "SELECT LEVEL", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
+        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.LevelMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        var card = Ui.Card(p, "Card", Box.Center(1420, 840, 0, 60), "");
+        const float size = 210, gap = 46;
+        var grid = Ui.Node(card, "Grid", Box.Center(5 * size + 4 * gap, 3 * size + 2 * gap));
+        levels.allLevels = new SceneObject[BusGame.Prefs.LevelCount];
+        for (var k = 0; k < levels.allLevels.Length; k++)
+        {
+            var level = k;
+            var o = Ui.Node(grid, "Level" + (k + 1), Box.TopLeft(k % 5 * (size + gap), k / 5 * (size + gap), size, size));
+            o.Add<Image>(i =>
+            {
+                i.Color = Theme.NeutralDark;
+                i.CornerRadius = Theme.Radius;
+            });
+            o.Add<Button>().OnClick(() => m.LevelMenuNextButton(level));
+            // Child 0 is the open face and child 1 the lock face: the level list switches them.
+            var open = Ui.Panel(o, "Open", Box.Fill(0, 0, 0, 10), Theme.Accent, Theme.Radius);
+            open.Get<Image>()!.RaycastTarget = false;
+            Ui.Panel(open, "Shine", Box.TopBand(70, 6, 10), Color.White.WithAlpha(0.14f), Theme.Radius - 8).Get<Image>()!.RaycastTarget = false;
+            Ui.Label(open, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Box.Center(size, 110, 0, -14), 86, Theme.TextDark, bold: true, shadow: false);
+            Ui.Label(open, "Caption", "LEVEL", Box.Bottom(22, size, 36), 24, Theme.TextDark.WithAlpha(0.8f), bold: true, shadow: false);
+            var locked = Ui.Panel(o, "Locked", Box.Fill(0, 0, 0, 10), Theme.Locked, Theme.Radius);
+            locked.Get<Image>()!.RaycastTarget = false;
+            Ui.Picture(locked, "Lock", Pictures.Lock, Box.Center(96, 96, 0, -10), Theme.TextMuted);
+            Ui.Label(locked, "Number", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Box.Bottom(22, size, 36), 26, Theme.TextMuted, bold: true, shadow: false);
+            LevelManager.SetOpen(o, k == 0);
+            levels.allLevels[k] = o;
+        }
+        return p;
+    }
+
+    private static SceneObject BuildSearchPanel(SceneObject canvas)
+    {
+        var p = Ui.Screen(canvas, "SearchPlayersMenu", Theme.BackdropDim);
+        var card = Ui.Card(p, "Card", Box.Center(1300, 640), "RACE");
+        var row = Ui.Node(card, "Opponents", Box.Center(1000, 260, 0, -10));
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (i - 1) * 340f;
+            Ui.Panel(row, "Slot" + i, Box.Center(230, 230, x), Theme.Card, 115);
+            Ui.Picture(row, "Opponent" + i, Pictures.Character(i * 2 + 1), Box.Center(210, 210, x));
+        }
+        var searching = Ui.Label(card, "Searching", "SEARCHING FOR OPPONENTS", Box.Bottom(70, 1100, 60), Theme.HeadingSize - 6, Theme.Accent, bold: true);
+        card.Add<DotsLabel>(d =>
+        {
+            d.label = searching;
+            d.text = "SEARCHING FOR OPPONENTS";
+        });
+        return p;
+    }
+
+    private static SceneObject BuildSettingsPanel(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "SettingsMenu", Theme.BackdropDim);
+        var card = Ui.Card(p, "Card", Box.Center(1600, 900, 0, 40), "SETTINGS");
+        Ui.Button(card, "BackButton", "", Box.TopLeft(16, 8, 80, 80), m.SettingsMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+
+        var left = Ui.Node(card, "Sound", Box.TopLeft(50, 130, 720, 720));
+        Ui.Label(left, "SoundTitle", "SOUND", Box.TopLeft(0, 0, 400, 50), 34, Theme.Accent, TextAlign.Left, bold: true);
+        Ui.Picture(left, "MusicIcon", Pictures.Music, Box.TopLeft(0, 80, 64, 64), Theme.Text);
+        Ui.Label(left, "MusicLabel", "MUSIC", Box.TopLeft(80, 84, 200, 56), 32, Theme.Text, TextAlign.Left, bold: true);
+        Ui.Slider(left, "MusicSlider", Box.TopLeft(270, 100, 420, 26), () => BusGame.Prefs.MusicVolume.Get(UIManagerStore(m)), m.MusicVolumeSlider);
+        Ui.Picture(left, "SfxIcon", Pictures.Speaker, Box.TopLeft(0, 180, 64, 64), Theme.Text);
+        Ui.Label(left, "SfxLabel", "EFFECTS", Box.TopLeft(80, 184, 200, 56), 32, Theme.Text, TextAlign.Left, bold: true);
+        Ui.Slider(left, "SfxSlider", Box.TopLeft(270, 200, 420, 26), () => BusGame.Prefs.SFXVolume.Get(UIManagerStore(m)), m.SfxVolumeSlider, Theme.Go);
+
+        Ui.Label(left, "ControlsTitle", "DRIVING CONTROLS", Box.TopLeft(0, 310, 600, 50), 34, Theme.Accent, TextAlign.Left, bold: true);
+        Ui.Button(left, "TouchButton", "BUTTONS", Box.TopLeft(0, 380, 220, 100), () => m.ControllerSelection(1), ButtonStyle.Neutral, null, 30);
+        Ui.Button(left, "SteeringButton", "STEERING", Box.TopLeft(235, 380, 220, 100), () => m.ControllerSelection(2), ButtonStyle.Neutral, null, 30);
+        Ui.Button(left, "TiltButton", "TILT", Box.TopLeft(470, 380, 220, 100), () => m.ControllerSelection(3), ButtonStyle.Neutral, null, 30);
+        Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
+        Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
+
+        var right = Ui.Panel(card, "ControlsList", Box.TopRight(50, 130, 720, 720), Theme.Track.WithAlpha(0.6f), 24);
+        Ui.Label(right, "KeyboardTitle", "KEYBOARD", Box.TopLeft(30, 20, 300, 44), 30, Theme.Accent, TextAlign.Left, bold: true);
+        Ui.Picture(right, "PadIcon", Pictures.Gamepad, Box.TopLeft(390, 16, 52, 52), Theme.Accent);
+        Ui.Label(right, "PadTitle", "GAMEPAD", Box.TopLeft(450, 20, 260, 44), 30, Theme.Accent, TextAlign.Left, bold: true);
+        for (var i = 0; i < Controls.Length; i++)
+        {
+            var (action, key, pad) = Controls[i];
+            var y = 80 + i * 56;
+            Ui.Label(right, "Action" + i, action, Box.TopLeft(30, y, 200, 48), 24, Theme.TextMuted, TextAlign.Left);
+            Ui.Label(right, "Key" + i, key, Box.TopLeft(210, y, 180, 48), 24, Theme.Text, TextAlign.Left, bold: true);
+            Ui.Label(right, "Pad" + i, pad, Box.TopLeft(450, y, 260, 48), 24, Theme.Text, TextAlign.Left, bold: true);
+        }
+        return p;
+    }
+
+    /// <summary>The controls listed in the settings: action, keyboard, gamepad.</summary>
+    public static readonly (string Action, string Key, string Pad)[] Controls =
+    {
+        ("Drive", "W / Up", "RT"),
+        ("Brake, reverse", "S / Down", "LT"),
+        ("Steer", "A D / Left Right", "Left stick"),
+        ("Handbrake", "Space", "A"),
+        ("Horn", "H", "Y"),
+        ("Headlights", "L", "X"),
+        ("Indicators", "Q / E", "LB / RB"),
+        ("Camera", "C", "Right stick"),
+        ("Pause", "Esc", "Start"),
+        ("Fullscreen", "F11", "-"),
+        ("Menus", "Mouse, Enter", "A"),
+    };
+
+    // The slider reads the store through the manager's engine once the scene runs.
+    private static IPreferenceStore UIManagerStore(UIManager m) => m.Engine.Prefs;
+
+    private static SceneObject BuildExitPanel(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "ExitMenu", Theme.BackdropDim);
+        var card = Ui.Card(p, "Card", Box.Center(960, 500, 0, -120), "EXIT GAME");
+        Ui.Label(card, "Question", "Do you really want to leave?", Box.Center(860, 70, 0, -20), Theme.BodySize + 4, Theme.Text);
+        Ui.Button(card, "YesButton", "YES", Box.Bottom(40, 360, 120, -200), m.ExitMenuYesButton, ButtonStyle.Danger, Pictures.Power, 46);
+        Ui.Button(card, "NoButton", "NO", Box.Bottom(40, 360, 120, 200), m.ExitMenuNoButton, ButtonStyle.Primary, Pictures.Back, 46);
+        return p;
+    }
+
+    private static SceneObject BuildFirstLaunch(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "FirstLaunchMenu", Theme.BackdropDim);
+        Ui.Label(p, "Welcome", "WELCOME, DRIVER!", Box.Top(60, 1200, 110), 80, Theme.Text, bold: true);
+
+        var chars = Ui.Card(p, "CharacterSelection", Box.Center(1640, 560, 0, 60), "CHOOSE YOUR DRIVER");
+        const float size = 230, gap = 34;
+        var row = Ui.Node(chars, "Row", Box.Center(Pictures.CharacterCount * size + (Pictures.CharacterCount - 1) * gap, size, 0, 40));
+        for (var i = 0; i < Pictures.CharacterCount; i++)
+        {
+            var index = i;
+            Ui.Button(row, "Character" + i, "", Box.TopLeft(i * (size + gap), 0, size, size), () => m.ChooseCharacter(index), ButtonStyle.Neutral, Pictures.Character(i));
+        }
+        m.characterSelection = chars;
+
+        var name = Ui.Card(p, "NameSelection", Box.Center(1100, 520, 0, 40), "WHAT'S YOUR NAME?");
+        m.nameInputField = Ui.InputField(name, "NameInput", Box.Center(860, 120, 0, -10), "Type your name", NameLimit);
+        var ok = Ui.Button(name, "ConfirmButton", "LET'S DRIVE", Box.Bottom(44, 460, 120), m.EnterName, ButtonStyle.Primary, Pictures.Check, 44);
+        name.Add<SubmitOnEnter>(s => s.button = ok);
+        name.SetActive(false);
+        m.nameSelection = name;
+        return p;
+    }
+
+    private static void BuildCoinsPanel(SceneObject canvas, UIManager m)
+    {
+        var coins = Ui.Panel(canvas, "CoinsPanel", Box.TopRight(30, 36, 410, 100), Theme.Panel, 50);
+        Ui.Picture(coins, "Coin", Pictures.Coin, Box.Left(12, 80, 80));
+        m.coinsText1 = Ui.Label(coins, "Coins", "0", Box.Fill(110, 0, 30, 0), 54, Theme.Gold, TextAlign.Right, bold: true);
+    }
+
+    private static SceneObject BuildLoadingScreen(SceneObject canvas)
+    {
+        var p = Ui.Screen(canvas, "LoadingScreen", Theme.Backdrop);
+        Ui.Picture(p, "Glow", Pictures.Glow, Box.Center(1300, 1300, 0, -120), Theme.Neutral.WithAlpha(0.5f));
+        Ui.Picture(p, "Bus", Pictures.Bus, Box.Center(240, 240, 0, -200), Theme.Accent);
+        Ui.Label(p, "Title", "LOADING", Box.Center(1000, 110, 0, -20), 88, Theme.Text, bold: true);
+        Ui.Label(p, "Tip", "Tip: stop gently at the bus stop so your passengers can board.", Box.Bottom(230, 1500, 50), 30, Theme.TextMuted);
+        var bar = Ui.Bar(p, "Bar", Box.Bottom(150, 1000, 40), 0f, Theme.Accent);
+        var pct = Ui.Label(p, "Percent", "0%", Box.Bottom(80, 300, 50), 32, Theme.Text, bold: true);
+        p.Add<LoadingBar>(l =>
+        {
+            l.bar = bar;
+            l.seconds = 6f;
+            l.percent = pct;
+        });
+        return p;
+    }
+}
+
+/// <summary>Simple solid meshes for the garage stage.</summary>
+internal static class Meshes
+{
+    public static Mesh Box(Vector3 size)
+    {
+        var h = size / 2;
+        var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
+        {
+            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
+            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
+        };
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        foreach (var (n, u, v) in faces)
+        {
+            var b = pos.Count;
+            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+            {
+                pos.Add((n + u * su + v * sv) * h);
+                nor.Add(n);
+            }
+            // Counter-clockwise seen from outside: (u × v) points along n.
+            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+            else idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+        }
+        return Make("box", pos, nor, idx);
+    }
+
+    /// <summary>A cylinder standing on the y axis, centred at the origin.</summary>
+    public static Mesh Cylinder(float radius, float height, int segments)
+    {
+        var pos = new List<Vector3>();
+        var nor = new List<Vector3>();
+        var idx = new List<int>();
+        var hy = height / 2;
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = i * MathF.Tau / segments;
+            var a1 = (i + 1) * MathF.Tau / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var b = pos.Count;
+            pos.AddRange(new[] { d0 * radius + new Vector3(0, -hy, 0), d1 * radius + new Vector3(0, -hy, 0), d1 * radius + new Vector3(0, hy, 0), d0 * radius + new Vector3(0, hy, 0) });
+            nor.AddRange(new[] { d0, d1, d1, d0 });
+            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
+            foreach (var (y, n) in new[] { (hy, Vector3.UnitY), (-hy, -Vector3.UnitY) })
+            {
+                var c = pos.Count;
+                pos.AddRange(new[] { new Vector3(0, y, 0), d0 * radius + new Vector3(0, y, 0), d1 * radius + new Vector3(0, y, 0) });
+                nor.AddRange(new[] { n, n, n });
+                if (y > 0) idx.AddRange(new[] { c, c + 2, c + 1 });
+                else idx.AddRange(new[] { c, c + 1, c + 2 });
+            }
+        }
+        return Make("cylinder", pos, nor, idx);
+    }
+
+    private static Mesh Make(string name, List<Vector3> pos, List<Vector3> nor, List<int> idx)
+    {
+        var mesh = new Mesh { Name = name, Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
+        mesh.MarkChanged();
+        return mesh;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+/// <summary>
+/// The small kit every screen is built with: canvases, panels, buttons with labels and icons, labels, pictures,
+/// bars, sliders and text fields, all laid out with <see cref="Box"/> anchors so they hold at any window size.
+/// </summary>
+public static class Ui
+{
+    /// <summary>A screen canvas (reference 1920×1080) on the "UI" layer.</summary>
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    {
+        var o = scene.Create(name);
+        o.Layer = "UI";
+        o.Add<Canvas>(c =>
+        {
+            c.Mode = CanvasMode.ScreenOverlay;
+            c.ReferenceResolution = new Vector2(1920, 1080);
+            c.MatchWidthOrHeight = 0.5f;
+            c.SortOrder = sortOrder;
+        });
+        return o;
+    }
+
+    /// <summary>An empty laid-out object (a group of widgets).</summary>
+    public static SceneObject Node(SceneObject parent, string name, Box box)
+    {
+        var o = parent.Create(name);
+        o.Layer = "UI";
+        o.Add<UIRect>(box.ApplyTo);
+        return o;
+    }
+
+    /// <summary>A rounded panel of one colour.</summary>
+    public static SceneObject Panel(SceneObject parent, string name, Box rect, Color color, float radius = Theme.Radius)
+    {
+        var o = Node(parent, name, rect);
+        o.Add<Image>(i =>
+        {
+            i.Color = color;
+            i.CornerRadius = radius;
+        });
+        return o;
+    }
+
+    /// <summary>A panel with a heading strip, the look of every menu card.</summary>
+    public static SceneObject Card(SceneObject parent, string name, Box rect, string title, Color? color = null)
+    {
+        var card = Panel(parent, name, rect, color ?? Theme.Panel);
+        Panel(card, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f)).Get<Image>()!.RaycastTarget = false;
+        Panel(card, "Inner", Box.Fill(4, 4, 4, 4), color ?? Theme.Panel, Theme.Radius - 4).Get<Image>()!.RaycastTarget = false;
+        if (title.Length > 0)
+        {
+            var strip = Panel(card, "Heading", Box.TopBand(96, 0, 0), Theme.PanelLight, Theme.Radius);
+            strip.Get<Image>()!.RaycastTarget = false;
+            Label(strip, "Title", title, Box.Fill(), Theme.HeadingSize, Theme.Text, TextAlign.Center, bold: true);
+        }
+        return card;
+    }
+
+    /// <summary>
+    /// A button: a darker lip under a rounded face, an optional icon and a bold label. The label sits right of the
+    /// icon, or alone in the middle; an icon with no text fills the face.
+    /// </summary>
+    public static Button Button(SceneObject parent, string name, string text, Box rect, Action onClick,
+        ButtonStyle? style = null, Picture? icon = null, float fontSize = Theme.BodySize, bool tintIcon = true)
+    {
+        var s = style ?? ButtonStyle.Neutral;
+        var o = Node(parent, name, rect);
+        o.Add<Image>(i =>
+        {
+            i.Color = s.Lip;
+            i.CornerRadius = Theme.ButtonRadius;
+        });
+        var button = o.Add<Button>();
+        if (onClick != null) button.OnClick(onClick);
+        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), s.Face, Theme.ButtonRadius);
+        face.Get<Image>()!.RaycastTarget = false;
+        // A soft highlight on the upper half gives the face some depth.
+        var shine = Panel(face, "Shine", new Box(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-16, -4)),
+            Color.White.WithAlpha(0.12f), Theme.ButtonRadius - 6);
+        shine.Get<Image>()!.RaycastTarget = false;
+        if (icon != null && text.Length == 0)
+        {
+            Picture(face, "Icon", icon, Box.Fill(14, 12, 14, 12), tintIcon ? s.TextColor : Color.White);
+        }
+        else if (icon != null)
+        {
+            var h = Math.Max(24f, rect.Size.Y - 36f);
+            Picture(face, "Icon", icon, Box.Left(22, h, h), tintIcon ? s.TextColor : Color.White);
+            Label(face, "Label", text, Box.Fill(22 + h + 8, 0, 16, 0), fontSize, s.TextColor, TextAlign.Center, bold: true);
+        }
+        else
+        {
+            Label(face, "Label", text, Box.Fill(12, 0, 12, 0), fontSize, s.TextColor, TextAlign.Center, bold: true);
+        }
+        return button;
+    }
+
+    public static TextLabel Label(SceneObject parent, string name, string text, Box rect, float size = Theme.BodySize,
+        Color? color = null, TextAlign align = TextAlign.Center, bool bold = false, bool shadow = true)
+    {
+        var o = Node(parent, name, rect);
+        return o.Add<TextLabel>(l =>
+        {
+            l.Text = text;
+            l.FontSize = size;
+            l.Color = color ?? Theme.Text;
+            l.Align = align;
+            l.Bold = bold;
+            l.Shadow = shadow;
+        });
+    }
+
+    /// <summary>A picture (icons are white and take their colour from the tint).</summary>
+    public static Image Picture(SceneObject parent, string name, Picture picture, Box rect, Color? tint = null)
+    {
+        var o = Node(parent, name, rect);
+        return o.Add<Image>(i =>
+        {
+            i.Picture = picture;
+            i.Color = tint ?? Color.White;
+            i.RaycastTarget = false;
+        });
+    }
+
+    /// <summary>A horizontal bar: a dark track and a coloured fill (the returned image; set its fill amount).</summary>
+    public static Image Bar(SceneObject parent, string name, Box rect, float fill, Color color)
+    {
+        var track = Panel(parent, name, rect, Theme.Track, rect.Size.Y / 2);
+        track.Get<Image>()!.RaycastTarget = false;
+        var f = Panel(track, "Fill", Box.Fill(4, 4, 4, 4), color, rect.Size.Y / 2 - 4).Get<Image>()!;
+        f.FillMethod = FillMethod.Horizontal;
+        f.FillAmount = fill;
+        f.RaycastTarget = false;
+        return f;
+    }
+
+    /// <summary>A slider: a bar with a round knob; dragging sets 0..1 and calls <paramref name="onChanged"/>.</summary>
+    public static Slider Slider(SceneObject parent, string name, Box rect, Func<float>? source, Action<float> onChanged, Color? color = null)
+    {
+        var fill = Bar(parent, name, rect, 1f, color ?? Theme.Accent);
+        var track = fill.Object.Parent!;
+        track.Get<Image>()!.RaycastTarget = true;
+        var knob = Panel(track, "Knob", Box.At(1, 0.5f, 0, 0, rect.Size.Y + 24, rect.Size.Y + 24), Color.White, (rect.Size.Y + 24) / 2);
+        knob.Get<Image>()!.RaycastTarget = false;
+        var slider = track.Add<Slider>(s =>
+        {
+            s.fill = fill;
+            s.knob = knob.Get<UIRect>();
+            s.source = source;
+        });
+        slider.OnChanged(onChanged);
+        return slider;
+    }
+
+    /// <summary>A one-line text field on a light rounded box, with its placeholder and character limit.</summary>
+    public static TextInputField InputField(SceneObject parent, string name, Box rect, string placeholder, int characterLimit)
+    {
+        var o = Panel(parent, name, rect, Color.Hex("#EEF2FB"), 20);
+        // The label on the field's own object is the style the field's text is drawn in.
+        o.Add<TextLabel>(l =>
+        {
+            l.FontSize = Theme.HeadingSize;
+            l.Color = Theme.TextDark;
+            l.Align = TextAlign.Left;
+        });
+        var field = o.Add<TextInputField>(f =>
+        {
+            f.Placeholder = placeholder;
+            f.CharacterLimit = characterLimit;
+        });
+        o.Add<FieldTyping>(t => t.field = field);
+        return field;
+    }
+
+    /// <summary>
+    /// Makes an object a menu panel: the "Menu On" and "Menu Off" states, a panel group and the fade that shows them.
+    /// </summary>
+    public static AnimationController MenuStates(SceneObject panel)
+    {
+        var anim = panel.Get<AnimationController>() ?? panel.Add<AnimationController>();
+        anim.AddState(new AnimState(MenuPanel.On, 0.22f) { UnscaledTime = true });
+        anim.AddState(new AnimState(MenuPanel.Off, 0.22f) { UnscaledTime = true });
+        if (panel.Get<PanelGroup>() == null) panel.Add<PanelGroup>();
+        if (panel.Get<MenuPanel>() == null) panel.Add<MenuPanel>();
+        return anim;
+    }
+
+    /// <summary>A full-screen menu panel: a dimmed backdrop (or none) with the menu states.</summary>
+    public static SceneObject Screen(SceneObject parent, string name, Color? backdrop = null, bool active = false)
+    {
+        var o = Node(parent, name, Box.Fill());
+        if (backdrop is { } c) o.Add<Image>(i => { i.Color = c; });
+        MenuStates(o);
+        o.SetActive(active);
+        return o;
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+/// <summary>
+/// Shows a panel by its "Menu On" / "Menu Off" state: fades it in and out with a small pop, and lets it take
+/// input only while it is on (an "off" panel stays active, so it must not catch clicks meant for the one above).
+/// A panel that has played no state yet counts as on.
+/// </summary>
+public sealed class MenuPanel : Script
+{
+    public const string On = "Menu On";
+    public const string Off = "Menu Off";
+
+    public float fadeSeconds = 0.22f;
+    private AnimationController? _anim;
+    private PanelGroup? _group;
+    private UIRect? _rect;
+
+    public bool IsOn => _anim?.CurrentState != Off;
+
+    protected override void OnCreate()
+    {
+        _anim = Object.Get<AnimationController>();
+        _group = Object.Get<PanelGroup>() ?? Object.Add<PanelGroup>();
+        _rect = Object.Get<UIRect>();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_group != null) _group.Alpha = 0f;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_group == null) return;
+        var on = IsOn;
+        _group.Interactable = on;
+        _group.BlocksInput = on;
+        var step = fadeSeconds <= 0 ? 1f : Time.UnscaledDeltaTime / fadeSeconds;
+        _group.Alpha = on ? MathF.Min(1f, _group.Alpha + step) : MathF.Max(0f, _group.Alpha - step);
+        if (_rect != null)
+        {
+            var t = _group.Alpha;
+            var s = 0.94f + 0.06f * (1f - (1f - t) * (1f - t));
+            _rect.Scale = new Vector2(s, s);
+        }
+    }
+}
+
+/// <summary>
+/// Shows <see cref="target"/> while the watched panel is off, once armed: the city choices appear where the
+/// modes panel went out, and go again when the modes panel comes back.
+/// </summary>
+public sealed class PanelReveal : Script
+{
+    public AnimationController watched = null!;
+    public SceneObject target = null!;
+    public bool armed;
+    private int _seen;
+
+    public void Arm() => armed = true;
+
+    protected override void OnStart() => _seen = watched?.History.Count ?? 0;
+
+    protected override void OnLateUpdate()
+    {
+        if (watched == null || target == null) return;
+        var history = watched.History;
+        for (; _seen < history.Count; _seen++)
+        {
+            var anim = target.Get<AnimationController>();
+            if (history[_seen] == MenuPanel.Off && armed)
+            {
+                target.SetActive(true);
+                anim?.Play(MenuPanel.On);
+            }
+            else if (history[_seen] == MenuPanel.On)
+            {
+                armed = false;
+                if (target.ActiveSelf) anim?.Play(MenuPanel.Off);
+            }
+        }
+    }
+}
+
+/// <summary>A bar the player drags to a value 0..1. <see cref="source"/>, when set, is shown while it is not dragged.</summary>
+public sealed class Slider : Script
+{
+    public Image? fill;
+    public UIRect? knob;
+    public Func<float>? source;
+    private readonly List<Action<float>> _changed = new();
+    private bool _dragging;
+
+    public float Value { get; private set; }
+    public bool IsDragging => _dragging;
+
+    public void OnChanged(Action<float> handler) => _changed.Add(handler);
+
+    /// <summary>Set the value as a drag would (kept within 0..1; an unusable value is ignored) and tell the handlers.</summary>
+    public void SetValue(float value)
+    {
+        if (!float.IsFinite(value)) return;
+        Value = Math.Clamp(value, 0f, 1f);
+        Show(Value);
+        foreach (var h in _changed.ToArray())
+        {
+            try { h(Value); }
+            catch (Exception e) { Log.Line($"Error in a handler of slider {Object.Path}: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!Input.PointerDown) _dragging = false;
+        if (!PanelGroup.AllowsInteraction(Object)) { _dragging = false; return; }
+        var r = UiLayout.ScreenRect(Object, Input.ScreenSize);
+        if (r is not { } rect || rect.W <= 0) return;
+        var p = Input.PointerPosition;
+        // The grab area reaches a little above and below the thin bar.
+        if (Input.PointerPressed && p.X >= rect.X - 20 && p.X <= rect.X + rect.W + 20
+            && p.Y >= rect.Y - rect.H && p.Y <= rect.Y + 2 * rect.H) _dragging = true;
+        if (!_dragging) return;
+        var v = Math.Clamp((p.X - rect.X) / rect.W, 0f, 1f);
+        if (MathF.Abs(v - Value) > 0.001f) SetValue(v);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_dragging || source == null) return;
+        var v = source();
+        if (float.IsFinite(v)) { Value = Math.Clamp(v, 0f, 1f); Show(Value); }
+    }
+
+    private void Show(float v)
+    {
+        if (fill != null) fill.FillAmount = v;
+        if (knob != null) knob.AnchorMin = knob.AnchorMax = new Vector2(v, 0.5f);
+    }
+}
+
+/// <summary>
+/// Focuses a text field when it is shown and types the frame's keyboard text into it (backspace deletes one
+/// character), while its panel takes input.
+/// </summary>
+public sealed class FieldTyping : Script
+{
+    public TextInputField field = null!;
+
+    protected override void OnEnable()
+    {
+        if (field != null)
+        {
+            field.Focused = true;
+            field.Caret = field.Text.Length;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (field == null || !field.Focused || !field.Interactable || !PanelGroup.AllowsInteraction(Object)) return;
+        if (Input.TypedText.Length > 0) field.Insert(Input.TypedText);
+        if (Input.PastedText.Length > 0) field.Insert(Input.PastedText);
+        if (Input.WasPressed(Key.Backspace)) field.Backspace();
+    }
+}
+
+/// <summary>Presses a button when Enter is pressed while its panel is shown (name entry by keyboard alone).</summary>
+public sealed class SubmitOnEnter : Script
+{
+    public Button button = null!;
+
+    protected override void OnUpdate()
+    {
+        if (button != null && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) button.Press();
+    }
+}
+
+/// <summary>Fills an image from empty to full in real time from the moment it is shown.</summary>
+public sealed class LoadingBar : Script
+{
+    public Image bar = null!;
+    public float seconds = 6f;
+    public TextLabel? percent;
+
+    protected override void OnEnable()
+    {
+        if (bar != null) bar.FillAmount = 0f;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (bar == null) return;
+        bar.FillAmount = MathF.Min(1f, bar.FillAmount + Time.UnscaledDeltaTime / MathF.Max(0.01f, seconds));
+        if (percent != null) percent.Text = ((int)(bar.FillAmount * 100)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+    }
+}
+
+/// <summary>Keeps components switched on and off with a source component (the price tag follows its label).</summary>
+public sealed class EnabledMirror : Script
+{
+    public Component source = null!;
+    public List<Component> targets = new();
+
+    protected override void OnLateUpdate()
+    {
+        if (source == null) return;
+        var on = source.Enabled;
+        foreach (var t in targets) t.Enabled = on;
+    }
+}
+
+/// <summary>"Searching" with dots that come and go, in real time.</summary>
+public sealed class DotsLabel : Script
+{
+    public TextLabel label = null!;
+    public string text = "";
+
+    protected override void OnLateUpdate()
+    {
+        if (label == null) return;
+        var n = (int)(Time.RealClock * 2.5) % 4;
+        label.Text = text + new string('.', n) + new string(' ', 3 - n);
+    }
+}
+
+/// <summary>Turns its object slowly about its own up axis in real time (icons, the splash bus).</summary>
+public sealed class Spin : Script
+{
+    public float degreesPerSecond = 90f;
+
+    protected override void OnUpdate() =>
+        Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * Rot.Deg2Rad * Time.UnscaledDeltaTime);
+}

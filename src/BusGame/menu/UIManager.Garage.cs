@@ -1,0 +1,146 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+// The garage: stepping through the four buses on the turntable, their prices and spec bars, buying.
+public sealed partial class UIManager
+{
+    /// <summary>Prices of buses 1 to 3 (bus 0 is owned from the start).</summary>
+    public static int PriceOf(int bus) => bus switch
+    {
+        1 => 2000,
+        2 => 2500,
+        3 => 3000,
+        _ => 0,
+    };
+
+    /// <summary>The spec bar fills of each bus (speed, acceleration, handling, brakes).</summary>
+    public static readonly float[][] SpecFills =
+    {
+        new[] { 0.2f, 0.4f, 0.3f, 0.2f },
+        new[] { 0.4f, 0.6f, 0.6f, 0.8f },
+        new[] { 0.8f, 0.9f, 0.8f, 0.7f },
+        new[] { 0.9f, 0.8f, 0.9f, 0.9f },
+    };
+
+    public void GarageButton()
+    {
+        Open(garageMenu);
+        Play(mainMenu, MenuOff);
+        Click();
+    }
+
+    public void GarageMenuBackButton()
+    {
+        Play(mainMenu, MenuOn);
+        Play(garageMenu, MenuOff);
+        Click();
+    }
+
+    public void Next()
+    {
+        // The bound is the fixed last bus number, as the design has exactly four.
+        busIndex = busIndex >= 3 ? 0 : busIndex + 1;
+        SwitchBus();
+    }
+
+    public void Previous()
+    {
+        busIndex = busIndex <= 0 ? 3 : busIndex - 1;
+        SwitchBus();
+    }
+
+    private void SwitchBus()
+    {
+        HideAllPLayers();
+        ShowBus(busIndex);
+        Locked();
+        Rs();
+        specsFun();
+        var bus = BusAt(busIndex);
+        if (bus != null && BusPos != null) bus.Transform.Position = BusPos.Transform.Position;
+        StartSequence(TruckCng());
+        Click();
+    }
+
+    public void HideAllPLayers()
+    {
+        foreach (var b in Busses) b?.SetActive(false);
+    }
+
+    private void ShowBus(int index) => BusAt(index)?.SetActive(true);
+
+    private SceneObject? BusAt(int index) => index >= 0 && index < Busses.Length ? Busses[index] : null;
+
+    /// <summary>An owned bus shows the proceed button; one not owned its price and the buy button.</summary>
+    public void Locked()
+    {
+        var owned = BusGame.Prefs.Bus(busIndex).Get(Prefs);
+        if (owned == 1)
+        {
+            if (BusPrice != null) BusPrice.Enabled = false;
+            BuyBtn?.SetActive(false);
+            garageNextButton?.SetActive(true);
+        }
+        else if (owned == 0)
+        {
+            if (BusPrice != null) BusPrice.Enabled = true;
+            BuyBtn?.SetActive(true);
+            garageNextButton?.SetActive(false);
+        }
+    }
+
+    /// <summary>The price text: the price of the last bus not owned that was shown.</summary>
+    public void Rs()
+    {
+        var owned = BusGame.Prefs.Bus(busIndex).Get(Prefs);
+        if (owned == 1)
+        {
+            if (BusPrice != null) BusPrice.Enabled = false;
+        }
+        else if (owned == 0 && busIndex is >= 1 and <= 3)
+        {
+            BusGame.Prefs.Price.Set(Prefs, PriceOf(busIndex));
+        }
+        if (BusPrice != null) BusPrice.Text = Decimal(BusGame.Prefs.Price.Get(Prefs));
+    }
+
+    public void specsFun()
+    {
+        if (busIndex < 0 || busIndex >= SpecFills.Length) return;
+        var row = SpecFills[busIndex];
+        for (var i = 0; i < row.Length && i < specs.Length; i++)
+            if (specs[i] != null) specs[i].FillAmount = row[i];
+    }
+
+    public void Buy()
+    {
+        var price = PriceOf(busIndex);
+        // A bus already owned is never paid for twice.
+        if (price > 0 && BusGame.Prefs.Bus(busIndex).Get(Prefs) != 1)
+        {
+            var balance = BusGame.Prefs.Coins.Get(Prefs);
+            if (balance >= price)
+            {
+                // Ownership first: a crash between the two writes must never take coins without the bus.
+                BusGame.Prefs.Bus(busIndex).Set(Prefs, 1);
+                BusGame.Prefs.Coins.Set(Prefs, balance - price);
+                UpdateCoinsText();
+            }
+        }
+        Locked();
+        Click();
+    }
+
+    private IEnumerator<Wait?> TruckCng()
+    {
+        yield return Wait.Game(0.5f);
+        var orbit = MainCam?.Get<OrbitCameraControls>();
+        if (orbit != null) orbit.Enabled = false;
+        cameraJerks.instance?.ShakeCamera();
+        Smoke?.Play();
+        yield return Wait.Game(0.1f);
+        App.Vibrate();
+        if (orbit != null) orbit.Enabled = true;
+    }
+}
