@@ -107,7 +107,7 @@ public sealed class AnimState
 /// Plays named states and holds bool parameters. Playing an unknown state is logged and changes nothing.
 /// The current state's tracks are sampled every frame after the late steps (by <see cref="AnimationSystem"/>):
 /// linear between keys, held at the end unless the state loops. A state with no tracks only records that it
-/// played. Opacity goes to the target's panel group; a target without one gets a panel group when it has
+/// played. Scale on an object with a <see cref="UIRect"/> goes to <see cref="UIRect.Scale"/>. Opacity goes to the target's panel group; a target without one gets a panel group when it has
 /// children (so the whole panel fades), else its image and label colours take the alpha.
 /// </summary>
 public sealed class AnimationController : Component
@@ -119,7 +119,7 @@ public sealed class AnimationController : Component
     private readonly HashSet<AnimTrack> _reported = new(ReferenceEqualityComparer.Instance);
     private bool _justPlayed;
 
-    private readonly record struct RestPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+    private readonly record struct RestPose(Vector3 Position, Quaternion Rotation, Vector3 Scale, Vector2 UIScale);
 
     public Dictionary<string, AnimState> States { get; } = new(StringComparer.Ordinal);
     public string? CurrentState { get; private set; }
@@ -234,7 +234,10 @@ public sealed class AnimationController : Component
                 tr.LocalRotation = track.Relative ? Rest(target).Rotation * q : q;
                 break;
             case AnimProperty.LocalScale:
-                tr.LocalScale = track.Relative ? Rest(target).Scale * v : v;
+                // A UI object scales through its rect, which every UI drawer and the pointer routing honour.
+                var ui = target.Get<UIRect>();
+                if (ui != null) ui.Scale = track.Relative ? Rest(target).UIScale * new Vector2(v.X, v.Y) : new Vector2(v.X, v.Y);
+                else tr.LocalScale = track.Relative ? Rest(target).Scale * v : v;
                 break;
             case AnimProperty.Opacity:
                 SetOpacity(target, v.X);
@@ -267,7 +270,7 @@ public sealed class AnimationController : Component
     {
         if (_rest.TryGetValue(target, out var pose)) return pose;
         var t = target.Transform;
-        pose = new RestPose(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        pose = new RestPose(t.LocalPosition, t.LocalRotation, t.LocalScale, target.Get<UIRect>()?.Scale ?? Vector2.One);
         _rest[target] = pose;
         return pose;
     }

@@ -42,6 +42,7 @@ public class AnimationControllerTests
         host.Run(0.5f);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(0f, panel.Get<PanelGroup>()!.Alpha);
+        Assert.Equal(new Vector2(0.8f, 0.8f), panel.Get<UIRect>()!.Scale);
         Assert.True(anim.IsFinished);
         host.ClickAt(new Vector2(960, 540));
         Assert.Equal(1, clicks);
