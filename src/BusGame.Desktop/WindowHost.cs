@@ -43,6 +43,12 @@ internal sealed class WindowHost : IDisposable
         Engine = engine;
 
         OpenWindow();
+        if (!Raylib.IsWindowReady())
+        {
+            // The display went away between the check and the window (a busy X server): say so, draw nothing.
+            Console.Error.WriteLine("No display found: the window could not be opened.");
+            return 2;
+        }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
         if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
