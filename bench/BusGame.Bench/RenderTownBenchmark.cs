@@ -18,7 +18,7 @@ namespace BusGame.Bench;
 public sealed class RenderTownBenchmark : IBenchmark
 {
     public string Name => "render-town";
-    public string Description => "rendered fps of a 1,500-object town + HUD vs a bare Raylib loop, shadows off and on (needs a display; --frames N, --no-msaa)";
+    public string Description => "rendered fps of a 1,500-object town + HUD vs a bare Raylib loop, shadows off and on (needs a display; --frames N; --msaa / --no-msaa force multisampling, else it follows the renderer like the game)";
 
     public void Run(string[] args)
     {
@@ -32,10 +32,10 @@ public sealed class RenderTownBenchmark : IBenchmark
         const int width = 1280, height = 720;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var msaa = !args.Contains("--no-msaa");
-        if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "render-town");
+        bool? msaa = args.Contains("--msaa") ? true : args.Contains("--no-msaa") ? false : null;
+        var window = GraphicsWindow.Open(width, height, "render-town", 0, msaa);
         Raylib.SetTargetFPS(0);
+        Console.WriteLine($"render-town.renderer: {window.Renderer ?? "unknown"}{(window.Software ? " (software)" : "")}, multisampling {(window.Msaa ? "4x" : "off")}");
         try
         {
             var host = new HeadlessHost();
@@ -45,7 +45,7 @@ public sealed class RenderTownBenchmark : IBenchmark
             Measure.Print("render-town.static-objects", counts.Static, "objects", 0);
             Measure.Print("render-town.moving-objects", counts.Moving, "objects", 0);
 
-            var options = new GraphicsOptions();
+            var options = new GraphicsOptions { SoftwareRenderer = window.Software };
             using var renderer = new SceneRenderer(options);
             using var ui = new UiRenderer(host.Log, renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
             using var bare = new BareLoop(host.Engine, options);
@@ -78,6 +78,7 @@ public sealed class RenderTownBenchmark : IBenchmark
                 Measure.Print($"render-town.{tag}.ratio", b / e, "of bare", 3);
                 Measure.Print($"render-town.{tag}.draw-calls", renderer.Stats.DrawCalls, "calls", 0);
                 Measure.Print($"render-town.{tag}.vertices", renderer.Stats.Vertices, "vertices", 0);
+                Measure.Print($"render-town.{tag}.static-batches-drawn", renderer.Stats.StaticBatches, "batches", 0);
             }
             GC.Collect();
             using var self = Process.GetCurrentProcess();
@@ -154,8 +155,9 @@ public sealed class RenderTownBenchmark : IBenchmark
                 foreach (var c in o.Children) Visit(c);
             }
             foreach (var r in scene.Roots) Visit(r);
-            foreach (var parts in statics.Values) _static.Add(new GpuMesh(MeshData.Build(parts)));
-            foreach (var (mesh, movers) in cars) _cars.Add((new GpuMesh(MeshData.Build(mesh)), movers, new Matrix4x4[movers.Count]));
+            foreach (var parts in statics.Values)
+                foreach (var chunk in MeshData.BuildChunks(parts)) _static.Add(new GpuMesh(chunk));
+            foreach (var (mesh, movers) in cars) _cars.Add((new GpuMesh(MeshData.BuildChunks(new[] { (mesh, Matrix4x4.Identity) })), movers, new Matrix4x4[movers.Count]));
 
             var cam = engine.FindObjectOfType<Platform.Camera>()!;
             _camera = new Camera3D { Position = cam.Transform.Position, Target = cam.Transform.Position + cam.Transform.Forward, Up = cam.Transform.Up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
@@ -196,9 +198,10 @@ public sealed class RenderTownBenchmark : IBenchmark
                 if (_shadow.Id == 0)
                 {
                     _shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-                    _shadow.Texture.Width = _shadow.Texture.Height = 2048;
+                    var size = _options.EffectiveShadowMapSize;
+                    _shadow.Texture.Width = _shadow.Texture.Height = size;
                     Rlgl.EnableFramebuffer(_shadow.Id);
-                    _shadow.Depth.Id = Rlgl.LoadTextureDepth(2048, 2048, false);
+                    _shadow.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
                     Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
                     Rlgl.DisableFramebuffer();
                 }
@@ -210,8 +213,8 @@ public sealed class RenderTownBenchmark : IBenchmark
                 Rlgl.SetClipPlanes(1, 450);
                 Raylib.BeginMode3D(light);
                 lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                foreach (var m in _static) Raylib.DrawMesh(m.Mesh, _depth.Material, Matrix4x4.Identity);
-                foreach (var (mesh, movers, worlds) in _cars) Raylib.DrawMeshInstanced(mesh.Mesh, _depthInst.Material, worlds, movers.Count);
+                foreach (var m in _static) m.Draw(_depth.Material, Matrix4x4.Identity);
+                foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_depthInst.Material, worlds, movers.Count);
                 Raylib.EndMode3D();
                 Raylib.EndTextureMode();
             }
@@ -229,7 +232,8 @@ public sealed class RenderTownBenchmark : IBenchmark
             {
                 s.Set("shadowsOn", _options.Shadows ? 1 : 0);
                 s.SetMatrix("lightVP", lightVP);
-                s.Set("shadowTexel", 1f / 2048);
+                s.Set("shadowTexel", 1f / _options.EffectiveShadowMapSize);
+                s.Set("shadowSoft", _options.SoftwareRenderer ? 0 : 1);
                 if (_options.Shadows)
                 {
                     var slot = 10;
@@ -240,8 +244,8 @@ public sealed class RenderTownBenchmark : IBenchmark
             if (_options.Shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(_shadow.Depth.Id); Rlgl.ActiveTextureSlot(0); }
             Rlgl.SetClipPlanes(0.3, 800);
             Raylib.BeginMode3D(_camera);
-            foreach (var m in _static) Raylib.DrawMesh(m.Mesh, _lit.Material, Matrix4x4.Identity);
-            foreach (var (mesh, movers, worlds) in _cars) Raylib.DrawMeshInstanced(mesh.Mesh, _inst.Material, worlds, movers.Count);
+            foreach (var m in _static) m.Draw(_lit.Material, Matrix4x4.Identity);
+            foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_inst.Material, worlds, movers.Count);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Raylib.BeginShaderMode(_sky.Shader);

@@ -3,14 +3,13 @@ using BusGame.Platform;
 namespace BusGame.Desktop;
 
 /// <summary>
-/// The game's switches plus the window's own: <c>--no-shadows</c> (a graphics setting) and <c>--demo</c>
-/// (the renderer's test town). The window's switches are taken out before the shared parser sees the rest.
+/// The game's switches plus the window's own <c>--demo</c> (the renderer's test town), which is taken out
+/// before the shared parser sees the rest.
 /// </summary>
 internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, bool Demo)
 {
     public const string WindowUsage =
         """
-          --no-shadows         draw without sun shadows (faster on slow graphics)
           --demo               show the renderer's test town (build index 900; 901 rain, 902 storm)
         """;
 
@@ -20,14 +19,13 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
     public static DesktopOptions Parse(string[] args)
     {
         var rest = new List<string>();
-        var shadows = true;
         var demo = false;
         foreach (var a in args)
         {
-            if (a == "--no-shadows") shadows = false;
-            else if (a == "--demo") demo = true;
+            if (a == "--demo") demo = true;
             else rest.Add(a);
         }
-        return new DesktopOptions(CommandLine.Parse(rest.ToArray()), shadows, demo);
+        var common = CommandLine.Parse(rest.ToArray());
+        return new DesktopOptions(common, !common.NoShadows, demo);
     }
 }

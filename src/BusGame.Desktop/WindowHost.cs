@@ -10,8 +10,9 @@ using Raylib_cs;
 namespace BusGame.Desktop;
 
 /// <summary>
-/// The player's host: a Raylib window around one engine. Reads the devices into the engine's input, runs a
-/// frame with the real frame time, draws the scene and the UI, plays the sound sources.
+/// The player's host: a Raylib window around one engine. Reads the devices into the engine's input (the UI
+/// model routes the pointer from there), runs a frame with the real frame time, draws the scene and the UI;
+/// the engine's audio system hands the audible sources to the sound output.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -22,6 +23,8 @@ internal sealed class WindowHost : IDisposable
     private UiRenderer? _ui;
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
+    private GraphicsWindow.Result? _window;
+    private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
 
@@ -40,10 +43,19 @@ internal sealed class WindowHost : IDisposable
         Engine = engine;
 
         OpenWindow();
-        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows });
+        if (!Raylib.IsWindowReady())
+        {
+            // The display went away between the check and the window (a busy X server): say so, draw nothing.
+            Console.Error.WriteLine("No display found: the window could not be opened.");
+            return 2;
+        }
+        var software = _window!.Software;
+        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
         if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _audio = new RaylibAudioOutput(_log);
+        engine.GetSystem<AudioSystem>().Output = _audio;
 
         var first = RegisterScenes(engine);
         engine.Scenes.LoadNow(first);
@@ -53,8 +65,12 @@ internal sealed class WindowHost : IDisposable
         var frameLimit = _options.Common.Frames ?? (screenshot != null ? 30 : int.MaxValue);
         var frames = 0;
         var exitCode = 0;
+        // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
+        var governor = software && _options.Shadows && screenshot == null ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
+            var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys();
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
@@ -64,10 +80,17 @@ internal sealed class WindowHost : IDisposable
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
-            try { _audio.Sync(engine); }
-            catch (Exception e) { _log.Line($"Sound output failed: {e.Message}"); }
             frames++;
             if (last) break;
+
+            // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.
+            var work = clock.Elapsed.TotalSeconds - frameStart;
+            if (governor != null && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
+            {
+                _renderer.Options.Shadows = false;
+                _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
+            }
+            if (work < TargetFrameSeconds) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
     }
@@ -75,12 +98,11 @@ internal sealed class WindowHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(_options.Width, _options.Height, "Bus Simulator");
+        _window = GraphicsWindow.Open(_options.Width, _options.Height, "Bus Simulator", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(0);
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 

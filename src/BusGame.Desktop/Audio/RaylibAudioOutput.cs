@@ -5,22 +5,24 @@ using Raylib_cs;
 namespace BusGame.Desktop.Audio;
 
 /// <summary>
-/// Turns the model's sound sources into Raylib sounds. Each source gets its own sound made from the clip's
-/// wave (never an alias: aliases crash without a device). With no sound device everything stays silent.
+/// The sound device behind the model's audio system: each frame it gets the audible sources and keeps one Raylib
+/// sound per source, made from the clip's wave (never an alias: aliases crash without a device). A source missing
+/// from the list is paused while it still counts as playing, else stopped and its sound freed. With no sound
+/// device everything stays silent.
 /// </summary>
-internal sealed unsafe class RaylibAudioOutput : IDisposable
+internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private readonly ILog _log;
     private readonly Dictionary<AudioClip, Wave> _waves = new();
-    private readonly Dictionary<SoundSource, Voice> _voices = new();
-    private readonly List<SoundSource> _seen = new();
-    private readonly HashSet<SoundSource> _seenSet = new();
+    private readonly Dictionary<SoundSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<SoundSource> _heard = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SoundSource> _gone = new();
 
     private sealed class Voice
     {
         public AudioClip? Clip;
         public Sound Sound;
-        public int Version = -1;
+        public int Version = int.MinValue;
         public bool Paused;
     }
 
@@ -34,76 +36,59 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
 
     public bool Enabled { get; }
 
-    /// <summary>Match every playing source of the running scenes; stop sounds whose source is gone.</summary>
-    public void Sync(Engine engine)
+    public void Update(IReadOnlyList<AudibleSound> audible)
     {
         if (!Enabled) return;
-        var global = engine.FindSystem<AudioSystem>()?.GlobalVolume ?? 1f;
-        _seen.Clear();
-        _seenSet.Clear();
-        foreach (var r in engine.Scenes.Current.Roots) Collect(r);
-        foreach (var r in engine.Scenes.Persistent.Roots) Collect(r);
-
-        foreach (var s in _seen) Apply(s, global);
-        foreach (var (src, v) in _voices.ToArray())
+        _heard.Clear();
+        foreach (var a in audible)
         {
-            if (_seenSet.Contains(src)) continue;
+            if (!_heard.Add(a.Source)) continue;
+            Play(a);
+        }
+        _gone.Clear();
+        foreach (var (src, v) in _voices)
+        {
+            if (_heard.Contains(src)) continue;
+            if (src.IsPlaying && !src.Object.IsDestroyed)
+            {
+                // Paused (or its object switched off for a moment): hold the place, resume with the same version.
+                if (!v.Paused && Raylib.IsSoundPlaying(v.Sound)) Raylib.PauseSound(v.Sound);
+                v.Paused = true;
+                continue;
+            }
+            _gone.Add(src);
+        }
+        foreach (var src in _gone)
+        {
+            var v = _voices[src];
             Raylib.StopSound(v.Sound);
             Raylib.UnloadSound(v.Sound);
             _voices.Remove(src);
         }
     }
 
-    private void Collect(SceneObject o)
+    private void Play(in AudibleSound a)
     {
-        // Inactive sources are silent, but keep their voice so a paused source resumes where it was.
-        foreach (var c in o.Components)
-            if (c is SoundSource s && _seenSet.Add(s)) _seen.Add(s);
-        for (var i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
-    }
-
-    private void Apply(SoundSource s, float global)
-    {
-        var clip = s.Clip;
-        if (clip == null || clip.Samples.Length == 0)
+        var clip = a.Clip;
+        if (clip.Samples.Length == 0) return;
+        if (!_voices.TryGetValue(a.Source, out var v))
         {
-            if (_voices.TryGetValue(s, out var old)) Raylib.StopSound(old.Sound);
-            return;
-        }
-        if (!_voices.TryGetValue(s, out var v))
-        {
-            if (!s.IsAudible) return; // make sounds only when first needed
             v = new Voice();
-            _voices[s] = v;
+            _voices[a.Source] = v;
         }
         if (!ReferenceEquals(v.Clip, clip))
         {
             if (v.Clip != null) { Raylib.StopSound(v.Sound); Raylib.UnloadSound(v.Sound); }
             v.Sound = Raylib.LoadSoundFromWave(WaveOf(clip));
             v.Clip = clip;
-            v.Version = -1;
+            v.Version = int.MinValue;
         }
-
-        if (!s.IsAudible)
-        {
-            if (s.IsPlaying && s.IsPaused && s.IsActiveAndEnabled)
-            {
-                if (!v.Paused) { Raylib.PauseSound(v.Sound); v.Paused = true; }
-            }
-            else if (Raylib.IsSoundPlaying(v.Sound) || v.Paused)
-            {
-                Raylib.StopSound(v.Sound);
-                v.Paused = false;
-            }
-            return;
-        }
-
-        Raylib.SetSoundVolume(v.Sound, Math.Clamp(s.Volume * global, 0f, 1f));
-        Raylib.SetSoundPitch(v.Sound, float.IsFinite(s.Pitch) ? Math.Clamp(s.Pitch, 0.1f, 4f) : 1f);
-        if (v.Version != s.ClipVersion)
+        Raylib.SetSoundVolume(v.Sound, float.IsFinite(a.Volume) ? Math.Clamp(a.Volume, 0f, 1f) : 0f);
+        Raylib.SetSoundPitch(v.Sound, float.IsFinite(a.Pitch) ? Math.Clamp(a.Pitch, 0.1f, 4f) : 1f);
+        if (v.Version != a.ClipVersion)
         {
             // A new Play (or a new clip) restarts the sound.
-            v.Version = s.ClipVersion;
+            v.Version = a.ClipVersion;
             v.Paused = false;
             Raylib.StopSound(v.Sound);
             Raylib.PlaySound(v.Sound);
@@ -115,7 +100,7 @@ internal sealed unsafe class RaylibAudioOutput : IDisposable
             v.Paused = false;
             return;
         }
-        if (s.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+        if (a.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
     private Wave WaveOf(AudioClip clip)

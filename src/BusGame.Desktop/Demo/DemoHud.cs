@@ -77,6 +77,15 @@ internal static class DemoHud
         return canvas;
     }
 
+    /// <summary>A round-cornered mini-map under the pause button, showing a camera's texture.</summary>
+    public static void MiniMap(SceneObject canvas, RenderTexture texture)
+    {
+        var frame = Rect(canvas, "MiniMapFrame", new(1, 0), new(1, 0), new(1, 0), new(-40, 150), new(300, 300));
+        frame.Add<Image>(i => { i.Color = PColor.Hex("#1B2430D9"); i.CornerRadius = 20; });
+        Rect(frame, "Map", new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-16, -16))
+            .Add<Image>(i => { i.Texture = texture; i.RaycastTarget = false; });
+    }
+
     private static SceneObject Rect(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
     {
         var o = parent.Create(name);

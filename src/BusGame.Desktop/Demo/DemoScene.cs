@@ -175,7 +175,29 @@ internal static class DemoScene
             });
         }
 
-        if (size.Hud) DemoHud.Build(scene, weather);
+        var hud = size.Hud ? DemoHud.Build(scene, weather) : null;
+        if (size.Effects && hud != null)
+        {
+            // The mini-map: a camera from above into a small texture, the route on its own layer, shown by the HUD.
+            var map = scene.Create("MiniMap", busPos + new Vector3(0, 150, 0));
+            map.Transform.LocalRotation = Rot.LookAlong(-Vector3.UnitY, bus.Transform.Forward);
+            var texture = new RenderTexture(256, 256);
+            map.Add<Camera>(c =>
+            {
+                c.Orthographic = true; c.OrthographicSize = 70; c.FarClip = 300; c.Depth = -10;
+                c.Layers = new HashSet<string> { "MiniMap" }; c.TargetTexture = texture;
+            });
+            map.Add<MiniMap>();
+            var mapRoute = scene.Create("MapRoute");
+            mapRoute.Layer = "MiniMap";
+            mapRoute.Add<LineRenderer>(l =>
+            {
+                l.Material = new Material(PColor.Hex("#35C2FF"));
+                l.StartWidth = l.EndWidth = 6f;
+                l.SetPositions(new[] { busPos, busPos + new Vector3(-2, 0, -8), busPos + new Vector3(-6, 0, -20), busPos + new Vector3(-6, 0, -60), busPos + new Vector3(40, 0, -60) });
+            });
+            DemoHud.MiniMap(hud, texture);
+        }
     }
 }
 

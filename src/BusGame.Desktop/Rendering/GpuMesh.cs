@@ -1,53 +1,92 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace BusGame.Desktop.Rendering;
 
-/// <summary>A mesh living on the GPU. The CPU copy is freed right after upload.</summary>
+/// <summary>
+/// A mesh living on the GPU, as one or more indexed Raylib meshes (16-bit indices). The vertex arrays are freed
+/// right after upload; the small index array stays, because Raylib draws indexed only while it is set.
+/// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
-    private Raylib_cs.Mesh _mesh;
+    private readonly Raylib_cs.Mesh[] _parts;
     private bool _loaded;
 
-    public GpuMesh(MeshData data)
+    public GpuMesh(MeshData data) : this(new[] { data }) { }
+
+    public GpuMesh(IReadOnlyList<MeshData> chunks)
     {
-        VertexCount = data.VertexCount;
-        Center = data.Center;
-        Radius = data.Radius;
-        if (data.VertexCount == 0) return;
-        var m = new Raylib_cs.Mesh { VertexCount = data.VertexCount, TriangleCount = data.VertexCount / 3 };
-        m.Vertices = Copy(data.Positions);
-        m.Normals = Copy(data.Normals);
-        m.TexCoords = Copy(data.TexCoords);
-        m.Colors = (byte*)NativeMemory.Alloc((nuint)data.Colors.Length);
-        data.Colors.AsSpan().CopyTo(new Span<byte>(m.Colors, data.Colors.Length));
-        Raylib.UploadMesh(ref m, false);
-        // Drawing uses the vertex arrays on the GPU only.
-        NativeMemory.Free(m.Vertices); m.Vertices = null;
-        NativeMemory.Free(m.Normals); m.Normals = null;
-        NativeMemory.Free(m.TexCoords); m.TexCoords = null;
-        NativeMemory.Free(m.Colors); m.Colors = null;
-        _mesh = m;
-        _loaded = true;
+        var list = new List<Raylib_cs.Mesh>();
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var data in chunks)
+        {
+            if (data.VertexCount == 0 || data.Indices.Length < 3) continue;
+            VertexCount += data.VertexCount;
+            IndexCount += data.Indices.Length;
+            min = Vector3.Min(min, data.BoundsMin);
+            max = Vector3.Max(max, data.BoundsMax);
+            var m = new Raylib_cs.Mesh { VertexCount = data.VertexCount, TriangleCount = data.TriangleCount };
+            m.Vertices = Copy(data.Positions);
+            m.Normals = Copy(data.Normals);
+            m.TexCoords = Copy(data.TexCoords);
+            m.Colors = (byte*)NativeMemory.Alloc((nuint)data.Colors.Length);
+            data.Colors.AsSpan().CopyTo(new Span<byte>(m.Colors, data.Colors.Length));
+            m.Indices = (ushort*)NativeMemory.Alloc((nuint)(data.Indices.Length * sizeof(ushort)));
+            data.Indices.AsSpan().CopyTo(new Span<ushort>(m.Indices, data.Indices.Length));
+            Raylib.UploadMesh(ref m, false);
+            NativeMemory.Free(m.Vertices); m.Vertices = null;
+            NativeMemory.Free(m.Normals); m.Normals = null;
+            NativeMemory.Free(m.TexCoords); m.TexCoords = null;
+            NativeMemory.Free(m.Colors); m.Colors = null;
+            list.Add(m);
+        }
+        _parts = list.ToArray();
+        _loaded = _parts.Length > 0;
+        if (_loaded)
+        {
+            Center = (min + max) / 2;
+            Radius = (max - min).Length() / 2;
+        }
     }
 
     public int VertexCount { get; }
-    public System.Numerics.Vector3 Center { get; }
+    /// <summary>Corners drawn per instance (three per triangle).</summary>
+    public int IndexCount { get; }
+    public Vector3 Center { get; }
     public float Radius { get; }
     public bool IsEmpty => !_loaded;
-    public Raylib_cs.Mesh Mesh => _mesh;
+    public ReadOnlySpan<Raylib_cs.Mesh> Parts => _parts;
 
     private static float* Copy(float[] src)
     {
-        var p = (float*)NativeMemory.Alloc((nuint)(src.Length * sizeof(float)));
+        var p = (float*)NativeMemory.Alloc((nuint)(Math.Max(1, src.Length) * sizeof(float)));
         src.AsSpan().CopyTo(new Span<float>(p, src.Length));
         return p;
+    }
+
+    public void Draw(Raylib_cs.Material material, Matrix4x4 transposedWorld)
+    {
+        foreach (var p in _parts) Raylib.DrawMesh(p, material, transposedWorld);
+    }
+
+    public void DrawInstanced(Raylib_cs.Material material, Matrix4x4[] transposed, int count)
+    {
+        foreach (var p in _parts) Raylib.DrawMeshInstanced(p, material, transposed, count);
     }
 
     public void Dispose()
     {
         if (!_loaded) return;
         _loaded = false;
-        Raylib.UnloadMesh(_mesh);
+        // UnloadMesh frees the index array with the library's allocator; ours came from NativeMemory.
+        for (var i = 0; i < _parts.Length; i++)
+        {
+            var m = _parts[i];
+            NativeMemory.Free(m.Indices);
+            m.Indices = null;
+            Raylib.UnloadMesh(m);
+        }
     }
 }

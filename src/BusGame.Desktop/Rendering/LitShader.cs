@@ -10,6 +10,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private const int VertexInstanceTxLoc = (int)ShaderLocationIndex.BoneMatrices + 1;
 
     private readonly Dictionary<string, int> _locs = new();
+    private readonly Dictionary<int, float> _lastValues = new();
 
     public ShaderProgram(string vertex, string fragment, bool instanced)
     {
@@ -40,6 +41,23 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void Set(string name, Vector2 v) => Raylib.SetShaderValue(Shader, Loc(name), v, ShaderUniformDataType.Vec2);
     public void Set(string name, Vector3 v) => Raylib.SetShaderValue(Shader, Loc(name), v, ShaderUniformDataType.Vec3);
     public void Set(string name, Vector4 v) => Raylib.SetShaderValue(Shader, Loc(name), v, ShaderUniformDataType.Vec4);
+    /// <summary>Set a per-material value only when it differs from what this shader holds.</summary>
+    public void SetCached(string name, float v)
+    {
+        var loc = Loc(name);
+        if (_lastValues.TryGetValue(loc, out var last) && last.Equals(v)) return;
+        _lastValues[loc] = v;
+        Set(name, v);
+    }
+
+    public void SetCached(string name, int v)
+    {
+        var loc = Loc(name);
+        if (_lastValues.TryGetValue(loc, out var last) && last.Equals(v)) return;
+        _lastValues[loc] = v;
+        Set(name, v);
+    }
+
     public void SetMatrix(string name, Matrix4x4 m) => Raylib.SetShaderValueMatrix(Shader, Loc(name), m);
 
     public void SetArray(string name, Vector4[] values, int count) =>

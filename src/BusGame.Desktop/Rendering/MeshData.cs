@@ -4,73 +4,129 @@ using BusGame.Platform;
 namespace BusGame.Desktop.Rendering;
 
 /// <summary>
-/// A triangle list ready for upload: three vertices per triangle, no index buffer, so a merged town is never
-/// limited by 16-bit indices.
+/// An indexed triangle mesh ready for upload. Raylib's index buffer is 16-bit, so a merged town is cut into
+/// chunks of at most <see cref="MaxVertices"/> vertices; shared corners stay shared, which saves the vertex
+/// work a software renderer pays for every corner it transforms.
 /// </summary>
 internal sealed class MeshData
 {
+    public const int MaxVertices = 65000;
+
     public float[] Positions = Array.Empty<float>();
     public float[] Normals = Array.Empty<float>();
     public byte[] Colors = Array.Empty<byte>();
     public float[] TexCoords = Array.Empty<float>();
+    public ushort[] Indices = Array.Empty<ushort>();
     public int VertexCount;
     public Vector3 BoundsMin;
     public Vector3 BoundsMax;
 
+    public int TriangleCount => Indices.Length / 3;
     public Vector3 Center => (BoundsMin + BoundsMax) / 2;
     public float Radius => (BoundsMax - BoundsMin).Length() / 2;
 
-    /// <summary>Triangles of the model's mesh, each placed with its world matrix. Bad indices are skipped.</summary>
+    /// <summary>One mesh of all the parts; only for what fits one chunk (tests and small merges).</summary>
     public static MeshData Build(IReadOnlyList<(Mesh Mesh, Matrix4x4 World)> parts)
     {
-        var total = 0;
-        foreach (var (m, _) in parts) total += TriangleCount(m) * 3;
-        var d = new MeshData
-        {
-            Positions = new float[total * 3],
-            Normals = new float[total * 3],
-            Colors = new byte[total * 4],
-            TexCoords = new float[total * 2],
-        };
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        var v = 0;
-        foreach (var (mesh, world) in parts)
-        {
-            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
-            var pos = mesh.Positions;
-            var hasNormals = mesh.Normals.Length == pos.Length;
-            var hasColors = mesh.Colors.Length == pos.Length;
-            var hasUv = mesh.UVs.Length == pos.Length;
-            var idx = mesh.Indices;
-            var indexed = idx.Length > 0;
-            var count = TriangleCount(mesh) * 3;
-            for (var k = 0; k < count; k++)
-            {
-                var i = indexed ? idx[k] : k;
-                if ((uint)i >= (uint)pos.Length) i = 0; // a broken index draws a degenerate corner, never crashes
-                var p = Vector3.Transform(pos[i], world);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-                var n = hasNormals ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)) : Vector3.UnitY;
-                if (!float.IsFinite(n.X)) n = Vector3.UnitY;
-                d.Positions[v * 3] = p.X; d.Positions[v * 3 + 1] = p.Y; d.Positions[v * 3 + 2] = p.Z;
-                d.Normals[v * 3] = n.X; d.Normals[v * 3 + 1] = n.Y; d.Normals[v * 3 + 2] = n.Z;
-                var c = hasColors ? mesh.Colors[i] : Platform.Color.White;
-                d.Colors[v * 4] = ToByte(c.R); d.Colors[v * 4 + 1] = ToByte(c.G); d.Colors[v * 4 + 2] = ToByte(c.B); d.Colors[v * 4 + 3] = ToByte(c.A);
-                if (hasUv) { d.TexCoords[v * 2] = mesh.UVs[i].X; d.TexCoords[v * 2 + 1] = mesh.UVs[i].Y; }
-                v++;
-            }
-        }
-        d.VertexCount = v;
-        d.BoundsMin = v == 0 ? Vector3.Zero : min;
-        d.BoundsMax = v == 0 ? Vector3.Zero : max;
-        return d;
+        var chunks = BuildChunks(parts, int.MaxValue);
+        return chunks.Count > 0 ? chunks[0] : new MeshData();
     }
 
     public static MeshData Build(Mesh mesh) => Build(new[] { (mesh, Matrix4x4.Identity) });
 
-    private static int TriangleCount(Mesh m) => (m.Indices.Length > 0 ? m.Indices.Length : m.Positions.Length) / 3;
+    /// <summary>
+    /// The parts placed with their world matrices, cut into chunks of at most <paramref name="maxVertices"/>
+    /// vertices (capped at 16-bit indices). A part starts a new chunk when it would not fit the current one;
+    /// a part bigger than a chunk is split by triangles. Bad indices become degenerate corners, never a crash.
+    /// </summary>
+    public static List<MeshData> BuildChunks(IReadOnlyList<(Mesh Mesh, Matrix4x4 World)> parts, int maxVertices = MaxVertices)
+    {
+        maxVertices = Math.Clamp(maxVertices, 3, MaxVertices);
+        var chunks = new List<MeshData>();
+        var b = new Builder();
+        foreach (var (mesh, world) in parts)
+        {
+            var pos = mesh.Positions;
+            if (pos.Length == 0) continue;
+            var idx = mesh.Indices;
+            var indexed = idx.Length > 0;
+            var corners = (indexed ? idx.Length : pos.Length) / 3 * 3;
+            if (corners == 0) continue;
+            var partVertices = indexed ? pos.Length : corners;
+            if (b.Count > 0 && b.Count + Math.Min(partVertices, maxVertices) > maxVertices) Flush();
+
+            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+            var map = new int[pos.Length];
+            Array.Fill(map, -1);
+            for (var k = 0; k < corners; k += 3)
+            {
+                if (b.Count + 3 > maxVertices)
+                {
+                    Flush();
+                    Array.Fill(map, -1);
+                }
+                for (var c = 0; c < 3; c++)
+                {
+                    var i = indexed ? idx[k + c] : k + c;
+                    if ((uint)i >= (uint)pos.Length)
+                    {
+                        b.Index(b.Add(mesh, 0, world, normalMatrix)); // a broken index: a corner at the first vertex
+                        continue;
+                    }
+                    if (map[i] < 0) map[i] = b.Add(mesh, i, world, normalMatrix);
+                    b.Index(map[i]);
+                }
+            }
+        }
+        Flush();
+        return chunks;
+
+        void Flush()
+        {
+            if (b.Count > 0) chunks.Add(b.ToData());
+            b = new Builder();
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<float> _pos = new(), _nrm = new(), _uv = new();
+        private readonly List<byte> _col = new();
+        private readonly List<ushort> _idx = new();
+        private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+
+        public int Count { get; private set; }
+
+        public int Add(Mesh mesh, int i, Matrix4x4 world, Matrix4x4 normalMatrix)
+        {
+            var p = Vector3.Transform(mesh.Positions[i], world);
+            _min = Vector3.Min(_min, p);
+            _max = Vector3.Max(_max, p);
+            var n = mesh.Normals.Length == mesh.Positions.Length ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[i], normalMatrix)) : Vector3.UnitY;
+            if (!float.IsFinite(n.X + n.Y + n.Z)) n = Vector3.UnitY;
+            var c = mesh.Colors.Length == mesh.Positions.Length ? mesh.Colors[i] : Platform.Color.White;
+            var uv = mesh.UVs.Length == mesh.Positions.Length ? mesh.UVs[i] : Vector2.Zero;
+            _pos.Add(p.X); _pos.Add(p.Y); _pos.Add(p.Z);
+            _nrm.Add(n.X); _nrm.Add(n.Y); _nrm.Add(n.Z);
+            _col.Add(ToByte(c.R)); _col.Add(ToByte(c.G)); _col.Add(ToByte(c.B)); _col.Add(ToByte(c.A));
+            _uv.Add(uv.X); _uv.Add(uv.Y);
+            return Count++;
+        }
+
+        public void Index(int v) => _idx.Add((ushort)v);
+
+        public MeshData ToData() => new()
+        {
+            Positions = _pos.ToArray(),
+            Normals = _nrm.ToArray(),
+            Colors = _col.ToArray(),
+            TexCoords = _uv.ToArray(),
+            Indices = _idx.ToArray(),
+            VertexCount = Count,
+            BoundsMin = Count == 0 ? Vector3.Zero : _min,
+            BoundsMax = Count == 0 ? Vector3.Zero : _max,
+        };
+    }
 
     private static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round((float.IsFinite(f) ? f : 1f) * 255f), 0, 255);
 }

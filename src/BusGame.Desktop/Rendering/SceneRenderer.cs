@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
+using BusGame.Desktop.Native;
 using Raylib_cs;
 using PCamera = BusGame.Platform.Camera;
 using PMaterial = BusGame.Platform.Material;
@@ -14,6 +15,12 @@ internal sealed class GraphicsOptions
     public int ShadowMapSize { get; set; } = 2048;
     /// <summary>Half the width of the ground the shadow map covers, metres.</summary>
     public float ShadowRange { get; set; } = 70f;
+    /// <summary>The GL renderer rasterises on the CPU: a smaller shadow map sampled once per pixel.</summary>
+    public bool SoftwareRenderer { get; set; }
+    /// <summary>The mini-map's top view is redrawn every this many frames.</summary>
+    public int MiniMapInterval { get; set; } = 3;
+
+    public int EffectiveShadowMapSize => Math.Clamp(SoftwareRenderer ? Math.Min(ShadowMapSize, 1024) : ShadowMapSize, 256, 4096);
 }
 
 /// <summary>Counts of one frame, for benchmarks and the log.</summary>
@@ -23,6 +30,10 @@ internal struct RenderStats
     public int Instances;
     public int StaticBatches;
     public int Vertices;
+    /// <summary>Scene passes drawn with the lit shader (screen and render-texture cameras).</summary>
+    public int WorldPasses;
+    public int ShadowPasses;
+    public int MiniMapPasses;
 }
 
 /// <summary>
@@ -35,7 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int ShadowSlot = 10;
 
     private readonly GraphicsOptions _options;
-    private readonly ShaderProgram _lit, _litInstanced, _depth, _depthInstanced, _sky;
+    private readonly ShaderProgram _lit, _litInstanced, _litCutout, _flat, _depth, _depthInstanced, _sky;
     private readonly Texture2D _white;
     private readonly EffectsRenderer _effects;
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
@@ -46,6 +57,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> _static = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<PCamera> _cameras = new();
+    private readonly List<PCamera> _screenCameras = new();
+    private readonly HashSet<PCamera> _warnedNoTexture = new();
+    private readonly Dictionary<PCamera, long> _miniMapDrawn = new();
+    private ILog? _log;
     private readonly List<Light> _lights = new();
     private readonly List<LineRenderer> _lines = new();
     private readonly List<ParticleEffect> _particles = new();
@@ -70,6 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _options = options;
         _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
         _litInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
+        _litCutout = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentFor(cutout: true), false);
+        _flat = new ShaderProgram(Shaders.LitVertex(false), Shaders.FlatFragment, false);
         _depth = new ShaderProgram(Shaders.DepthVertex(false), Shaders.DepthFragment, false);
         _depthInstanced = new ShaderProgram(Shaders.DepthVertex(true), Shaders.DepthFragment, true);
         _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, false);
@@ -78,7 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats;
-    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
+    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _litCutout.Valid && _flat.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
+
+    /// <summary>Where the renderer reports what it skips (once per cause).</summary>
+    public ILog? Log { get => _log; set => _log = value; }
     public GraphicsOptions Options => _options;
 
     /// <summary>The texture a render-to-texture camera draws into (the mini-map), when it has drawn.</summary>
@@ -91,13 +111,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ the frame
 
-    /// <summary>Draw every camera of the running scenes into its target; screen cameras into the current frame buffer.</summary>
+    /// <summary>
+    /// Draw the live cameras: render-texture cameras into their textures (the mini-map cheaply, every few
+    /// frames), then the screen cameras from the topmost one that covers the screen upwards.
+    /// </summary>
     public void Draw(Engine engine, int width, int height)
     {
         _frame++;
         Stats = default;
-        Gather(engine);
-        RefreshStatic();
+        var registry = engine.FindSystem<RenderRegistry>();
+        Gather(registry);
+        RefreshStatic(registry);
         BuildGroups();
 
         var scene = engine.Scenes.Current;
@@ -107,27 +131,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _flash = _effects.Flash(_particles, time);
 
         _cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        var first = true;
-        var shadowDone = false;
+        _screenCameras.Clear();
         foreach (var cam in _cameras)
         {
-            if (cam.TargetTexture == null) continue;
+            var miniMap = cam.Object.Get<MiniMap>() != null;
+            if (cam.TargetTexture == null)
+            {
+                // A mini-map camera without a texture would paint its top view over the whole screen.
+                if (miniMap)
+                {
+                    if (_warnedNoTexture.Add(cam)) _log?.Line($"Mini-map camera {cam.Object.Path} has no target texture; it is not drawn.");
+                    continue;
+                }
+                _screenCameras.Add(cam);
+                continue;
+            }
             var rt = Target(cam.TargetTexture);
+            if (miniMap)
+            {
+                if (!RenderPlan.MiniMapDue(_miniMapDrawn.TryGetValue(cam, out var last) ? last : -1, _frame, _options.MiniMapInterval)) continue;
+                _miniMapDrawn[cam] = _frame;
+                Raylib.BeginTextureMode(rt);
+                DrawMiniMap(cam, rt.Texture.Width, rt.Texture.Height, sky);
+                Raylib.EndTextureMode();
+                continue;
+            }
             Raylib.BeginTextureMode(rt);
-            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, clear: true, shadows: false);
+            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, ClearMode.Full, shadows: false);
             Raylib.EndTextureMode();
         }
-        foreach (var cam in _cameras)
+
+        var start = RenderPlan.FirstVisibleScreenCamera(_screenCameras);
+        var shadowDone = false;
+        for (var i = start; i < _screenCameras.Count; i++)
         {
-            if (cam.TargetTexture != null) continue;
-            var wantShadows = !shadowDone && _options.Shadows && cam.FarClip > 0;
-            DrawCamera(cam, width, height, sky, sunDir, time, clear: first, shadows: wantShadows);
+            var cam = _screenCameras[i];
+            var wantShadows = !shadowDone && _options.Shadows && RenderPlan.DrawsWorld(cam);
+            var clear = i == start ? ClearMode.Full : cam.ClearDepthOnly ? ClearMode.DepthOnly : ClearMode.Full;
+            DrawCamera(cam, width, height, sky, sunDir, time, clear, wantShadows);
             shadowDone |= wantShadows;
-            first = false;
         }
-        if (first) Raylib.ClearBackground(RlColor.From(sky.Horizon));
+        if (_screenCameras.Count == 0) Raylib.ClearBackground(RlColor.From(sky.Horizon));
+        if (_frame % 600 == 0) _miniMapDrawn.Keys.Where(c => c.Object.IsDestroyed).ToList().ForEach(c => _miniMapDrawn.Remove(c));
         EvictUnused();
     }
+
+    private enum ClearMode { Full, DepthOnly }
 
     private static readonly SkyMaterial DefaultSky = new();
 
@@ -137,49 +186,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return len > 1e-6f && float.IsFinite(len) ? v / len : Vector3.Normalize(fallback);
     }
 
-    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, bool clear, bool shadows)
+    private Camera3D RaylibCamera(PCamera cam, out float near, out float far, out float fov)
     {
         var t = cam.Transform;
         var pos = t.Position;
         var fwd = SafeDirection(t.Forward, -Vector3.UnitZ);
         var up = SafeDirection(t.Up, Vector3.UnitY);
-        var aspect = height > 0 ? width / (float)height : 1f;
-        var near = Math.Max(0.01f, cam.NearClip);
-        var far = Math.Max(near + 0.01f, cam.FarClip);
-        var fov = float.IsFinite(cam.FieldOfView) ? Math.Clamp(cam.FieldOfView, 1f, 170f) : 60f;
-        var rc = new Camera3D
+        near = Math.Max(0.01f, float.IsFinite(cam.NearClip) ? cam.NearClip : 0.3f);
+        far = Math.Max(near + 0.01f, float.IsFinite(cam.FarClip) ? cam.FarClip : 1000f);
+        fov = float.IsFinite(cam.FieldOfView) ? Math.Clamp(cam.FieldOfView, 1f, 170f) : 60f;
+        var size = float.IsFinite(cam.OrthographicSize) ? Math.Max(0.05f, cam.OrthographicSize) : 50f;
+        return new Camera3D
         {
             Position = pos,
             Target = pos + fwd,
             Up = up,
-            FovY = cam.Orthographic ? Math.Max(0.1f, cam.OrthographicSize * 2f) : fov,
+            FovY = cam.Orthographic ? size * 2f : fov,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
+    }
 
-        var drawsWorld = cam.FarClip > 0;
+    private static Frustum FrustumOf(PCamera cam, Camera3D rc, float fov, float aspect, float near, float far)
+    {
+        var fwd = Vector3.Normalize(rc.Target - rc.Position);
+        return cam.Orthographic
+            ? new Frustum(Matrix4x4.CreateLookAt(rc.Position, rc.Target, rc.Up) * Matrix4x4.CreateOrthographic(rc.FovY * aspect, rc.FovY, near, far))
+            : Frustum.ForCamera(rc.Position, fwd, rc.Up, fov, aspect, near, far);
+    }
+
+    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows)
+    {
+        var rc = RaylibCamera(cam, out var near, out var far, out var fov);
+        var pos = rc.Position;
+        var fwd = Vector3.Normalize(rc.Target - rc.Position);
+        var aspect = height > 0 ? width / (float)height : 1f;
+
+        var drawsWorld = RenderPlan.DrawsWorld(cam);
         var castShadows = shadows && drawsWorld && EnsureShadowMap();
         if (castShadows) RenderShadowMap(pos, fwd, sunDir);
 
-        var skyPass = clear && cam.Clear == CameraClear.Sky;
-        if (clear) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
+        var skyPass = cam.Clear == CameraClear.Sky && !cam.ClearDepthOnly;
+        if (clear == ClearMode.Full) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            Gl.ClearDepth();
+            skyPass = false; // an overlay keeps what is below
+        }
         if (!drawsWorld)
         {
-            if (skyPass)
-            {
-                Raylib.BeginMode3D(rc);
-                DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
-                Raylib.EndMode3D();
-            }
+            // The interior view: no scene pass at all, only the sky behind the cabin's own camera.
+            if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
             return;
         }
+        Stats.WorldPasses++;
 
+        var fogEnd = RenderPlan.FogEnd(sky, far);
         SetFrameUniforms(_lit, sky, sunDir, pos, castShadows, far);
         SetFrameUniforms(_litInstanced, sky, sunDir, pos, castShadows, far);
+        if (_transparent.Count > 0) SetFrameUniforms(_litCutout, sky, sunDir, pos, castShadows, far);
         if (castShadows) BindShadowMap();
 
-        var frustum = cam.Orthographic
-            ? new Frustum(Matrix4x4.CreateLookAt(pos, pos + fwd, up) * Matrix4x4.CreateOrthographic(cam.OrthographicSize * 2 * aspect, cam.OrthographicSize * 2, near, far))
-            : Frustum.ForCamera(pos, fwd, up, fov, aspect, near, far);
+        // Past the fog's end everything is fog colour: nothing there is worth drawing.
+        var frustum = FrustumOf(cam, rc, fov, aspect, near, Math.Min(far, fogEnd));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
@@ -188,7 +257,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches)
         {
             if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
-            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity);
+            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
+            Stats.StaticBatches++;
         }
         foreach (var g in _activeGroups)
         {
@@ -196,12 +266,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Visible = 0;
             for (var i = 0; i < g.Count; i++)
             {
-                var m = g.Worlds[i];
-                var c = Vector3.Transform(g.Gpu.Center, m);
-                var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                if (!frustum.Sees(c, g.Gpu.Radius * scale)) continue;
-                g.Visible++;
-                g.Transposed[g.Visible - 1] = Matrix4x4.Transpose(m);
+                if (!frustum.Sees(g.Centers[i], g.Radii[i])) continue;
+                g.Transposed[g.Visible++] = Matrix4x4.Transpose(g.Worlds[i]);
             }
             if (g.Visible == 0) continue;
             if (g.Visible == 1) DrawOne(_lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
@@ -219,48 +285,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_flash > 0.01f) Raylib.DrawRectangle(0, 0, width, height, new Raylib_cs.Color(255, 255, 255, (int)(Math.Clamp(_flash, 0f, 1f) * 90)));
     }
 
-    // ------------------------------------------------------------------ gathering
-
-    private void Gather(Engine engine)
+    /// <summary>
+    /// The mini-map: the static scenery from above in flat colours (no light, fog or shadow), with what lies on
+    /// the camera's own layers (the route line) on top.
+    /// </summary>
+    private void DrawMiniMap(PCamera cam, int width, int height, SkyMaterial sky)
     {
-        _static.Clear(); _dynamic.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear();
-        foreach (var r in engine.Scenes.Current.Roots) Visit(r);
-        foreach (var r in engine.Scenes.Persistent.Roots) Visit(r);
+        Stats.MiniMapPasses++;
+        var rc = RaylibCamera(cam, out var near, out var far, out var fov);
+        var aspect = height > 0 ? width / (float)height : 1f;
+        Raylib.ClearBackground(RlColor.From(cam.Clear == CameraClear.SolidColor ? cam.BackgroundColor : sky.Ground));
+        var frustum = FrustumOf(cam, rc, fov, aspect, near, far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rc);
+        foreach (var b in _batches)
+        {
+            if (b.Layer == "UI" || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            DrawFlat(b.Gpu, b.Material, Matrix4x4.Identity);
+        }
+        foreach (var g in _activeGroups)
+        {
+            if (!cam.Draws(g.Layer)) continue;
+            for (var i = 0; i < g.Count; i++)
+                if (frustum.Sees(g.Centers[i], g.Radii[i])) DrawFlat(g.Gpu, g.Material, Matrix4x4.Transpose(g.Worlds[i]));
+        }
+        DrawLines(cam);
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000);
     }
 
-    private void Visit(SceneObject o)
+    private void DrawFlat(GpuMesh gpu, PMaterial? m, Matrix4x4 transposedWorld)
     {
-        if (!o.ActiveInHierarchy) return;
-        var comps = o.Components;
-        for (var i = 0; i < comps.Count; i++)
+        _flat.SetColor(m?.Color ?? Platform.Color.White);
+        _flat.SetTexture(m?.Texture is { } pic ? Texture(pic) : _white);
+        gpu.Draw(_flat.Material, transposedWorld);
+        Stats.DrawCalls += gpu.Parts.Length;
+        Stats.Vertices += gpu.VertexCount;
+    }
+
+    // ------------------------------------------------------------------ gathering
+
+    private void Gather(RenderRegistry? registry)
+    {
+        _static.Clear(); _dynamic.Clear(); _cameras.Clear(); _lights.Clear(); _lines.Clear(); _particles.Clear();
+        if (registry == null) return;
+        foreach (var mr in registry.MeshRenderers)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer mr when mr.Mesh != null:
-                    if (mr.Static && mr.Material is not { Transparent: true }) _static.Add(mr); else _dynamic.Add(mr);
-                    break;
-                case PCamera cam: _cameras.Add(cam); break;
-                case Light l: _lights.Add(l); break;
-                case LineRenderer lr: _lines.Add(lr); break;
-                case ParticleEffect pe: _particles.Add(pe); break;
-            }
+            if (mr.Mesh == null || !mr.IsActiveAndEnabled) continue;
+            if (mr.Static && mr.Material is not { Transparent: true }) _static.Add(mr); else _dynamic.Add(mr);
         }
-        for (var i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i));
+        foreach (var c in registry.Cameras) if (c.IsActiveAndEnabled) _cameras.Add(c);
+        foreach (var l in registry.Lights) if (l.IsActiveAndEnabled) _lights.Add(l);
+        foreach (var l in registry.LineRenderers) if (l.IsActiveAndEnabled) _lines.Add(l);
+        foreach (var p in registry.ParticleEffects) if (p.IsActiveAndEnabled) _particles.Add(p);
     }
 
     // ------------------------------------------------------------------ static scenery
 
-    private void RefreshStatic()
+    private int _staticVersion = -1;
+
+    private void RefreshStatic(RenderRegistry? registry)
     {
-        var same = _staticSignature.Count == _static.Count;
+        var same = registry != null && registry.StaticVersion == _staticVersion && _staticSignature.Count == _static.Count;
         for (var i = 0; same && i < _static.Count; i++)
         {
             var s = _staticSignature[i];
             same = ReferenceEquals(s.R, _static[i]) && s.Version == _static[i].Mesh!.Version && ReferenceEquals(s.M, _static[i].Material);
         }
         if (same) return;
+        _staticVersion = registry?.StaticVersion ?? -1;
 
         foreach (var b in _batches) b.Gpu.Dispose();
         _batches.Clear();
@@ -277,11 +371,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var (key, parts) in groups)
         {
-            var gpu = new GpuMesh(MeshData.Build(parts));
-            if (gpu.IsEmpty) continue;
-            _batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
+            // Each chunk is its own batch, so it is culled on its own.
+            foreach (var chunk in MeshData.BuildChunks(parts))
+            {
+                var gpu = new GpuMesh(chunk);
+                if (gpu.IsEmpty) continue;
+                _batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
+            }
         }
+        // Same material next to each other: fewer texture and colour changes.
+        _batches.Sort(static (a, b) => MaterialOrder(a.Material).CompareTo(MaterialOrder(b.Material)));
     }
+
+    private static int MaterialOrder(PMaterial? m) => m == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     private sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows);
 
@@ -295,16 +397,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool CastShadows;
         public Matrix4x4[] Worlds = new Matrix4x4[8];
         public Matrix4x4[] Transposed = new Matrix4x4[8];
+        public Vector3[] Centers = new Vector3[8];
+        public float[] Radii = new float[8];
         public int Count;
         public int Visible;
 
+        /// <summary>Add an instance with its world bounding sphere (worked out once per frame for every pass).</summary>
         public void Add(Matrix4x4 m)
         {
             if (Count == Worlds.Length)
             {
                 Array.Resize(ref Worlds, Count * 2);
                 Array.Resize(ref Transposed, Count * 2);
+                Array.Resize(ref Centers, Count * 2);
+                Array.Resize(ref Radii, Count * 2);
             }
+            var scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            Centers[Count] = Vector3.Transform(Gpu.Center, m);
+            Radii[Count] = Gpu.Radius * (float.IsFinite(scale) ? scale : 1f);
             Worlds[Count++] = m;
         }
     }
@@ -337,7 +447,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return e.Gpu;
         }
         e.Gpu?.Dispose();
-        var gpu = new GpuMesh(MeshData.Build(mesh));
+        var gpu = new GpuMesh(MeshData.BuildChunks(new[] { (mesh, Matrix4x4.Identity) }));
         _meshes[mesh] = (mesh.Version, gpu, _frame);
         return gpu;
     }
@@ -356,33 +466,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ draw calls
 
-    private float _lastEmission = -1;
-    private int _lastUnlit = -1;
-
     private void ApplyMaterial(ShaderProgram sp, PMaterial? m)
     {
         sp.SetColor(m?.Color ?? Platform.Color.White);
         sp.SetTexture(m?.Texture is { } pic ? Texture(pic) : _white);
-        var emission = m?.Emission ?? 0f;
-        var unlit = m?.Unlit == true ? 1 : 0;
-        // The two lit shaders share these values; set both when either changes.
-        if (emission != _lastEmission) { _lit.Set("emission", emission); _litInstanced.Set("emission", emission); _lastEmission = emission; }
-        if (unlit != _lastUnlit) { _lit.Set("unlit", unlit); _litInstanced.Set("unlit", unlit); _lastUnlit = unlit; }
+        sp.SetCached("emission", m?.Emission ?? 0f);
+        sp.SetCached("unlit", m?.Unlit == true ? 1 : 0);
     }
 
     private void DrawOne(ShaderProgram sp, GpuMesh gpu, PMaterial? m, Matrix4x4 world, bool transposed = false)
     {
         ApplyMaterial(sp, m);
-        Raylib.DrawMesh(gpu.Mesh, sp.Material, transposed ? world : Matrix4x4.Transpose(world));
-        Stats.DrawCalls++;
+        gpu.Draw(sp.Material, transposed ? world : Matrix4x4.Transpose(world));
+        Stats.DrawCalls += gpu.Parts.Length;
         Stats.Vertices += gpu.VertexCount;
     }
 
     private void DrawInstanced(ShaderProgram sp, GpuMesh gpu, PMaterial? m, Matrix4x4[] transposed, int count)
     {
         ApplyMaterial(sp, m);
-        Raylib.DrawMeshInstanced(gpu.Mesh, sp.Material, transposed, count);
-        Stats.DrawCalls++;
+        gpu.DrawInstanced(sp.Material, transposed, count);
+        Stats.DrawCalls += gpu.Parts.Length;
         Stats.Instances += count;
         Stats.Vertices += gpu.VertexCount * count;
     }
@@ -401,7 +505,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (gpu.IsEmpty) continue;
             var world = r.Transform.WorldMatrix;
             if (!frustum.Sees(Vector3.Transform(gpu.Center, world), gpu.Radius * 2)) continue;
-            DrawOne(_lit, gpu, r.Material, world);
+            DrawOne(_litCutout, gpu, r.Material, world);
         }
         Rlgl.EnableDepthMask();
     }
@@ -510,11 +614,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         sp.Set("ambientSky", ambient);
         sp.Set("ambientGround", ambient * 0.55f + RlColor.Rgb(sky.Ground) * 0.15f);
         sp.Set("fogColor", RlColor.Rgb(sky.FogColor));
-        var fogEnd = Math.Min(float.IsFinite(sky.FogEnd) && sky.FogEnd > 1 ? sky.FogEnd : 600f, far * 1.05f);
+        var fogEnd = RenderPlan.FogEnd(sky, far);
         sp.Set("fogRange", new Vector2(fogEnd * 0.2f, fogEnd));
         sp.Set("viewPos", eye);
         sp.Set("shadowsOn", shadows ? 1 : 0);
-        sp.Set("shadowTexel", 1f / Math.Max(256, _options.ShadowMapSize));
+        sp.Set("shadowTexel", 1f / _options.EffectiveShadowMapSize);
+        sp.Set("shadowSoft", _options.SoftwareRenderer ? 0 : 1);
         sp.SetMatrix("lightVP", _lightViewProj);
         sp.Set("flash", _flash * 0.5f);
 
@@ -544,7 +649,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_shadowMapReady) return _shadowMap.Id != 0;
         _shadowMapReady = true;
-        var size = Math.Clamp(_options.ShadowMapSize, 256, 4096);
+        var size = _options.EffectiveShadowMapSize;
         var rt = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         if (rt.Id == 0) return false;
         rt.Texture.Width = size;
@@ -594,29 +699,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var lightView = Rlgl.GetMatrixModelview();
         var lightProj = Rlgl.GetMatrixProjection();
-        var reach = range * 1.5f;
+        Stats.ShadowPasses++;
+        // Only what the sun's box holds can cast into the map.
+        var box = new Frustum(Matrix4x4.CreateLookAt(lightCam.Position, lightCam.Target, lightCam.Up) * Matrix4x4.CreateOrthographic(range * 2, range * 2, 1, 450));
         foreach (var b in _batches)
         {
-            if (!b.CastShadows || b.Layer is "UI" or "MiniMap") continue;
-            var d = new Vector2(b.Gpu.Center.X - center.X, b.Gpu.Center.Z - center.Z).Length();
-            if (d > reach + b.Gpu.Radius) continue;
-            Raylib.DrawMesh(b.Gpu.Mesh, _depth.Material, Matrix4x4.Identity);
-            Stats.DrawCalls++;
+            if (!b.CastShadows || b.Layer is "UI" or "MiniMap" || !box.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            b.Gpu.Draw(_depth.Material, Matrix4x4.Identity);
+            Stats.DrawCalls += b.Gpu.Parts.Length;
         }
         foreach (var g in _activeGroups)
         {
             if (!g.CastShadows || g.Layer is "UI" or "MiniMap") continue;
             var n = 0;
             for (var i = 0; i < g.Count; i++)
-            {
-                var p = g.Worlds[i].Translation;
-                if (new Vector2(p.X - center.X, p.Z - center.Z).Length() > reach + g.Gpu.Radius) continue;
-                g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
-            }
+                if (box.Sees(g.Centers[i], g.Radii[i])) g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
             if (n == 0) continue;
-            if (n == 1) Raylib.DrawMesh(g.Gpu.Mesh, _depth.Material, g.Transposed[0]);
-            else Raylib.DrawMeshInstanced(g.Gpu.Mesh, _depthInstanced.Material, g.Transposed, n);
-            Stats.DrawCalls++;
+            if (n == 1) g.Gpu.Draw(_depth.Material, g.Transposed[0]);
+            else g.Gpu.DrawInstanced(_depthInstanced.Material, g.Transposed, n);
+            Stats.DrawCalls += g.Gpu.Parts.Length;
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -626,7 +727,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindShadowMap()
     {
         var slot = ShadowSlot;
-        foreach (var sp in new[] { _lit, _litInstanced })
+        foreach (var sp in new[] { _lit, _litInstanced, _litCutout })
         {
             Rlgl.EnableShader(sp.Shader.Id);
             Rlgl.SetUniform(sp.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
@@ -655,6 +756,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(_shadowMap.Id);
         }
         _effects.Dispose();
-        _lit.Dispose(); _litInstanced.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
+        _lit.Dispose(); _litInstanced.Dispose(); _litCutout.Dispose(); _flat.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
     }
 }

@@ -42,9 +42,14 @@ internal static class Shaders
     public static string LitVertex(bool instanced) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
 
-    public const string LitFragment =
+    /// <summary>The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.</summary>
+    public static string LitFragmentFor(bool cutout) => "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + LitFragmentBody;
+
+    /// <summary>The opaque variant.</summary>
+    public static readonly string LitFragment = LitFragmentFor(false);
+
+    private const string LitFragmentBody =
         """
-        #version 330
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -64,6 +69,7 @@ internal static class Shaders
         uniform int shadowsOn;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        uniform int shadowSoft;
         uniform float flash;
         uniform vec4 spotPos[4];
         uniform vec4 spotDir[4];
@@ -76,6 +82,7 @@ internal static class Shaders
             vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
+            if (shadowSoft == 0) return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
@@ -89,7 +96,9 @@ internal static class Shaders
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #ifdef CUTOUT
             if (base.a < 0.02) discard;
+        #endif
             vec3 color;
             if (unlit == 1)
             {
@@ -137,6 +146,18 @@ internal static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
         }
+        """;
+
+    /// <summary>Colour only, no light, fog or shadow: the mini-map's cheap top view.</summary>
+    public const string FlatFragment =
+        """
+        #version 330
+        in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor; }
         """;
 
     public const string DepthFragment =

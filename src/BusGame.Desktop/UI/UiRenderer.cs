@@ -8,14 +8,14 @@ using RColor = Raylib_cs.Color;
 namespace BusGame.Desktop.UI;
 
 /// <summary>
-/// Draws the screen canvases over the scene: images (colour, picture, fill), buttons' looks, labels, text
-/// fields with their caret, with panel groups' opacity. Input routing belongs to the UI model, not here.
+/// Draws the UI model's draw list over the scene: images (colour, picture, camera texture, fill), buttons' looks,
+/// labels, text fields with their caret, with panel groups' opacity. Layout, hover, held and focus all come from
+/// the model (UISystem), so what is drawn is exactly what the pointer hits.
 /// </summary>
 internal sealed class UiRenderer : IDisposable
 {
     private readonly FontCache _fonts;
     private readonly SceneRenderer _scene;
-    private readonly List<Canvas> _canvases = new();
     private readonly List<string> _lines = new();
 
     public UiRenderer(ILog log, SceneRenderer scene, string fontFolder)
@@ -29,70 +29,29 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         DrawnWidgets = 0;
-        _canvases.Clear();
-        foreach (var r in engine.Scenes.Current.Roots) FindCanvases(r);
-        foreach (var r in engine.Scenes.Persistent.Roots) FindCanvases(r);
-        _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
-        var screen = new Vector2(width, height);
+        var ui = engine.FindSystem<UISystem>();
+        if (ui == null) return;
+        // The list is laid out for the input's screen size; the host sets it to the window's before the frame.
+        var items = ui.CollectDrawList();
         var clock = (float)engine.Time.RealClock;
-        foreach (var c in _canvases)
+        foreach (var item in items)
         {
-            if (c.Mode == CanvasMode.World) continue;
-            var (root, toScreen) = UiLayout.CanvasRoot(c, screen);
-            DrawNode(c.Object, root, toScreen, 1f, clock, isCanvas: true);
+            if (item.Canvas.Mode == CanvasMode.World) continue;
+            var box = item.Rect;
+            var ppu = item.Scale.Y;
+            if (item.Image != null) DrawImage(item.Image, item.Button, box, ppu, item.Alpha, item.Rotation);
+            if (item.Field != null) DrawField(item.Field, item.Label, box, ppu, item.Alpha, clock);
+            else if (item.Label != null) DrawLabel(item.Label, box, ppu, item.Alpha);
         }
-    }
-
-    private void FindCanvases(SceneObject o)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var canvas = o.Get<Canvas>();
-        if (canvas != null && canvas.IsActiveAndEnabled)
-        {
-            _canvases.Add(canvas);
-            return; // a nested canvas draws with its parent
-        }
-        for (var i = 0; i < o.ChildCount; i++) FindCanvases(o.GetChild(i));
-    }
-
-    private void DrawNode(SceneObject o, Box parent, UiTransform parentToScreen, float alpha, float clock, bool isCanvas = false)
-    {
-        if (!o.ActiveInHierarchy) return;
-        var rect = isCanvas ? null : o.Get<UIRect>();
-        var box = rect != null ? UiLayout.Place(rect, parent) : parent;
-        var toScreen = parentToScreen;
-        if (rect != null && rect.Scale != Vector2.One && float.IsFinite(rect.Scale.X + rect.Scale.Y))
-            toScreen = parentToScreen.ScaledAbout(UiLayout.PivotPoint(rect, box), rect.Scale);
-
-        var group = o.Get<PanelGroup>();
-        if (group != null && group.IsActiveAndEnabled) alpha *= group.Alpha;
-        if (alpha <= 0.003f) return;
-
-        var screenBox = toScreen.Apply(box);
-        var pixelsPerUnit = toScreen.Scale.Y;
-        var image = o.Get<PImage>();
-        if (image != null && image.IsActiveAndEnabled) DrawImage(image, o.Get<Button>(), screenBox, pixelsPerUnit, alpha);
-        var field = o.Get<TextInputField>();
-        var label = o.Get<TextLabel>();
-        if (field != null && field.IsActiveAndEnabled) DrawField(field, label, screenBox, pixelsPerUnit, alpha, clock);
-        else if (label != null && label.IsActiveAndEnabled) DrawLabel(label, screenBox, pixelsPerUnit, alpha);
-
-        for (var i = 0; i < o.ChildCount; i++) DrawNode(o.GetChild(i), box, toScreen, alpha, clock);
     }
 
     // ------------------------------------------------------------------ images
 
-    private static Platform.Color Tint(Button? b)
-    {
-        if (b == null || !b.IsActiveAndEnabled) return Platform.Color.White;
-        if (!b.CanPress) return b.DisabledColor;
-        if (b.IsHeld) return b.PressedColor;
-        return b.IsHovered ? b.HoverColor : b.NormalColor;
-    }
+    private static Platform.Color Tint(Button? b) => b == null || !b.IsActiveAndEnabled ? Platform.Color.White : b.TintColor;
 
-    private void DrawImage(PImage img, Button? button, Box b, float ppu, float alpha)
+    private void DrawImage(PImage img, Button? button, Rect b, float ppu, float alpha, float rotation)
     {
-        if (b.W < 0.5f || b.H < 0.5f) return;
+        if (b.Width < 0.5f || b.Height < 0.5f) return;
         var color = img.Color * Tint(button);
         var c = RlColor.From(color, alpha);
         if (c.A == 0) return;
@@ -109,31 +68,48 @@ internal sealed class UiRenderer : IDisposable
         var src = new Vector4(0, 0, 1, 1); // u0 v0 u1 v1
         if (fill < 1f)
         {
-            if (img.FillMethod == FillMethod.Horizontal) { drawn = b with { W = b.W * fill }; src.Z = fill; }
-            else { drawn = new Box(b.X, b.Bottom - b.H * fill, b.W, b.H * fill); src.Y = 1 - fill; }
+            if (img.FillMethod == FillMethod.Horizontal) { drawn = b with { Width = b.Width * fill }; src.Z = fill; }
+            else { drawn = new Rect(b.X, b.Bottom - b.Height * fill, b.Width, b.Height * fill); src.Y = 1 - fill; }
         }
 
+        // Screen rotation is counter-clockwise; Raylib's runs clockwise with Y down. Turn about the centre.
+        var angle = float.IsFinite(rotation) ? -rotation : 0f;
+        var dest = new Rectangle(drawn.X + drawn.Width / 2, drawn.Y + drawn.Height / 2, drawn.Width, drawn.Height);
+        var origin = new Vector2(drawn.Width / 2, drawn.Height / 2);
+        if (img.Texture is { } target)
+        {
+            // A camera's texture: render textures are stored upside down, so the source runs bottom to top.
+            if (!_scene.TryGetTarget(target, out var rt)) return;
+            var source = new Rectangle(src.X * rt.Width, (1 - src.W) * rt.Height, (src.Z - src.X) * rt.Width, -(src.W - src.Y) * rt.Height);
+            Raylib.DrawTexturePro(rt, source, dest, origin, angle, c);
+            return;
+        }
         if (img.Picture is { } pic)
         {
             var tex = _scene.PictureTexture(pic);
             var source = new Rectangle(src.X * tex.Width, src.Y * tex.Height, (src.Z - src.X) * tex.Width, (src.W - src.Y) * tex.Height);
-            Raylib.DrawTexturePro(tex, source, new Rectangle(drawn.X, drawn.Y, drawn.W, drawn.H), Vector2.Zero, 0, c);
+            Raylib.DrawTexturePro(tex, source, dest, origin, angle, c);
+            return;
+        }
+        if (MathF.Abs(angle) > 0.01f)
+        {
+            Raylib.DrawRectanglePro(dest, origin, angle, c);
             return;
         }
         var radius = img.CornerRadius * ppu;
-        var rec = new Rectangle(drawn.X, drawn.Y, drawn.W, drawn.H);
+        var rec = new Rectangle(drawn.X, drawn.Y, drawn.Width, drawn.Height);
         if (radius >= 1f)
         {
-            var roundness = Math.Clamp(radius / (Math.Min(drawn.W, drawn.H) / 2), 0f, 1f);
+            var roundness = Math.Clamp(radius / (Math.Min(drawn.Width, drawn.Height) / 2), 0f, 1f);
             Raylib.DrawRectangleRounded(rec, roundness, 8, c);
         }
         else Raylib.DrawRectangleRec(rec, c);
     }
 
     // Clockwise from the top, as a countdown ring fills.
-    private void DrawRadial(PImage img, Box b, float fill, RColor c)
+    private void DrawRadial(PImage img, Rect b, float fill, RColor c)
     {
-        var center = new Vector2(b.X + b.W / 2, b.Y + b.H / 2);
+        var center = new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
         var segments = Math.Max(3, (int)(48 * fill));
         if (img.Picture is { } pic)
         {
@@ -156,16 +132,16 @@ internal sealed class UiRenderer : IDisposable
             void Corner(float u, float v)
             {
                 Rlgl.TexCoord2f(u, v);
-                Rlgl.Vertex2f(b.X + u * b.W, b.Y + v * b.H);
+                Rlgl.Vertex2f(b.X + u * b.Width, b.Y + v * b.Height);
             }
         }
         // Raylib's sector angles run clockwise on screen from +X; the top is -90.
-        Raylib.DrawCircleSector(center, Math.Min(b.W, b.H) / 2, -90, -90 + 360 * fill, segments, c);
+        Raylib.DrawCircleSector(center, Math.Min(b.Width, b.Height) / 2, -90, -90 + 360 * fill, segments, c);
     }
 
     // ------------------------------------------------------------------ text
 
-    private void DrawLabel(TextLabel label, Box b, float ppu, float alpha)
+    private void DrawLabel(TextLabel label, Rect b, float ppu, float alpha)
     {
         var text = label.Text;
         if (string.IsNullOrEmpty(text)) return;
@@ -175,10 +151,10 @@ internal sealed class UiRenderer : IDisposable
         DrawnWidgets++;
         _fonts.Require(text);
         var font = _fonts.Get(size, label.Bold);
-        Wrap(font, text, size, b.W, _lines);
+        Wrap(font, text, size, b.Width, _lines);
         var lineH = size * 1.15f;
         var total = lineH * _lines.Count;
-        var y = b.Y + (b.H - total) / 2 + (lineH - size) / 2;
+        var y = b.Y + (b.Height - total) / 2 + (lineH - size) / 2;
         foreach (var line in _lines)
         {
             var w = Raylib.MeasureTextEx(font, line, size, 0).X;
@@ -186,7 +162,7 @@ internal sealed class UiRenderer : IDisposable
             {
                 TextAlign.Left => b.X,
                 TextAlign.Right => b.Right - w,
-                _ => b.X + (b.W - w) / 2,
+                _ => b.X + (b.Width - w) / 2,
             };
             if (label.Shadow)
             {
@@ -224,26 +200,25 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawField(TextInputField field, TextLabel? style, Box b, float ppu, float alpha, float clock)
+    private void DrawField(TextInputField field, TextLabel? style, Rect b, float ppu, float alpha, float clock)
     {
-        var size = style != null && float.IsFinite(style.FontSize) ? style.FontSize * ppu : b.H * 0.5f;
-        size = Math.Clamp(size, 4f, 400f);
-        var pad = MathF.Max(4f, b.H * 0.25f);
+        var size = FieldFontSize(field, style, b.Height, ppu);
+        var pad = MathF.Max(4f, b.Height * 0.25f);
         var empty = string.IsNullOrEmpty(field.Text);
         var text = empty ? field.Placeholder : field.Text;
-        var baseColor = style?.Color ?? new Platform.Color(0.1f, 0.1f, 0.12f);
+        var baseColor = field.TextColor ?? style?.Color ?? new Platform.Color(0.1f, 0.1f, 0.12f);
         var color = RlColor.From(empty ? baseColor.WithAlpha(baseColor.A * 0.45f) : baseColor, alpha);
         _fonts.Require(text);
         var font = _fonts.Get(size, style?.Bold == true);
-        var y = b.Y + (b.H - size) / 2;
+        var y = b.Y + (b.Height - size) / 2;
         DrawnWidgets++;
 
         // Keep the caret in view: when the text is wider than the field, show its end.
         var caretIndex = Math.Clamp(field.Caret, 0, field.Text.Length);
         var beforeCaret = Raylib.MeasureTextEx(font, field.Text[..caretIndex], size, 0).X;
-        var room = b.W - pad * 2;
+        var room = b.Width - pad * 2;
         var shift = MathF.Max(0, beforeCaret - room);
-        Raylib.BeginScissorMode((int)b.X, (int)b.Y, (int)MathF.Ceiling(b.W), (int)MathF.Ceiling(b.H));
+        Raylib.BeginScissorMode((int)b.X, (int)b.Y, (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
         if (!string.IsNullOrEmpty(text))
             Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(b.X + pad - (empty ? 0 : shift)), MathF.Round(y)), size, 0, color);
         if (field.Focused && (clock % 1.0f) < 0.55f)
@@ -252,6 +227,16 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRec(new Rectangle(x, y, MathF.Max(1.5f, size * 0.07f), size), RlColor.From(baseColor, alpha));
         }
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Pixel size of a field's text: the field's own size, else its label's, else half the field's height.</summary>
+    internal static float FieldFontSize(TextInputField field, TextLabel? style, float boxHeight, float ppu)
+    {
+        float size;
+        if (float.IsFinite(field.FontSize) && field.FontSize > 0) size = field.FontSize * ppu;
+        else if (style != null && float.IsFinite(style.FontSize) && style.FontSize > 0) size = style.FontSize * ppu;
+        else size = boxHeight * 0.5f;
+        return Math.Clamp(float.IsFinite(size) ? size : 16f, 4f, 400f);
     }
 
     public void Dispose() => _fonts.Dispose();

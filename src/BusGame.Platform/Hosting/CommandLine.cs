@@ -19,6 +19,8 @@ public sealed record CommandLineOptions
     public int? Width { get; init; }
     public int? Height { get; init; }
     public int? Seed { get; init; }
+    /// <summary>Draw without sun shadows (a graphics setting for slow graphics).</summary>
+    public bool NoShadows { get; init; }
     /// <summary>Why the command line was refused, in one sentence; null when it was fine.</summary>
     public string? Error { get; init; }
 }
@@ -39,6 +41,8 @@ public static class CommandLine
         $"  --height N           window height in pixels ({MinHeight} to {MaxSize})",
         "  --scene INDEX        start in this scene: 0 splash, 1 menu, 2 driving, 3 off-road",
         "  --seed N             seed of the game's random draws, to repeat a run",
+        "  --no-shadows         draw without sun shadows (faster on slow graphics; a software renderer",
+        "                       turns them off by itself when they do not fit the frame)",
         "  --frames N           quit after N frames",
         "  --screenshot FILE    save the last frame as a PNG picture in FILE, then quit",
         "  --help               show this text",
@@ -71,6 +75,10 @@ public static class CommandLine
                 case "--fullscreen":
                     if (inline != null) return Fail($"{name} takes no value.");
                     o = name == "--windowed" ? o with { Windowed = true } : o with { Fullscreen = true };
+                    continue;
+                case "--no-shadows":
+                    if (inline != null) return Fail($"{name} takes no value.");
+                    o = o with { NoShadows = true };
                     continue;
                 case "--data-dir":
                 case "--screenshot":

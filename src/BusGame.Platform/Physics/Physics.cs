@@ -29,6 +29,8 @@ public sealed class RigidBody : Component
     private Vector3 _centerOfMass;
     private bool _freezeRotation;
     private bool _sleepRequested;
+    // Jitter wakes a body only at its next step; until then the body already counts as awake.
+    private bool _wakeRequested;
     internal PhysicsWorld? World;
     internal PhysicsWorld.BodyRecord? Record;
 
@@ -132,7 +134,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Asleep: not simulated until woken (by <see cref="WakeUp"/>, a push or a force).</summary>
-    public bool IsSleeping => _sleepRequested || (Record?.J is { } j && !j.IsActive && !_kinematic);
+    public bool IsSleeping => _sleepRequested || (!_wakeRequested && Record?.J is { } j && !j.IsActive && !_kinematic);
 
     /// <summary>Where to draw the body this frame: between its last two physics steps by the frame's fixed-step alpha.</summary>
     public Pose InterpolatedPose
@@ -151,6 +153,7 @@ public sealed class RigidBody : Component
         _velocity = Vector3.Zero;
         _angularVelocity = Vector3.Zero;
         _sleepRequested = true;
+        _wakeRequested = false;
         if (Record?.J is { } j)
         {
             j.Velocity = default;
@@ -159,10 +162,15 @@ public sealed class RigidBody : Component
         }
     }
 
+    /// <summary>Wake the body now: it counts as awake at once and moves from the next step on.</summary>
     public void WakeUp()
     {
         _sleepRequested = false;
-        if (Record?.J is { } j) j.SetActivationState(true);
+        if (Record?.J is { } j)
+        {
+            _wakeRequested = !j.IsActive;
+            j.SetActivationState(true);
+        }
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -220,6 +228,8 @@ public sealed class RigidBody : Component
     public void MoveRotation(Quaternion rotation) => Transform.Rotation = rotation;
 
     internal void ClearSleepRequest() => _sleepRequested = false;
+    internal void ClearWakeRequest() => _wakeRequested = false;
+    internal bool WakeRequested => _wakeRequested;
     internal bool SleepRequested => _sleepRequested;
     internal Vector3 StoredVelocity => _velocity;
     internal Vector3 StoredAngularVelocity => _angularVelocity;

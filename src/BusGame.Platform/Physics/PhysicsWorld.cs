@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld : EngineSystem
             var r = _bodies[i];
             if (r.Rb == null || r.Kinematic) continue;
             if (r.Rb.SleepRequested && !r.J.IsActive) r.Rb.ClearSleepRequest();
+            r.Rb.ClearWakeRequest();
             r.PrevPose = r.CurPose;
             if (!r.J.IsActive && r.PrevPose == r.CurPose) continue;
             r.CurPose = BodyPose(r);
@@ -336,7 +337,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         {
             keepV = old.J.Velocity;
             keepW = old.J.AngularVelocity;
-            wasSleeping = !old.J.IsActive;
+            wasSleeping = !old.J.IsActive && !rb.WakeRequested;
             RemoveRecord(old);
         }
         if (!rb.IsActiveAndEnabled || rb.Object.IsDestroyed) return;

@@ -126,6 +126,8 @@ public sealed class Camera : Component
     public bool Orthographic { get; set; }
     public float OrthographicSize { get; set; } = 50f;
     public CameraClear Clear { get; set; } = CameraClear.Sky;
+    /// <summary>Keep what the cameras below drew and clear only depth, drawing on top of them (an overlay view).</summary>
+    public bool ClearDepthOnly { get; set; }
     public Color BackgroundColor { get; set; } = Color.Black;
     /// <summary>Layers this camera draws; null means every layer except "MiniMap" and "UI".</summary>
     public HashSet<string>? Layers { get; set; }

@@ -61,6 +61,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Component
 {
     public Picture? Picture { get; set; }
+    /// <summary>What a camera drew into this texture (the mini-map); shown instead of <see cref="Picture"/> when set.</summary>
+    public RenderTexture? Texture { get; set; }
     public Color Color { get; set; } = Color.White;
     /// <summary>0..1 of the image shown, along <see cref="FillMethod"/>.</summary>
     public float FillAmount
@@ -206,6 +208,10 @@ public sealed class TextInputField : Component
     /// <summary>Most text elements (user-perceived characters) kept; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
     public string Placeholder { get; set; } = "";
+    /// <summary>Text size in reference pixels; 0 takes a label's on the same object, else half the field's height.</summary>
+    public float FontSize { get; set; }
+    /// <summary>Colour of the typed text and the caret; null takes a label's on the same object, else near black.</summary>
+    public Color? TextColor { get; set; }
 
     /// <summary>Whether keyboard typing goes here. Setting it true takes the focus from any other field.</summary>
     public bool Focused

@@ -1,4 +1,6 @@
 using System.Numerics;
+using BusGame.Design.Models;
+using BusGame.Design.Sounds;
 using BusGame.Platform;
 
 namespace BusGame.Design;
@@ -14,10 +16,6 @@ public static class MenuScene
 
     public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
     public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };
-
-    // Until the shared sound bank is in, the sources play nothing; the menu works the same without clips.
-    private static AudioClip? MenuMusicClip => null;
-    private static AudioClip? ClickClip => null;
 
     public static void Build(Scene scene)
     {
@@ -52,11 +50,11 @@ public static class MenuScene
         managers.AddComponent(levels);
         var music = managers.Create("BGMusic").Add<SoundSource>(s =>
         {
-            s.Clip = MenuMusicClip;
+            s.Clip = SoundBank.MenuMusic;
             s.Loop = true;
             s.PlayOnEnable = true;
         });
-        var click = managers.Create("Click").Add<SoundSource>(s => s.Clip = ClickClip);
+        var click = managers.Create("Click").Add<SoundSource>(s => s.Clip = SoundBank.Click);
         managers.Add<UISoundController>(s =>
         {
             s.BGMusic = music;
@@ -161,30 +159,11 @@ public static class MenuScene
         m.MainCam.Add<cameraJerks>();
     }
 
-    /// <summary>A bus of the garage, built from boxes in its own colours (bus 0 to 3).</summary>
+    /// <summary>A bus of the garage: the playable bus's own model (bus 0 to 3), standing on its wheels.</summary>
     private static SceneObject GarageBus(Scene scene, int n)
     {
-        var body = new[] { Color.Hex("#FFC21A"), Color.Hex("#E2413B"), Color.Hex("#2F7DE1"), Color.Hex("#F4F6FA") }[n];
-        var stripe = new[] { Color.Hex("#1E1E1E"), Color.Hex("#FFFFFF"), Color.Hex("#FFB020"), Color.Hex("#1FA36A") }[n];
-        var length = 10f + n * 0.6f;
-        var height = n >= 2 ? 3.3f : 3f;
         var bus = scene.Create("Bus" + n);
-        Solid(bus.Create("Body", new Vector3(0, 0.55f + height / 2, 0)), Meshes.Box(new Vector3(2.5f, height, length)), body);
-        Solid(bus.Create("Windows", new Vector3(0, 0.55f + height * 0.68f, 0.2f)), Meshes.Box(new Vector3(2.54f, height * 0.3f, length - 1.4f)), Color.Hex("#1B2B44"));
-        Solid(bus.Create("Windscreen", new Vector3(0, 0.55f + height * 0.6f, -length / 2 - 0.01f)), Meshes.Box(new Vector3(2.2f, height * 0.5f, 0.06f)), Color.Hex("#22395E"));
-        Solid(bus.Create("Stripe", new Vector3(0, 0.55f + height * 0.35f, 0)), Meshes.Box(new Vector3(2.56f, 0.22f, length - 0.2f)), stripe);
-        Solid(bus.Create("Roof", new Vector3(0, 0.57f + height, 0)), Meshes.Box(new Vector3(2.3f, 0.12f, length - 0.6f)), body * 0.85f);
-        foreach (var x in new[] { -0.8f, 0.8f })
-            Solid(bus.Create(x < 0 ? "LampLeft" : "LampRight", new Vector3(x, 1.2f, -length / 2 - 0.02f)), Meshes.Box(new Vector3(0.45f, 0.25f, 0.06f)), Color.Hex("#FFF6D8"), emission: 1f);
-        var axleZ = length / 2 - 1.8f;
-        var k = 0;
-        foreach (var z in new[] { -axleZ, axleZ })
-        foreach (var x in new[] { -1.2f, 1.2f })
-        {
-            var wheel = bus.Create("Wheel" + k++, new Vector3(x, 0.55f, z));
-            wheel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-            Solid(wheel, Meshes.Cylinder(0.55f, 0.36f, 20), Color.Hex("#15171C"));
-        }
+        BusModels.Build(bus, n);
         return bus;
     }
 
@@ -425,7 +404,9 @@ public static class MenuScene
         ("Horn", "H", "Y"),
         ("Headlights", "L", "X"),
         ("Indicators", "Q / E", "LB / RB"),
-        ("Camera", "C", "Right stick"),
+        ("Hazard lights", "X", "-"),
+        ("Interior view", "C", "Back"),
+        ("Respawn", "R", "-"),
         ("Pause", "Esc", "Start"),
         ("Fullscreen", "F11", "-"),
         ("Menus", "Mouse, Enter", "A"),

@@ -17,6 +17,27 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void NoShadows_IsASharedSwitch_AndTakesNoValue()
+    {
+        Assert.True(BusGame.Platform.CommandLine.Parse(new[] { "--no-shadows" }).NoShadows);
+        Assert.False(BusGame.Platform.CommandLine.Parse(Array.Empty<string>()).NoShadows);
+        Assert.NotNull(BusGame.Platform.CommandLine.Parse(new[] { "--no-shadows=yes" }).Error);
+        Assert.Contains("--no-shadows", BusGame.Platform.CommandLine.Usage);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 60f, 1f, 30f)]     // nothing set: half the field's height
+    [InlineData(0f, 40f, 60f, 0.5f, 20f)]  // the label on the field
+    [InlineData(28f, 40f, 60f, 0.5f, 14f)] // the field's own size wins
+    [InlineData(float.NaN, 0f, 1000f, 1f, 400f)]
+    public void TextField_FontSize_ComesFromTheFieldThenItsLabel(float fieldSize, float labelSize, float boxHeight, float ppu, float expected)
+    {
+        var field = new BusGame.Platform.TextInputField { FontSize = fieldSize };
+        var label = labelSize > 0 ? new BusGame.Platform.TextLabel { FontSize = labelSize } : null;
+        Assert.Equal(expected, BusGame.Desktop.UI.UiRenderer.FieldFontSize(field, label, boxHeight, ppu), 3);
+    }
+
+    [Fact]
     public void Parse_UnknownSwitch_IsAnError()
     {
         Assert.NotNull(DesktopOptions.Parse(new[] { "--shadows-please" }).Common.Error);

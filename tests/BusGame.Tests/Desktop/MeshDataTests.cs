@@ -52,3 +52,53 @@ public sealed class MeshDataTests
         Assert.Equal(1f, n.Length(), 4);
     }
 }
+
+public sealed class MeshChunkTests
+{
+    private static Mesh Quads(int count)
+    {
+        var pos = new List<System.Numerics.Vector3>();
+        var idx = new List<int>();
+        for (var q = 0; q < count; q++)
+        {
+            var b = pos.Count;
+            pos.AddRange(new System.Numerics.Vector3[] { new(q, 0, 0), new(q + 1, 0, 0), new(q + 1, 0, -1), new(q, 0, -1) });
+            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
+        }
+        return new Mesh { Positions = pos.ToArray(), Indices = idx.ToArray() };
+    }
+
+    [Fact]
+    public void SharedCorners_StayShared()
+    {
+        var d = MeshData.Build(Quads(2));
+        Assert.Equal(8, d.VertexCount);
+        Assert.Equal(12, d.Indices.Length);
+    }
+
+    [Theory]
+    [InlineData(10, 100)]   // parts that fit go whole into chunks
+    [InlineData(1, 30)]     // one part bigger than a chunk is split by triangles
+    public void Chunks_StayUnderTheVertexLimit_AndKeepEveryTriangle(int parts, int quadsPerPart)
+    {
+        var mesh = Quads(quadsPerPart);
+        var list = Enumerable.Range(0, parts).Select(i => (mesh, System.Numerics.Matrix4x4.CreateTranslation(0, 0, i * 2))).ToArray();
+        var chunks = MeshData.BuildChunks(list, maxVertices: 90);
+        Assert.True(chunks.Count > 1);
+        Assert.All(chunks, c =>
+        {
+            Assert.InRange(c.VertexCount, 3, 90);
+            Assert.All(c.Indices, i => Assert.InRange((int)i, 0, c.VertexCount - 1));
+        });
+        Assert.Equal(parts * quadsPerPart * 2, chunks.Sum(c => c.TriangleCount));
+    }
+
+    [Fact]
+    public void MeshWithoutIndices_IsReadAsATriangleList()
+    {
+        var m = new Mesh { Positions = new System.Numerics.Vector3[] { new(0, 0, 0), new(1, 0, 0), new(0, 0, -1), new(5, 0, 0) } };
+        var d = MeshData.Build(m);
+        Assert.Equal(3, d.VertexCount);
+        Assert.Equal(new ushort[] { 0, 1, 2 }, d.Indices);
+    }
+}

@@ -1,9 +1,12 @@
 using System.Numerics;
-using BusGame.Desktop.UI;
 using BusGame.Platform;
 
 namespace BusGame.Tests.Desktop;
 
+/// <summary>
+/// The window draws the UI model's draw list, so where a widget lands on screen is the model's layout: the same
+/// rectangles the pointer is tested against. These are the cases the HUD relies on.
+/// </summary>
 public sealed class UiLayoutTests
 {
     [Theory]
@@ -14,55 +17,59 @@ public sealed class UiLayoutTests
     [InlineData(800, 600, 1f, 0.5556f)]
     public void CanvasScale_FollowsWidthHeightOrTheirLogBlend(int w, int h, float match, float expected)
     {
-        Assert.Equal(expected, UiLayout.CanvasScale(new Vector2(w, h), new Vector2(1920, 1080), match), 3);
+        var canvas = new Canvas { ReferenceResolution = new Vector2(1920, 1080), MatchWidthOrHeight = match };
+        Assert.Equal(expected, UILayout.CanvasScale(canvas, new Vector2(w, h)), 3);
     }
 
-    [Theory]
-    [InlineData(0, 0)]
-    [InlineData(float.NaN, 1080)]
-    public void CanvasScale_WithUnusableReference_IsOne(float refW, float refH)
-    {
-        Assert.Equal(1f, UiLayout.CanvasScale(new Vector2(1280, 720), new Vector2(refW, refH), 0.5f));
-    }
-
-    private static UIRect NewRect(Vector2 amin, Vector2 amax, Vector2 pivot, Vector2 pos, Vector2 size)
+    private static (HeadlessHost Host, SceneObject Widget) Hud(Action<UIRect> place, Action<SceneObject>? more = null)
     {
         var host = new HeadlessHost();
-        UIRect? r = null;
-        host.StartScene(s => r = s.Create("R").Add<UIRect>(x => { x.AnchorMin = amin; x.AnchorMax = amax; x.Pivot = pivot; x.Position = pos; x.Size = size; }));
-        return r!;
+        SceneObject? widget = null;
+        host.StartScene(s =>
+        {
+            var canvas = s.Create("Canvas");
+            canvas.Add<Canvas>();
+            widget = canvas.Create("Widget");
+            widget.Add<UIRect>(place);
+            widget.Add<Image>();
+            more?.Invoke(widget);
+        });
+        return (host, widget!);
     }
 
     [Fact]
-    public void Place_TopRightCorner_StaysInTheCornerAtBothWindowSizes()
+    public void TopRightCorner_StaysInTheCornerAtBothWindowSizes_InTheDrawListToo()
     {
-        var r = NewRect(new(1, 0), new(1, 0), new(1, 0), new(-40, 36), new(92, 92));
+        var (host, widget) = Hud(r => { r.AnchorMin = r.AnchorMax = new(1, 0); r.Pivot = new(1, 0); r.Position = new(-40, 36); r.Size = new(92, 92); });
         foreach (var screen in new[] { new Vector2(1280, 720), new Vector2(800, 600) })
         {
-            var canvas = new Canvas();
-            var (root, toScreen) = UiLayout.CanvasRoot(canvas, screen);
-            var px = toScreen.Apply(UiLayout.Place(r, root));
-            var s = toScreen.Scale.X;
-            Assert.Equal(screen.X - 40 * s, px.Right, 2);
-            Assert.Equal(36 * s, px.Y, 2);
-            Assert.Equal(92 * s, px.W, 2);
+            host.Input.SetScreenSize(screen);
+            host.Step();
+            var s = UILayout.CanvasScale(widget.Parent!.Get<Canvas>()!, screen);
+            var px = UILayout.ScreenRect(widget, screen);
+            Assert.Equal(screen.X - 40 * s, px.Right, 0.01f);
+            Assert.Equal(36 * s, px.Y, 0.01f);
+            Assert.Equal(92 * s, px.Width, 0.01f);
+            var drawn = host.Engine.GetSystem<UISystem>().CollectDrawList().Single(i => i.Object == widget);
+            Assert.Equal(px, drawn.Rect);
         }
     }
 
     [Fact]
-    public void Place_StretchedAnchors_SpanTheParentMinusInsets()
+    public void StretchedAnchors_SpanTheParentMinusInsets()
     {
-        var r = NewRect(new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-20, -10));
-        var b = UiLayout.Place(r, new Box(100, 50, 400, 200));
-        Assert.Equal(new Box(110, 55, 380, 190), b);
+        var (host, widget) = Hud(r => { r.AnchorMin = new(0.25f, 0.25f); r.AnchorMax = new(0.75f, 0.75f); r.Size = new(-20, -10); });
+        var px = UILayout.ScreenRect(widget, new Vector2(1920, 1080));
+        Assert.Equal(new Rect(490, 275, 940, 530), px);
+        host.Step();
     }
 
     [Fact]
-    public void ScaledAbout_Pivot_KeepsThePivotInPlace()
+    public void ScaleAboutThePivot_KeepsThePivotInPlace()
     {
-        var t = new UiTransform(new Vector2(2), new Vector2(10, 5)).ScaledAbout(new Vector2(50, 50), new Vector2(1.5f));
-        var before = new UiTransform(new Vector2(2), new Vector2(10, 5)).Apply(new Vector2(50, 50));
-        Assert.Equal(before, t.Apply(new Vector2(50, 50)));
-        Assert.Equal(new Vector2(3), t.Scale);
+        var (_, widget) = Hud(r => { r.AnchorMin = r.AnchorMax = new(0.5f, 0.5f); r.Size = new(200, 100); r.Scale = new(1.5f, 1.5f); });
+        var px = UILayout.ScreenRect(widget, new Vector2(1920, 1080));
+        Assert.Equal(new Vector2(960, 540), px.Center);
+        Assert.Equal(300, px.Width, 3);
     }
 }

@@ -12,7 +12,7 @@ public sealed class Autopilot : Script
 {
     public List<Vector3> Path { get; set; } = new();
     public float CruiseSpeed { get; set; } = 32f;
-    public float BendSpeed { get; set; } = 14f;
+    public float BendSpeed { get; set; } = 12f;
     public float EndSpeed { get; set; } = 8f;
     /// <summary>Stop at the last point instead of rolling on.</summary>
     public bool StopAtEnd { get; set; } = true;
@@ -21,6 +21,11 @@ public sealed class Autopilot : Script
     public bool Finished { get; private set; }
     public float DistanceToGo { get; private set; }
 
+    /// <summary>Times it had to back away from something it was pushing against.</summary>
+    public int Unsticks { get; private set; }
+
+    private float _stuckFor;
+    private float _backingOff;
     private VehicleController? _vehicle;
     private DriveInput? _input;
 
@@ -90,6 +95,23 @@ public sealed class Autopilot : Script
             _input.Brake = 0;
             return;
         }
+        // Pushing against something without moving: back off straight for a moment, then try again.
+        if (_backingOff > 0)
+        {
+            _backingOff -= Time.DeltaTime;
+            _input.Throttle = 0;
+            _input.Brake = 1;
+            _input.Steer = 0;
+            return;
+        }
+        _stuckFor = _input.Throttle > 0.5f && speed < 1f && wanted > 1f ? _stuckFor + Time.DeltaTime : 0f;
+        if (_stuckFor > 2.5f)
+        {
+            _stuckFor = 0;
+            _backingOff = 2.5f;
+            Unsticks++;
+        }
+
         var err = wanted - speed;
         if (wanted <= 0.1f)
         {
@@ -157,7 +179,10 @@ public sealed class Autopilot : Script
         return Math.Max(0, total);
     }
 
-    /// <summary>The largest change of direction at path corners within <paramref name="reach"/> metres ahead, degrees.</summary>
+    /// <summary>
+    /// How much the path turns within <paramref name="reach"/> metres ahead, degrees: the sum of its corners'
+    /// changes of direction, so a curve drawn with many small corners counts as the bend it is.
+    /// </summary>
     private float SharpestBendWithin(int seg, float along, float reach)
     {
         var best = 0f;
@@ -170,7 +195,7 @@ public sealed class Autopilot : Script
             var d2 = Flat(Path[s + 2] - Path[s + 1]);
             if (d1.LengthSquared() < 1e-4f || d2.LengthSquared() < 1e-4f) continue;
             var cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
-            best = Math.Max(best, MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI);
+            best += MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
         }
         return best;
     }

@@ -172,18 +172,18 @@ public static class Ui
             f.Placeholder = placeholder;
             f.CharacterLimit = characterLimit;
         });
-        o.Add<FieldTyping>(t => t.field = field);
+        o.Add<FocusOnShow>(t => t.field = field);
         return field;
     }
 
     /// <summary>
-    /// Makes an object a menu panel: the "Menu On" and "Menu Off" states, a panel group and the fade that shows them.
+    /// Makes an object a menu panel: the "Menu On" and "Menu Off" pop states, a panel group, and the input gate that follows them.
     /// </summary>
     public static AnimationController MenuStates(SceneObject panel)
     {
         var anim = panel.Get<AnimationController>() ?? panel.Add<AnimationController>();
-        anim.AddState(new AnimState(MenuPanel.On, 0.22f) { UnscaledTime = true });
-        anim.AddState(new AnimState(MenuPanel.Off, 0.22f) { UnscaledTime = true });
+        anim.AddState(AnimStates.MenuOn(MenuPanel.On));
+        anim.AddState(AnimStates.MenuOff(MenuPanel.Off));
         if (panel.Get<PanelGroup>() == null) panel.Add<PanelGroup>();
         if (panel.Get<MenuPanel>() == null) panel.Add<MenuPanel>();
         return anim;

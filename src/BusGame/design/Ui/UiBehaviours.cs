@@ -4,19 +4,17 @@ using BusGame.Platform;
 namespace BusGame.Design;
 
 /// <summary>
-/// Shows a panel by its "Menu On" / "Menu Off" state: fades it in and out with a small pop, and lets it take
-/// input only while it is on (an "off" panel stays active, so it must not catch clicks meant for the one above).
-/// A panel that has played no state yet counts as on.
+/// Lets a panel take input only while it is on: its "Menu On" / "Menu Off" states (the animation's pop in and
+/// out) do the fading, and an "off" panel stays active, so it must not catch clicks meant for the one above
+/// while it fades. A panel that has played no state yet counts as on.
 /// </summary>
 public sealed class MenuPanel : Script
 {
-    public const string On = "Menu On";
-    public const string Off = "Menu Off";
+    public const string On = AnimStates.MenuOnName;
+    public const string Off = AnimStates.MenuOffName;
 
-    public float fadeSeconds = 0.22f;
     private AnimationController? _anim;
     private PanelGroup? _group;
-    private UIRect? _rect;
 
     public bool IsOn => _anim?.CurrentState != Off;
 
@@ -24,12 +22,6 @@ public sealed class MenuPanel : Script
     {
         _anim = Object.Get<AnimationController>();
         _group = Object.Get<PanelGroup>() ?? Object.Add<PanelGroup>();
-        _rect = Object.Get<UIRect>();
-    }
-
-    protected override void OnEnable()
-    {
-        if (_group != null) _group.Alpha = 0f;
     }
 
     protected override void OnLateUpdate()
@@ -38,14 +30,6 @@ public sealed class MenuPanel : Script
         var on = IsOn;
         _group.Interactable = on;
         _group.BlocksInput = on;
-        var step = fadeSeconds <= 0 ? 1f : Time.UnscaledDeltaTime / fadeSeconds;
-        _group.Alpha = on ? MathF.Min(1f, _group.Alpha + step) : MathF.Max(0f, _group.Alpha - step);
-        if (_rect != null)
-        {
-            var t = _group.Alpha;
-            var s = 0.94f + 0.06f * (1f - (1f - t) * (1f - t));
-            _rect.Scale = new Vector2(s, s);
-        }
     }
 }
 
@@ -142,10 +126,9 @@ public sealed class Slider : Script
 }
 
 /// <summary>
-/// Focuses a text field when it is shown and types the frame's keyboard text into it (backspace deletes one
-/// character), while its panel takes input.
+/// Focuses a text field when it is shown, caret at the end; the UI system then types the keyboard into it.
 /// </summary>
-public sealed class FieldTyping : Script
+public sealed class FocusOnShow : Script
 {
     public TextInputField field = null!;
 
@@ -156,14 +139,6 @@ public sealed class FieldTyping : Script
             field.Focused = true;
             field.Caret = field.Text.Length;
         }
-    }
-
-    protected override void OnUpdate()
-    {
-        if (field == null || !field.Focused || !field.Interactable || !PanelGroup.AllowsInteraction(Object)) return;
-        if (Input.TypedText.Length > 0) field.Insert(Input.TypedText);
-        if (Input.PastedText.Length > 0) field.Insert(Input.PastedText);
-        if (Input.WasPressed(Key.Backspace)) field.Backspace();
     }
 }
 

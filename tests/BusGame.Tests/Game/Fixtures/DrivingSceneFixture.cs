@@ -39,6 +39,8 @@ public sealed class DrivingSceneOptions
 public sealed class DrivingScene : IDisposable
 {
     public const int LevelsPerMode = 15;
+    /// <summary>Top of the ground under every spawn point: a bus's box (3 high) rests with its centre at y = 1.</summary>
+    public const float GroundTop = -0.5f;
 
     private bool _adsBuilt;
 
@@ -190,6 +192,10 @@ public sealed class DrivingScene : IDisposable
         m.parkingLevels = Levels("Parking", 100);
         m.offroadLevels = Levels("Offroad", 200);
         m.highwayLevels = Levels("Highway", 300);
+
+        // A floor under every spawn point: the bus (half height 1.5) rests where it spawns.
+        var ground = envs.Create("Ground", new Vector3(0, GroundTop - 0.5f, 0));
+        ground.Add<BoxCollider>(c => c.Size = new Vector3(2000, 1, 2000));
 
         ResetPoint = envs.Create("ResetPoint", new Vector3(-20, 1, -20));
         ResetPoint.Tag = "Reset Point";

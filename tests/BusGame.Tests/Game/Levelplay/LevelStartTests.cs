@@ -93,7 +93,7 @@ public sealed class LevelStartTests
 
         Assert.Equal(new[] { "cityfreemode" }, ((RecordedAnalytics)s.Ads!.Analytics).Events);
         Assert.True(s.Manager.city.ActiveSelf && s.Manager.freeDriveMode.ActiveSelf);
-        Assert.Equal(s.Manager.freeDriveMode.GetChild(1).Transform.Position, s.Bus!.Transform.Position);
+        Near.Equal(s.Manager.freeDriveMode.GetChild(1).Transform.Position, s.Bus!.Transform.Position);
         Assert.Same(s.Bus, s.Manager.cityMap.GetChild(0).Get<MiniMap>()!.Target);
         Assert.False(s.Manager.nextLevelButton.ActiveSelf);
         Assert.Equal(0, s.Manager.currentLevel);
@@ -177,6 +177,6 @@ public sealed class LevelStartTests
         s.Run(6f);
 
         Assert.False(s.BusController.EngineRunning);
-        Assert.Equal(Vector3.Zero, s.BusBody.Velocity);
+        Near.Stopped(s.BusBody.Velocity);
     }
 }

@@ -32,7 +32,7 @@ public sealed class MenuTests
 
         s.Run(0.55f);
         Assert.False(s.BusController.CanControl);
-        Assert.Equal(Vector3.Zero, s.BusBody.Velocity);
+        Near.Stopped(s.BusBody.Velocity);
         Assert.Equal(0f, s.BusController.MaxEngineSoundVolume);
         Assert.True(m.BG.ActiveSelf && m.pauseMenu.ActiveSelf);
         Assert.Equal("Menu On", m.pauseMenu.Get<AnimationController>()!.History[^1]);

@@ -146,7 +146,8 @@ public sealed class TrafficTests
         SceneObject walker = null!;
         s.Engine.Build(() =>
         {
-            walker = s.Engine.Scenes.Current.Create("Walker");
+            // On the pavement, clear of the bus standing at the spawn point.
+            walker = s.Engine.Scenes.Current.Create("Walker", new Vector3(30, 0, 30));
             walker.Add<AnimationController>().AddState(new AnimState("walk", 1f) { Loop = true });
             walker.Add<CapsuleCollider>();
             walker.Add<Pedestrian>();

@@ -162,4 +162,20 @@ public sealed class GarageTests
         // The stage's z is the world's up, so the buses turn upright.
         Assert.True(Vector3.Dot(stage.FindDescendant("Top")!.Transform.Up, Vector3.UnitY) > 0.999f);
     }
+
+    [Fact]
+    public void Garage_ShowsEachPlayableBusModel_AndTheMenuPlaysTheBanksMusicAndClick()
+    {
+        using var run = InGarage();
+        for (var i = 0; i < run.M.Busses.Length; i++)
+        {
+            var bus = run.M.Busses[i];
+            Assert.NotNull(bus.FindDescendant("Body")?.Get<MeshRenderer>());
+            Assert.Equal("Door", bus.FindDescendant("Door")!.Tag);
+        }
+        var sound = UISoundController.instance!;
+        Assert.Same(BusGame.Design.Sounds.SoundBank.MenuMusic, sound.BGMusic.Clip);
+        Assert.True(sound.BGMusic.IsPlaying);
+        Assert.Same(BusGame.Design.Sounds.SoundBank.Click, sound.click.Clip);
+    }
 }

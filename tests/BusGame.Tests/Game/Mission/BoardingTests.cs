@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
+using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Mission;
 
@@ -90,11 +91,14 @@ public class BoardingTests
     public void CutScene_ParksTheBusAtTheStopMarker()
     {
         using var l = Level();
-        l.Bus.Transform.Position = new Vector3(18, 1.4f, -36);
+        l.Bus.Transform.Position = new Vector3(18, MissionLevel.BusHeight, -36);
         l.Enter(l.Trigger1);
-        l.Host.Run(0.6f);
+        l.Host.Run(0.45f);
+        // Its own height as it stands on the road when parked, not the marker's.
+        var height = l.Bus.Transform.Position.Y;
+        l.Host.Run(0.15f);
         var marker = l.Trigger1.GetChild(0).Transform;
-        Assert.Equal(new Vector3(marker.Position.X, 1.4f, marker.Position.Z), l.Bus.Transform.Position);
+        Near.Equal(new Vector3(marker.Position.X, height, marker.Position.Z), l.Bus.Transform.Position, 1e-3f);
         Assert.True(Quaternion.Dot(marker.Rotation, l.Bus.Transform.Rotation) > 0.9999f);
         Assert.True(l.Body.IsSleeping);
         Assert.Equal(500f, l.Body.Drag);
@@ -154,12 +158,15 @@ public class BoardingTests
         var after = Vector3.Distance(passengers[1].Transform.Position, door);
         Assert.InRange(before - after, 1.5f - 0.05f, 1.5f + 0.05f);
 
-        l.Host.Run(4f);
-        Assert.Equal(door, passengers[0].Transform.Position);
-        Assert.False(passengers[0].IsDestroyed);
-        // The door's collider is what boards them.
-        foreach (var p in passengers) l.Engine.DeliverTrigger(p, l.Door);
-        Assert.All(passengers, p => Assert.True(p.IsDestroyed));
+        // Each boards when it touches the door's collider, as it arrives there.
+        var last = passengers.ToDictionary(p => p, p => p.Transform.Position);
+        Assert.True(l.Host.RunUntil(() =>
+        {
+            foreach (var p in passengers)
+                if (!p.IsDestroyed) last[p] = p.Transform.Position;
+            return passengers.All(p => p.IsDestroyed);
+        }, 6f), "a passenger never reached the door");
+        Assert.All(passengers, p => Assert.InRange(Vector3.Distance(last[p], door), 0f, 1.2f));
         Assert.Equal(0, group.ChildCount);
     }
 

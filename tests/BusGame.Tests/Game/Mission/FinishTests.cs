@@ -120,15 +120,18 @@ public class FinishTests
     public void CutScene_ParksTheBusOnTheMarker_KeepsItsHeight_AndHoldsIt()
     {
         using var l = Level(Modes.PickDrop);
-        l.Bus.Transform.Position = new System.Numerics.Vector3(95, 1.7f, -190);
+        l.Bus.Transform.Position = new System.Numerics.Vector3(95, MissionLevel.BusHeight, -190);
         l.Enter(l.FinishObject);
         l.Host.Run(0.1f);
         Assert.False(l.Manager.cityMap.ActiveSelf);
         Assert.Equal("Overlay On", l.Manager.blackOverlay.Get<AnimationController>()!.CurrentState);
-        l.Host.Run(0.5f);
+        l.Host.Run(0.35f);
+        // Its own height as it stands on the road when parked, not the marker's.
+        var height = l.Bus.Transform.Position.Y;
+        l.Host.Run(0.15f);
         var marker = l.FinishObject.GetChild(0).Transform;
         Assert.Equal(marker.Position.X, l.Bus.Transform.Position.X, 3);
-        Assert.Equal(1.7f, l.Bus.Transform.Position.Y, 3);
+        Assert.Equal(height, l.Bus.Transform.Position.Y, 3);
         Assert.Equal(marker.Position.Z, l.Bus.Transform.Position.Z, 3);
         Assert.True(System.Numerics.Quaternion.Dot(marker.Rotation, l.Bus.Transform.Rotation) > 0.9999f);
         Assert.True(l.Body.IsSleeping);

@@ -66,6 +66,8 @@ public sealed class MissionLevel : IDisposable
     public static readonly Vector3 Stop1Marker = new(20, 0, -40);
     public static readonly Vector3 Stop3Marker = new(60, 0, -120);
     public static readonly Vector3 FinishMarker = new(100, 0, -200);
+    /// <summary>Height of the bus's centre when it rests on the ground.</summary>
+    public const float BusHeight = 1.2f;
 
     public MissionLevel(Options? options = null, HeadlessHost? host = null)
     {
@@ -172,10 +174,11 @@ public sealed class MissionLevel : IDisposable
 
         BuildRoute(o);
 
-        // The player's bus.
-        Bus = Root.Create(o.BusName, new Vector3(0, 1.2f, 0));
+        // The player's bus, resting on the ground (its box is 2.4 high).
+        Bus = Root.Create(o.BusName, new Vector3(0, BusHeight, 0));
         Bus.Tag = "Player";
         Body = Bus.Add<RigidBody>(r => { r.Mass = 12000; r.Drag = 0.05f; });
+        Bus.Add<BoxCollider>(c => c.Size = new Vector3(2.5f, 2 * BusHeight, 11));
         Vehicle = Bus.Add<VehicleController>(v => v.EngineRunning = true);
         var model = Bus.Create("Model");
         DoorAnimator = model.Add<AnimationController>(a => { foreach (var s in DoorStates) a.AddState(new AnimState(s, 1f)); });
@@ -227,6 +230,9 @@ public sealed class MissionLevel : IDisposable
     private void BuildRoute(Options o)
     {
         var route = Root.Create("Route");
+        // The markers stand on this ground (top at y = 0).
+        var ground = route.Create("Ground", new Vector3(50, -0.5f, -100));
+        ground.Add<BoxCollider>(c => c.Size = new Vector3(400, 1, 400));
 
         Stop1 = route.Create("Stop 1", Stop1Marker + new Vector3(-4, 0, 0));
         var group = Stop1.Create("Passengers");

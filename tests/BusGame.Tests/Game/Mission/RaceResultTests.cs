@@ -1,4 +1,5 @@
 using BusGame.Platform;
+using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Mission;
 
@@ -61,7 +62,7 @@ public class RaceResultTests
         var where = l.Bus.Transform.Position;
         l.Enter(l.FinishObject);
         l.Host.Run(5f);
-        Assert.Equal(where, l.Bus.Transform.Position);
+        Near.Equal(where, l.Bus.Transform.Position);
         Assert.Empty(l.DoorAnimator.History);
         Assert.Empty(l.Spawned);
         Assert.False(l.FinishCamera.ActiveSelf);

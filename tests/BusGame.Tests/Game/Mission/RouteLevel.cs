@@ -40,9 +40,7 @@ public sealed class RouteLevel
         var m = s.Manager;
         var content = m.pickDropLevels[0].GetChild(0);
 
-        var ground = content.Create("Ground", new Vector3(0, -0.5f, -100));
-        ground.Add<BoxCollider>(c => c.Size = new Vector3(60, 1, 260));
-
+        // The fixture's ground carries the route; the bus rests at y = 1 on it.
         foreach (var z in CoinZ)
         {
             var coin = content.Create("Coin", new Vector3(0, 1f, z));

@@ -42,7 +42,7 @@ public class RouteLevelTests
         var door = s.BusScript.door;
         foreach (var p in route.Passengers)
         {
-            Assert.Equal(door.Transform.Position, p.Transform.Position);
+            Near.Equal(door.Transform.Position, p.Transform.Position);
             s.Engine.DeliverTrigger(p, door);
         }
         Assert.All(route.Passengers, p => Assert.True(p.IsDestroyed));

@@ -107,6 +107,29 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void WakeUp_CountsAsAwakeAtOnce_AndTheBodyMovesAgain()
+    {
+        SceneObject box = null!;
+        var host = new HeadlessHost().StartScene(s =>
+        {
+            Ground(s);
+            box = Box(s, "Box", new Vector3(0, 0.5f, 0), Vector3.One);
+        });
+        host.Run(0.5f);
+        var rb = box.Get<RigidBody>()!;
+        rb.Sleep();
+        host.Run(0.5f);
+        Assert.True(rb.IsSleeping);
+
+        rb.WakeUp();
+        Assert.False(rb.IsSleeping);
+        rb.Velocity = new Vector3(2f, 0, 0);
+        host.Step();
+        Assert.False(rb.IsSleeping);
+        Assert.True(box.Transform.Position.X > 0f);
+    }
+
+    [Fact]
     public void Trigger_DisabledAndEnabledAgainAroundABody_ReportsAFreshEntry()
     {
         SceneObject box = null!, zone = null!;

@@ -125,7 +125,40 @@ public static partial class CityLevels
         for (var i = 1; i < lane.Count - 1; i++) path.Add(lane[i]);
         var finish = route.StopPosition(route.FinalStop);
         path.Add(finish + route.StopDirection(route.FinalStop) * PastFinish);
-        return path;
+        return RoundCorners(path);
+    }
+
+    /// <summary>Radius a bus turns left through a crossing with; right turns are tighter, round the kerb.</summary>
+    public const float LeftTurnRadius = 13f;
+    public const float RightTurnRadius = 8.5f;
+
+    /// <summary>
+    /// Replaces each right-angled corner of a lane path by a curve a bus can follow, wide for left turns and
+    /// tight for right ones, so the bus keeps to its lanes through the crossing.
+    /// </summary>
+    public static List<Vector3> RoundCorners(List<Vector3> path)
+    {
+        if (path.Count < 3) return path;
+        var result = new List<Vector3> { path[0] };
+        for (var k = 1; k < path.Count - 1; k++)
+        {
+            var p = path[k];
+            var din = Vector3.Normalize(p - path[k - 1]);
+            var dout = Vector3.Normalize(path[k + 1] - p);
+            var right = Vector3.Dot(CityPlan.RightOf(din), dout) > 0.5f;
+            var r = right ? RightTurnRadius : LeftTurnRadius;
+            r = MathF.Min(r, MathF.Min(Vector3.Distance(p, path[k - 1]), Vector3.Distance(p, path[k + 1])) * 0.45f);
+            var a = p - din * r;
+            var c = p + dout * r;
+            const int steps = 8;
+            for (var i = 0; i <= steps; i++)
+            {
+                var t = i / (float)steps;
+                result.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * p + t * t * c);
+            }
+        }
+        result.Add(path[^1]);
+        return result;
     }
 
     private static SceneObject MakeStop(SceneObject root, string name, PickDropRoute route, StopPlace place, LevelContext ctx, bool passengers, bool gas)
@@ -398,7 +431,7 @@ public static partial class CityLevels
             {
                 var p = CityPlan.LanePath(FreeDriveLap);
                 p[0] = CityPlan.LanePoint(FreeDriveLap[0], FreeDriveLap[1], 0.3f);
-                return p;
+                return RoundCorners(p);
             }
             default:
                 return new List<Vector3>();

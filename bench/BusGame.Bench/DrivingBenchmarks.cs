@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using BusGame.Design;
+using BusGame.Design.Driving;
+using BusGame.Platform;
+
+namespace BusGame.Bench;
+
+/// <summary>The headless cost of a frame of the busiest city level while the autopilot drives it.</summary>
+public sealed class DrivingFrameBenchmark : IBenchmark
+{
+    public string Name => "driving-frame";
+    public string Description => "headless frame cost (scripts, traffic, physics) of city level 15 while the autopilot drives; --frames N";
+
+    public void Run(string[] args)
+    {
+        var frames = Measure.IntOption(args, "--frames", 3000);
+        var host = new HeadlessHost(seed: 7);
+        Prefs.SelectedMode.Set(host.Store, Modes.PickDrop);
+        Prefs.SelectedLevel.Set(host.Store, Prefs.LastLevel);
+        GameScenes.Register(host.Engine);
+        var build = Stopwatch.StartNew();
+        host.Start(SceneIndex.Driving);
+        host.Step();
+        Measure.Print("driving-frame.scene-build", build.Elapsed.TotalMilliseconds, "ms");
+        var m = GameplayManager.instance!;
+        host.RunUntil(() => m.startEngineButton.ActiveInHierarchy, 10f);
+        m.StartEngine();
+        host.Run(2f);
+        m.spawnedBus!.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(Modes.PickDrop, Prefs.LastLevel));
+        var times = Measure.Frames(2.0, frames, () => host.Step());
+        Measure.Print("driving-frame.median", Measure.Percentile(times, 0.5), "us");
+        Measure.Print("driving-frame.p99", Measure.Percentile(times, 0.99), "us");
+        Measure.Print("driving-frame.max", times.Max(), "us");
+        Measure.Print("driving-frame.allocated", Measure.AllocatedPerFrame(600, () => host.Step()), "B/frame", 0);
+        Measure.Print("driving-frame.bus-speed", m.spawnedBus.Get<VehicleController>()!.Speed, "km/h");
+        Measure.Print("driving-frame.errors", host.Engine.ErrorCount, "count", 0);
+        GC.Collect();
+        Measure.Print("driving-frame.managed-heap", GC.GetTotalMemory(true) / 1048576.0, "MB");
+        Measure.Print("driving-frame.peak-working-set", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0, "MB");
+    }
+}
+
+/// <summary>Memory after many loads of the driving scene in a row, against the first.</summary>
+public sealed class LevelReloadBenchmark : IBenchmark
+{
+    public string Name => "level-reloads";
+    public string Description => "loads the driving scene N times in a row (--loads N, default 100) and compares the memory after the first and the last";
+
+    public void Run(string[] args)
+    {
+        var loads = Measure.IntOption(args, "--loads", 100);
+        var host = new HeadlessHost(seed: 7);
+        Prefs.SelectedMode.Set(host.Store, Modes.PickDrop);
+        GameScenes.Register(host.Engine);
+        double After(int level)
+        {
+            Prefs.SelectedLevel.Set(host.Store, level % Prefs.LevelCount);
+            host.Engine.Scenes.Load(SceneIndex.Driving);
+            host.Step(30);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return GC.GetTotalMemory(true) / 1048576.0;
+        }
+        var clock = Stopwatch.StartNew();
+        var first = After(0);
+        var last = first;
+        for (var i = 1; i < loads; i++) last = After(i);
+        Measure.Print("level-reloads.first", first, "MB");
+        Measure.Print("level-reloads.last", last, "MB");
+        Measure.Print("level-reloads.growth", (last - first) / first * 100.0, "%");
+        Measure.Print("level-reloads.per-load", clock.Elapsed.TotalMilliseconds / loads, "ms");
+        Measure.Print("level-reloads.peak-working-set", Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0, "MB");
+    }
+}

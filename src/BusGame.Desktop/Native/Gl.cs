@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace BusGame.Desktop.Native;
+
+/// <summary>
+/// The two OpenGL calls the Raylib binding does not offer: the renderer's name (to spot a software renderer)
+/// and a depth-only clear. Both quietly do nothing where the library cannot be found.
+/// </summary>
+internal static unsafe class Gl
+{
+    private const uint Renderer = 0x1F01;
+    private const uint DepthBufferBit = 0x00000100;
+
+    private static bool _loaded;
+    private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<uint, void> _clear;
+
+    private static void Load()
+    {
+        if (_loaded) return;
+        _loaded = true;
+        string[] names = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var name in names)
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
+            if (NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
+            if (_getString != null) return;
+        }
+    }
+
+    /// <summary>GL_RENDERER of the current context ("llvmpipe (LLVM 15.0.7, 256 bits)"), or null.</summary>
+    public static string? RendererName()
+    {
+        try
+        {
+            Load();
+            if (_getString == null) return null;
+            var p = _getString(Renderer);
+            return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Clear the depth buffer only (for a camera drawn over the ones below). False when not available.</summary>
+    public static bool ClearDepth()
+    {
+        Load();
+        if (_clear == null) return false;
+        _clear(DepthBufferBit);
+        return true;
+    }
+}

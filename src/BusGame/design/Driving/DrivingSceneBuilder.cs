@@ -1,0 +1,260 @@
+using System.Numerics;
+using BusGame.Design.Levels;
+using BusGame.Design.Models;
+using BusGame.Design.Sounds;
+using BusGame.Platform;
+
+namespace BusGame.Design.Driving;
+
+/// <summary>
+/// The driving scene (build index 2): the manager and its sound controller, the town, the highway, every level of
+/// modes 1, 2, 4, 5 and 6, the four bus templates, the cameras, skies and weather, and the in-level interface.
+/// Everything starts inactive the way the manager expects; its scene start switches on what the mode needs.
+/// </summary>
+public static class DrivingSceneBuilder
+{
+    public const string Name = "Driving";
+
+    public static void Build(Scene scene)
+    {
+        scene.Render.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, -0.35f));
+        var skies = Skies.Create();
+        scene.Render.Sky = skies.Day;
+
+        var m = new GameplayManager
+        {
+            DaySkyBox = skies.Day,
+            RainSkyBox = skies.Rain,
+            StormSkyBox = skies.Storm,
+            skyMaterial = skies.Day,
+        };
+
+        // The manager starts before the sound controller: the controller's start sets the bus sounds through it.
+        var managerObj = scene.Create("GameplayManager");
+
+        var envs = scene.Create("Environments");
+        m.city = CityEnvironment.Build(scene);
+        m.city.SetParent(envs, keepWorld: true);
+        m.city.SetActive(false);
+        m.highway = Hidden(envs, "Highway");
+        m.offroad = Hidden(envs, "Offroad");
+        m.offroadTurnIndicators = Hidden(envs, "Offroad Turn Indicators");
+        m.highwayTrafficAI = Hidden(envs, "Highway Traffic AI");
+        m.multiplayerTrafficAI = Hidden(envs, "Multiplayer Traffic AI");
+        m.offroadTrafficAI = Hidden(envs, "Offroad Traffic AI");
+
+        var ctx = new LevelContext
+        {
+            RouteMaterial = new Material(Color.Hex("#2F9BFF")) { Name = "route", Unlit = true },
+            CutSceneCamera = CutSceneCamera,
+        };
+
+        var levels = scene.Create("Levels");
+        m.pickDropLevels = Group(levels, "Pick And Drop", Enumerable.Range(0, Prefs.LevelCount).Select(k => CityLevels.BuildPickDrop(scene, k, ctx)));
+        m.parkingLevels = Group(levels, "Parking", Enumerable.Range(0, Prefs.LevelCount).Select(k => CityLevels.BuildParking(scene, k, ctx)));
+        m.freeDriveMode = CityLevels.BuildFreeDrive(scene, ctx);
+        m.freeDriveMode.SetParent(levels, keepWorld: true);
+        BuildHighwayPart(scene, m, levels, ctx);
+        m.offroadLevels = Group(levels, "Offroad", Enumerable.Range(0, Prefs.LevelCount).Select(k => OffroadPlaceholder(scene, k)));
+
+        m.busPrefabs = BusTemplates.Create();
+        for (var i = 0; i < 2; i++) m.dropOffPassengers.Add(DropOffPassengerTemplate(i));
+
+        m.storyTextsList.AddRange(CityTexts.StoryTexts);
+        m.randomTextsList.AddRange(CityTexts.Remarks);
+        m.BGAudioClips.AddRange(SoundBank.RadioStations);
+        m.passengerAudioClips.AddRange(SoundBank.Screams);
+        m.RandomAudioClips.AddRange(SoundBank.PassengerSounds);
+
+        BuildWeather(scene, m);
+        BuildCameras(scene, m);
+
+        var ui = DrivingUi.Build(scene);
+        ui.AssignTo(m);
+        ui.Root.Add<KeyboardShortcuts>(k => k.Buttons = ui.Buttons);
+
+        managerObj.AddComponent(m);
+        BuildSound(scene);
+    }
+
+    // ------------------------------------------------------------------ pieces
+
+    private static SceneObject Hidden(SceneObject parent, string name)
+    {
+        var o = parent.Create(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    private static List<SceneObject> Group(SceneObject parent, string name, IEnumerable<SceneObject> items)
+    {
+        var holder = parent.Create(name);
+        var list = new List<SceneObject>();
+        foreach (var item in items)
+        {
+            item.SetParent(holder, keepWorld: true);
+            list.Add(item);
+        }
+        return list;
+    }
+
+    private static SceneObject CutSceneCamera(SceneObject parent, string name, Vector3 eye, Vector3 target)
+    {
+        var o = parent.Create(name);
+        o.Add<Camera>(c =>
+        {
+            c.FieldOfView = 50f;
+            c.Depth = 10f;
+            c.FarClip = 700f;
+        });
+        return o;
+    }
+
+    private static void BuildHighwayPart(Scene scene, GameplayManager m, SceneObject levels, LevelContext ctx)
+    {
+        // The highway, its levels and the race come with their own builders; until then the lists hold
+        // placeholder levels so every index the manager reads exists.
+        m.highwayLevels = Group(levels, "Highway", Enumerable.Range(0, Prefs.LevelCount).Select(k => PlaceholderLevel(scene, "Highway Level " + k, new Vector3(1200, 0.5f, -40f * k))));
+        m.multiplayerMode = PlaceholderLevel(scene, "Multiplayer Mode", new Vector3(1300, 0.5f, 0));
+        m.multiplayerMode.SetParent(levels, keepWorld: true);
+        for (var i = 0; i < 3; i++)
+        {
+            var opp = Hidden(m.multiplayerMode, "Opponent " + i);
+            opp.Tag = Finish.OpponentTag;
+            opp.Add<NavAgent>();
+            opp.Add<WaypointWalker>(w => w.Enabled = false);
+            m.multiplayerOpponents.Add(opp);
+        }
+        _ = ctx;
+    }
+
+    private static SceneObject OffroadPlaceholder(Scene scene, int k) =>
+        PlaceholderLevel(scene, "Offroad Level " + k, new Vector3(-400, 0.5f, -40f * k));
+
+    private static SceneObject PlaceholderLevel(Scene scene, string name, Vector3 spawn)
+    {
+        var level = scene.Create(name);
+        level.SetActive(false);
+        var ground = level.Create("Ground", spawn - new Vector3(0, 0.5f, 0));
+        ground.Add<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
+        ground.Add<MeshRenderer>(r => { r.Mesh = Nature.Ground(200f, 0.49f); r.Material = ModelKit.SharedPainted; r.Static = true; });
+        level.Create("Spawn Point", spawn);
+        var reset = level.Create("Reset Point", spawn);
+        reset.Tag = "Reset Point";
+        return level;
+    }
+
+    private static Template DropOffPassengerTemplate(int variant) => new("Drop Off Passenger " + variant, s =>
+    {
+        var root = s.Create("Drop Off Passenger " + variant);
+        PeopleModels.Build(root, variant + 2);
+        root.Add<AnimationController>(a => a.AddState(PeopleModels.WalkState()));
+        root.Add<DropOffPassenger>();
+        return root;
+    });
+
+    private static void BuildWeather(Scene scene, GameplayManager m)
+    {
+        var weather = scene.Create("Weather");
+        m.Rain = Hidden(weather, "Rain");
+        m.Rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
+        m.Rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.5f; });
+        m.Storm = Hidden(weather, "Storm");
+        m.Storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
+        m.Storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.6f; });
+        m.Storm.Add<StormThunder>();
+        m.coinsConfetti = Hidden(weather, "Coins Confetti");
+        m.coinsConfetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
+        m.coinsConfetti.Add<SoundSource>(s => { s.Clip = SoundBank.Coin; s.PlayOnEnable = true; s.Volume = 0.8f; });
+    }
+
+    private static void BuildCameras(Scene scene, GameplayManager m)
+    {
+        var camObj = scene.Create("Drive Camera", new Vector3(0, 6, 12));
+        m.driveCam = camObj.Add<Camera>(c =>
+        {
+            c.FieldOfView = 60f;
+            c.FarClip = 600f;
+            c.Depth = 0f;
+        });
+        m.driveCamera = camObj.Add<DrivingCamera>();
+        camObj.Add<FollowSpawnedBus>();
+    }
+
+    private static void BuildSound(Scene scene)
+    {
+        var soundObj = scene.Create("Sounds");
+        soundObj.Add<GameplaySoundController>(c =>
+        {
+            SoundSource Src(string name, AudioClip clip, bool loop = false, bool playOnEnable = false) =>
+                soundObj.Create(name).Add<SoundSource>(src => { src.Clip = clip; src.Loop = loop; src.PlayOnEnable = playOnEnable; });
+            c.bgMusic = Src("Radio", SoundBank.RadioStations[0], loop: true, playOnEnable: true);
+            c.horn = Src("Horn", SoundBank.Horn, loop: true);
+            c.click = Src("Click", SoundBank.Click);
+            c.engineStart = Src("Engine Start", SoundBank.EngineStart);
+            c.win = Src("Win", SoundBank.Win);
+            c.fail = Src("Fail", SoundBank.Fail);
+            c.scream = Src("Scream", SoundBank.Screams[0]);
+            c.randomSound = Src("Random Sound", SoundBank.PassengerSounds[0]);
+            c.coinsCollection = Src("Coins Collection", SoundBank.Coin);
+            c.cutSceneEngine = Src("Cut Scene Engine", SoundBank.EngineIdle, loop: true);
+            c.levelStart = Src("Level Start", SoundBank.LevelStart);
+        });
+    }
+}
+
+/// <summary>The three skies of the driving scene.</summary>
+public sealed record Skies(SkyMaterial Day, SkyMaterial Rain, SkyMaterial Storm)
+{
+    public static Skies Create() => new(
+        new SkyMaterial
+        {
+            Name = "Day",
+            Top = Color.Hex("#3B82D6"), Horizon = Color.Hex("#CDE8F6"), Ground = Color.Hex("#7B8C72"),
+            Cloudiness = 0.3f, SunIntensity = 1.05f, Ambient = Color.Hex("#9AAABB"), FogColor = Color.Hex("#CFE3EF"), FogEnd = 650f,
+        },
+        new SkyMaterial
+        {
+            Name = "Rain",
+            Top = Color.Hex("#5D6B7A"), Horizon = Color.Hex("#A9B4BE"), Ground = Color.Hex("#5F665E"),
+            Cloudiness = 0.85f, CloudColor = Color.Hex("#8D97A1"), SunIntensity = 0.55f, SunColor = Color.Hex("#DDE3EA"),
+            Ambient = Color.Hex("#7E8891"), FogColor = Color.Hex("#9EA8B1"), FogEnd = 380f,
+        },
+        new SkyMaterial
+        {
+            Name = "Storm",
+            Top = Color.Hex("#1E2430"), Horizon = Color.Hex("#4B5563"), Ground = Color.Hex("#343A36"),
+            Cloudiness = 1f, CloudColor = Color.Hex("#3C4452"), SunIntensity = 0.3f, SunColor = Color.Hex("#B9C2D0"),
+            Ambient = Color.Hex("#565E6B"), FogColor = Color.Hex("#4A525E"), FogEnd = 300f,
+        });
+}
+
+/// <summary>Points the chase camera at the player's bus once the manager has spawned it.</summary>
+public sealed class FollowSpawnedBus : Script
+{
+    protected override void OnLateUpdate()
+    {
+        var cam = Object.Get<DrivingCamera>();
+        if (cam == null || cam.Target is { IsDestroyed: false }) return;
+        var bus = GameplayManager.instance?.spawnedBus;
+        if (bus != null) cam.SetTarget(bus);
+    }
+}
+
+/// <summary>Thunder now and then while the storm is on.</summary>
+public sealed class StormThunder : Script
+{
+    private float _next = 6f;
+
+    protected override void OnUpdate()
+    {
+        _next -= Time.DeltaTime;
+        if (_next > 0) return;
+        _next = Random.Range(9f, 18f);
+        var src = Object.Get<SoundSource>();
+        if (src == null) return;
+        var thunder = Object.Create("Thunder").Add<SoundSource>(s => { s.Clip = SoundBank.Thunder; s.Volume = src.Volume; });
+        thunder.Play();
+        Engine.Destroy(thunder.Object, SoundBank.Thunder.Length + 0.1f, this);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using BusGame.Platform;
+using static BusGame.Design.Driving.HudKit;
+
+namespace BusGame.Design.Driving;
+
+public static partial class DrivingUi
+{
+    private sealed record PauseParts(SceneObject Menu, Button Resume, Button Replay, Button Home, IReadOnlyList<Button> Schemes);
+
+    /// <summary>The pause card: resume, replay and home, and the three control schemes with the chosen one lit.</summary>
+    private static PauseParts PauseMenu(SceneObject root)
+    {
+        var menu = Screen(root, "PauseMenu");
+        var card = Card(menu, "Card", Box.Center(880, 720), "PAUSED");
+        var resume = Button(card, "ResumeButton", "RESUME", Box.Top(140, 600, 120), OnManager(m => m.ResumeButton()),
+            HudStyle.Primary, HudIcons.Play, 44);
+        var replay = Button(card, "ReplayButton", "REPLAY", Box.Top(284, 290, 110, -155), OnManager(m => m.ReplayButton()),
+            HudStyle.Neutral, HudIcons.Respawn, 36);
+        var home = Button(card, "HomeButton", "HOME", Box.Top(284, 290, 110, 155), OnManager(m => m.HomeButton()),
+            HudStyle.Danger, HudIcons.Home, 36);
+        Label(card, "ControlsCaption", "CONTROLS", Box.Top(424, 600, 44), HudTheme.SmallSize, HudTheme.TextMuted, TextAlign.Center, bold: true);
+        var schemes = new List<Button>
+        {
+            SchemeButton(card, "TouchButtonsScheme", "BUTTONS", HudIcons.TouchButtons, -260, 1, ControlScheme.TouchButtons),
+            SchemeButton(card, "SteeringWheelScheme", "WHEEL", HudIcons.SteeringWheel, 0, 2, ControlScheme.SteeringWheel),
+            SchemeButton(card, "TiltScheme", "TILT", HudIcons.Tilt, 260, 3, ControlScheme.Tilt),
+        };
+        return new PauseParts(menu, resume, replay, home, schemes);
+    }
+
+    private static Button SchemeButton(SceneObject card, string name, string caption, Picture icon, float x, int index, ControlScheme scheme)
+    {
+        var o = Node(card, name, Box.Top(476, 236, 180, x));
+        o.Add<Image>(i =>
+        {
+            i.Color = HudTheme.NeutralDark;
+            i.CornerRadius = 26;
+        });
+        var button = o.Add<Button>();
+        button.OnClick(OnManager(m => m.ControllerSelection(index)));
+        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), HudTheme.Neutral, 26);
+        Picture(face, "Icon", icon, Box.Center(96, 96, 0, -20));
+        Label(face, "Label", caption, Box.Bottom(10, 220, 40), 28, HudTheme.Text, TextAlign.Center, bold: true);
+        var faceImage = face.Get<Image>()!;
+        o.Add<ToggleLook>(t =>
+        {
+            t.face = faceImage;
+            t.isOn = () => o.Engine.GetSystem<VehicleSettings>().ControlScheme == scheme;
+            t.onColor = HudTheme.AccentDark;
+            t.offColor = HudTheme.Neutral;
+        });
+        return button;
+    }
+
+    private sealed record WinParts(SceneObject Menu, TextLabel LevelCash, TextLabel EarnedCash, TextLabel TotalCash, Button Next, Button Replay, Button Home);
+
+    /// <summary>The win card: three stars, the three amounts with their captions and coins, home, replay and next level.</summary>
+    private static WinParts WinMenu(SceneObject root)
+    {
+        var menu = Screen(root, "WinMenu");
+        var card = Card(menu, "Card", Box.Center(900, 760), "LEVEL COMPLETE!", HudTheme.GoDark);
+        Picture(card, "StarLeft", HudIcons.Star, Box.Top(140, 96, 96, -124), HudTheme.Gold);
+        Picture(card, "StarMiddle", HudIcons.Star, Box.Top(122, 130, 130), HudTheme.Gold);
+        Picture(card, "StarRight", HudIcons.Star, Box.Top(140, 96, 96, 124), HudTheme.Gold);
+
+        TextLabel Row(int i, string name, string caption, bool total)
+        {
+            var row = Panel(card, name + "Row", Box.Top(280 + i * 88, 740, 76), total ? HudTheme.PanelLight : HudTheme.Track.WithAlpha(0.7f), 20);
+            Label(row, "Caption", caption, Box.Fill(30, 0, 300, 0), total ? 38 : 34, total ? HudTheme.Gold : HudTheme.TextMuted, TextAlign.Left, bold: total);
+            Picture(row, "Coin", HudIcons.Coin, Box.Right(22, 50, 50));
+            return Label(row, name, "0", Box.Fill(300, 0, 86, 0), total ? 46 : 40, total ? HudTheme.Gold : HudTheme.Text, TextAlign.Right, bold: true);
+        }
+
+        var level = Row(0, "LevelCash", "Level reward", total: false);
+        var earned = Row(1, "EarnedCash", "Earned", total: false);
+        var totalCash = Row(2, "TotalCash", "Total", total: true);
+
+        var home = Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), HudStyle.Neutral, HudIcons.Home);
+        var replay = Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), HudStyle.Neutral, HudIcons.Respawn);
+        var next = Button(card, "NextLevelButton", "NEXT LEVEL", Box.Top(584, 400, 124, 165), OnManager(m => m.NextLevelButton()),
+            HudStyle.Primary, HudIcons.Next, 40);
+        return new WinParts(menu, level, earned, totalCash, next, replay, home);
+    }
+
+    private sealed record FailParts(SceneObject Menu, Button Replay, Button Home);
+
+    /// <summary>The race-lost card: a line of why, try again and home.</summary>
+    private static FailParts FailMenu(SceneObject root)
+    {
+        var menu = Screen(root, "FailMenu");
+        var card = Card(menu, "Card", Box.Center(820, 600), "RACE LOST", HudTheme.DangerDark);
+        Picture(card, "Icon", HudIcons.Cross, Box.Top(136, 90, 90), HudTheme.Danger);
+        Label(card, "Reason", "The other bus reached the finish first.", Box.Top(238, 720, 60), 34, HudTheme.TextMuted);
+        var replay = Button(card, "ReplayButton", "TRY AGAIN", Box.Top(326, 600, 116), OnManager(m => m.ReplayButton()),
+            HudStyle.Primary, HudIcons.Respawn, 42);
+        var home = Button(card, "HomeButton", "HOME", Box.Top(462, 600, 100), OnManager(m => m.HomeButton()),
+            HudStyle.Neutral, HudIcons.Home, 36);
+        return new FailParts(menu, replay, home);
+    }
+}
