@@ -19,10 +19,14 @@ public static class HighwayScene
             Bus = bus,
             Seed = seed,
             Prefs = prefs,
-            Customize = LayIn,
+            Customize = d => LayIn(d, mode == Modes.Highway ? level : null),
         });
 
-    public static void LayIn(DrivingScene s)
+    /// <summary>
+    /// Lays the highway design into the fixture's scene. With <paramref name="onlyLevel"/> set only that highway level
+    /// is built for real (the others stay empty stand-ins); null builds all fifteen.
+    /// </summary>
+    public static void LayIn(DrivingScene s, int? onlyLevel = null)
     {
         var m = s.Manager;
         var scene = m.Object.Scene;
@@ -32,12 +36,22 @@ public static class HighwayScene
         s.ResetPoint.SetActive(false);
         m.busPrefabs = templates;
         m.highway = HighwayEnvironment.Build(scene);
-        m.highwayLevels = Enumerable.Range(0, HighwayLevels.Count).Select(l => HighwayLevels.Build(scene, l, ctx)).ToList();
+        m.highwayLevels = Enumerable.Range(0, HighwayLevels.Count)
+            .Select(l => onlyLevel is { } only && only != l ? StandIn(scene, l) : HighwayLevels.Build(scene, l, ctx)).ToList();
         m.highwayTrafficAI = HighwayTraffic.Build(scene);
         m.multiplayerTrafficAI = RaceTraffic.Build(scene);
         var (mode, opponents) = RaceSetup.Build(scene, ctx, templates);
         m.multiplayerMode = mode;
         m.multiplayerOpponents = opponents;
+    }
+
+    private static SceneObject StandIn(Scene scene, int level)
+    {
+        var o = scene.Create("Unused Highway Level " + level);
+        o.SetActive(false);
+        o.Create("Content");
+        o.Create("Spawn");
+        return o;
     }
 
     /// <summary>Puts the autopilot on the spawned bus.</summary>
