@@ -95,6 +95,8 @@ public class HighwayDesignTests
             Assert.Null(o.Get<Bus>());
             Assert.DoesNotContain(Descendants(o), d => d.Tag == BusStop.DoorTag);
             Assert.Same(mode, o.Parent!.Parent);
+            // Sharing the player's bus's paint would have the window renderer instance the two, which drew them invisible.
+            Assert.DoesNotContain(o.GetAllInChildren<MeshRenderer>(includeInactive: true), r => r.Material == BusGame.Design.Models.ModelKit.SharedPainted);
         }
     }
 

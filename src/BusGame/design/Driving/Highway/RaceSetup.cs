@@ -113,6 +113,16 @@ public static class RaceSetup
         var parts = BusModels.Build(bus, model);
         // Only the player's bus has the door that passengers look for.
         parts.Door.Tag = "Untagged";
+        // Its own paint: the window renderer instances objects that share mesh and material, and two buses of one
+        // model drawn as instances came out invisible.
+        var own = new Dictionary<Material, Material>();
+        foreach (var r in bus.GetAllInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Material is not { Transparent: false } m) continue;
+            if (!own.TryGetValue(m, out var copy))
+                own[m] = copy = new Material(m.Color) { Name = m.Name + " (opponent)", Texture = m.Texture, Unlit = m.Unlit, Emission = m.Emission };
+            r.Material = copy;
+        }
         bus.Add<RigidBody>(rb => { rb.IsKinematic = true; rb.Mass = 12000f; });
         bus.Add<BoxCollider>(c => { c.Center = parts.BodyCenter; c.Size = parts.BodySize; });
         bus.Add<NavAgent>(a =>
