@@ -114,9 +114,12 @@ public class HighwayDesignTests
             {
                 Assert.NotEmpty(car.Get<TrafficCar>()!.Route);
                 var boxes = car.Components.OfType<BoxCollider>().ToList();
-                Assert.False(boxes[0].IsTrigger); // the highway car's body is its first solid box
                 Assert.Contains(boxes, b => b.IsTrigger);
-                if (car.Get<HighwayTarffic>() != null) Assert.NotEqual(HighwayTraffic.SmashTag, car.Tag);
+                Assert.True(car.Get<RigidBody>()!.IsKinematic);
+                if (car.Get<HighwayTarffic>() == null) continue;
+                Assert.NotEqual(HighwayTraffic.SmashTag, car.Tag);
+                Assert.False(boxes[0].IsTrigger); // the highway car's body is its first solid box
+                Assert.NotNull(car.Get<HighwayCarGuard>());
             }
         }
         Assert.Equal(HighwayPlan.LanesPerSide * 2 * HighwayTraffic.CarsPerLane, highway.ChildCount);

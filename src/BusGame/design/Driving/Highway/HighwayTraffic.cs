@@ -9,14 +9,14 @@ namespace BusGame.Design.Driving;
 /// lane of both carriageways round the loop at highway speed, keeping their distance and waiting behind the bus.
 /// Half of them are <see cref="HighwayTarffic"/> cars (a body box and a slightly larger trigger: the bus bursts
 /// through them and they come back where they were hit); the other half are tagged "Traffic", which the bus's
-/// <see cref="Player"/> smashes out of the way.
+/// <see cref="Player"/> smashes out of the way. Twelve a lane: one every 370 m or so.
 /// </summary>
 public static class HighwayTraffic
 {
     public const string RootName = "Highway Traffic AI";
     public const string HighwayCarTag = "Highway Car";
     public const string SmashTag = "Traffic";
-    public const int CarsPerLane = 7;
+    public const int CarsPerLane = 12;
 
     /// <summary>Lane speeds, m/s, from the lane by the median to the slow lane: about 97, 83 and 68 km/h.</summary>
     public static readonly IReadOnlyList<float> LaneSpeeds = new[] { 27f, 23f, 19f };
@@ -70,8 +70,9 @@ public static class HighwayTraffic
         var look = car.Create("Model");
         look.Add<MeshRenderer>(r => { r.Mesh = CarModels.Make(variant); r.Material = painted; });
         car.Add<RigidBody>(rb => { rb.IsKinematic = true; rb.Mass = 1300f; });
-        // The body first: the highway car looks up its first solid box.
-        car.Add<BoxCollider>(c => { c.Center = new Vector3(0, 0.8f, 0); c.Size = new Vector3(1.9f, 1.5f, 4.6f); });
+        // A highway car has a body (its first solid box, which it looks up) inside the trigger the bus bursts
+        // through; a car that is smashed away on contact needs the trigger only.
+        if (!smash) car.Add<BoxCollider>(c => { c.Center = new Vector3(0, 0.8f, 0); c.Size = new Vector3(1.9f, 1.5f, 4.6f); });
         car.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 0.9f, 0); c.Size = new Vector3(2.6f, 1.9f, 5.8f); });
         car.Add<NavAgent>(a =>
         {
