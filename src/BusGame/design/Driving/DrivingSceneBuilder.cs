@@ -33,14 +33,13 @@ public static class DrivingSceneBuilder
         var managerObj = scene.Create("GameplayManager");
 
         var envs = scene.Create("Environments");
-        m.city = CityEnvironment.Build(scene);
-        m.city.SetParent(envs, keepWorld: true);
+        m.city = Under(envs, CityEnvironment.Build(scene));
         m.city.SetActive(false);
-        m.highway = Hidden(envs, "Highway");
+        m.highway = Under(envs, HighwayEnvironment.Build(scene));
         m.offroad = Hidden(envs, "Offroad");
         m.offroadTurnIndicators = Hidden(envs, "Offroad Turn Indicators");
-        m.highwayTrafficAI = Hidden(envs, "Highway Traffic AI");
-        m.multiplayerTrafficAI = Hidden(envs, "Multiplayer Traffic AI");
+        m.highwayTrafficAI = Under(envs, HighwayTraffic.Build(scene));
+        m.multiplayerTrafficAI = Under(envs, RaceTraffic.Build(scene));
         m.offroadTrafficAI = Hidden(envs, "Offroad Traffic AI");
 
         var ctx = new LevelContext
@@ -54,7 +53,7 @@ public static class DrivingSceneBuilder
         m.parkingLevels = Group(levels, "Parking", Enumerable.Range(0, Prefs.LevelCount).Select(k => CityLevels.BuildParking(scene, k, ctx)));
         m.freeDriveMode = CityLevels.BuildFreeDrive(scene, ctx);
         m.freeDriveMode.SetParent(levels, keepWorld: true);
-        BuildHighwayPart(scene, m, levels, ctx);
+        BuildHighwayLevels(scene, m, levels, ctx);
         m.offroadLevels = Group(levels, "Offroad", Enumerable.Range(0, Prefs.LevelCount).Select(k => OffroadPlaceholder(scene, k)));
 
         m.busPrefabs = BusTemplates.Create();
@@ -78,6 +77,12 @@ public static class DrivingSceneBuilder
     }
 
     // ------------------------------------------------------------------ pieces
+
+    private static SceneObject Under(SceneObject parent, SceneObject o)
+    {
+        o.SetParent(parent, keepWorld: true);
+        return o;
+    }
 
     private static SceneObject Hidden(SceneObject parent, string name)
     {
@@ -110,22 +115,13 @@ public static class DrivingSceneBuilder
         return o;
     }
 
-    private static void BuildHighwayPart(Scene scene, GameplayManager m, SceneObject levels, LevelContext ctx)
+    private static void BuildHighwayLevels(Scene scene, GameplayManager m, SceneObject levels, LevelContext ctx)
     {
-        // The highway, its levels and the race come with their own builders; until then the lists hold
-        // placeholder levels so every index the manager reads exists.
-        m.highwayLevels = Group(levels, "Highway", Enumerable.Range(0, Prefs.LevelCount).Select(k => PlaceholderLevel(scene, "Highway Level " + k, new Vector3(1200, 0.5f, -40f * k))));
-        m.multiplayerMode = PlaceholderLevel(scene, "Multiplayer Mode", new Vector3(1300, 0.5f, 0));
-        m.multiplayerMode.SetParent(levels, keepWorld: true);
-        for (var i = 0; i < 3; i++)
-        {
-            var opp = Hidden(m.multiplayerMode, "Opponent " + i);
-            opp.Tag = Finish.OpponentTag;
-            opp.Add<NavAgent>();
-            opp.Add<WaypointWalker>(w => w.Enabled = false);
-            m.multiplayerOpponents.Add(opp);
-        }
-        _ = ctx;
+        m.highwayLevels = Group(levels, "Highway", Enumerable.Range(0, Prefs.LevelCount).Select(k => HighwayLevels.Build(scene, k, ctx)));
+        var (mode, opponents) = RaceSetup.Build(scene, ctx, BusTemplates.Create());
+        mode.SetParent(levels, keepWorld: true);
+        m.multiplayerMode = mode;
+        m.multiplayerOpponents = opponents;
     }
 
     private static SceneObject OffroadPlaceholder(Scene scene, int k) =>

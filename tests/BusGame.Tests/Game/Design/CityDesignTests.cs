@@ -103,11 +103,6 @@ public class CityDesignTests
         Assert.NotNull(finish.Get<Finish>()!.cutSceneCamera);
     }
 
-    [Fact(Skip = "Still to come: the 15 highway levels (highwayLevels) arrive with the highway issue.")]
-    public void Design_SuppliesFifteenHighwayLevels() { }
-
-    [Fact(Skip = "Still to come: the 15 off-road levels (offroadLevels) arrive with the off-road issue.")]
-    public void Design_SuppliesFifteenOffroadLevels() { }
 }
 
 public class BusTemplateTests

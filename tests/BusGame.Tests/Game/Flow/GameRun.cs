@@ -51,9 +51,13 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Put the autopilot on the bus and drive until the win or fail menu shows, the path ends, or time runs out.</summary>
-    public Autopilot Drive(List<Vector3> path, float maxSeconds)
+    public Autopilot Drive(List<Vector3> path, float maxSeconds, float cruiseKmh = 32f)
     {
-        var pilot = Bus.Add<Autopilot>(a => a.Path = path);
+        var pilot = Bus.Add<Autopilot>(a =>
+        {
+            a.Path = path;
+            a.CruiseSpeed = cruiseKmh;
+        });
         Host.RunUntil(() => Manager.winMenu.ActiveSelf || Manager.failMenu.ActiveSelf || pilot.Finished, maxSeconds);
         if (!Manager.winMenu.ActiveSelf && !Manager.failMenu.ActiveSelf) Host.RunUntil(() => Manager.winMenu.ActiveSelf || Manager.failMenu.ActiveSelf, 12f);
         return pilot;
