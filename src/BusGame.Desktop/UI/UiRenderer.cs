@@ -119,7 +119,8 @@ internal sealed class UiRenderer : IDisposable
     {
         const int segments = 64;
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        // Quads with a repeated corner: a change of draw mode would reset the batch's texture to the blank one.
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (var i = 0; i < segments; i++)
         {
@@ -127,6 +128,7 @@ internal sealed class UiRenderer : IDisposable
             var a1 = MathF.Tau * (i + 1) / segments;
             Corner(0.5f, 0.5f);
             Corner(0.5f + MathF.Sin(a1) * 0.5f, 0.5f - MathF.Cos(a1) * 0.5f);
+            Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
             Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
         }
         Rlgl.End();
@@ -148,7 +150,8 @@ internal sealed class UiRenderer : IDisposable
         {
             var tex = _scene.PictureTexture(pic);
             Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Triangles);
+            // Quads with a repeated corner: a change of draw mode would reset the batch's texture to the blank one.
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (var i = 0; i < segments; i++)
             {
@@ -156,6 +159,7 @@ internal sealed class UiRenderer : IDisposable
                 var a1 = MathF.Tau * fill * (i + 1) / segments;
                 Corner(0.5f, 0.5f);
                 Corner(0.5f + MathF.Sin(a1) * 0.5f, 0.5f - MathF.Cos(a1) * 0.5f);
+                Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
                 Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
             }
             Rlgl.End();

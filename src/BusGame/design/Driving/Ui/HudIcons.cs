@@ -246,11 +246,11 @@ public static class HudIcons
     private static Picture DrawNeedle()
     {
         var c = new HudCanvas(256, 256);
-        var blade = Sd.Polygon((121f, 88f), (135f, 88f), (130f, 20f), (126f, 20f));
-        var outline = Sd.Polygon((118f, 91f), (138f, 91f), (132f, 16f), (124f, 16f));
+        var blade = Sd.Polygon((121f, 78f), (135f, 78f), (130f, 20f), (126f, 20f));
+        var outline = Sd.Polygon((118f, 81f), (138f, 81f), (132f, 16f), (124f, 16f));
         c.Fill(outline, Color.Hex("#0B1530D0"));
         c.Fill(blade, Color.Hex("#FF6A3D"));
-        c.Fill(Sd.Box(128, 84, 8, 4, 2), Color.Hex("#FFD0B8"));
+        c.Fill(Sd.Box(128, 75, 8, 4, 2), Color.Hex("#FFD0B8"));
         return c.ToPicture("Needle");
     }
 
