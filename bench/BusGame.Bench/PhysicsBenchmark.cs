@@ -9,9 +9,8 @@ namespace BusGame.Bench;
 /// Physics cost per fixed step for a driving scene: the player's bus on its wheels, 20 traffic cars (kinematic,
 /// each with a body and a trigger), 50 loose obstacles, 500 static buildings and 40 triggers, with the trigger
 /// and collision reactions delivered to scripts. Prints the median and the 99th percentile.
-/// Self-contained so it runs before the shared benchmark helpers land; it has their Name/Description/Run shape.
 /// </summary>
-public sealed class PhysicsBenchmark
+public sealed class PhysicsBenchmark : IBenchmark
 {
     public string Name => "physics-step";
     public string Description => "fixed physics step: bus, 20 traffic cars, 50 obstacles, 500 buildings, 40 triggers";

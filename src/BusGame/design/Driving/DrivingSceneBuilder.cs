@@ -71,6 +71,7 @@ public static class DrivingSceneBuilder
 
         var ui = DrivingUi.Build(scene);
         ui.AssignTo(m);
+        ui.Root.Add<KeyboardShortcuts>(k => k.Buttons = ui.Buttons);
 
         managerObj.AddComponent(m);
         BuildSound(scene);
