@@ -6,7 +6,8 @@ namespace BusGame.Design.Driving;
 /// <summary>
 /// Plays the driving scene by itself, for looking at the game rather than testing it: presses the start-engine
 /// button when it shows, and puts an <see cref="Autopilot"/> on each bus the manager spawns, with the path of the
-/// mode and level being played. Modes without a path (the highway, the race, off-road) are left to the player.
+/// mode and level being played (city, parking, free drive, highway and race). Modes without a path (off-road)
+/// are left to the player.
 /// </summary>
 public sealed class AutopilotDriver : EngineSystem
 {
@@ -59,5 +60,10 @@ public sealed class AutopilotDriver : EngineSystem
     }
 
     /// <summary>The path driven in a mode's level; empty where the autopilot knows no way.</summary>
-    public static List<Vector3> PathFor(int mode, int level) => CityLevels.AutopilotPath(mode, level);
+    public static List<Vector3> PathFor(int mode, int level) => mode switch
+    {
+        Modes.Highway => HighwayLevels.AutopilotPath(level),
+        Modes.Race => RaceSetup.AutopilotPath(),
+        _ => CityLevels.AutopilotPath(mode, level),
+    };
 }

@@ -21,15 +21,25 @@ public sealed class AutopilotDriverTests
         Assert.False(s.Manager.startEngineButton.ActiveSelf);
         var pilot = s.Bus!.Get<Autopilot>();
         Assert.NotNull(pilot);
-        Assert.Equal(CityLevels.AutopilotPath(mode, level), pilot!.Path);
+        Assert.Equal(AutopilotDriver.PathFor(mode, level), pilot!.Path);
         Assert.True(System.Numerics.Vector3.Distance(spawn, s.Bus.Transform.Position) > 15f, "the bus did not drive off");
         Assert.Equal(0, s.Engine.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(Modes.Highway, 2)]
+    [InlineData(Modes.Race, 0)]
+    public void PathFor_TheHighwayAndTheRace_IsTheirOwnRoute(int mode, int level)
+    {
+        var path = AutopilotDriver.PathFor(mode, level);
+        Assert.True(path.Count >= 2);
+        Assert.Equal(mode == Modes.Race ? RaceSetup.AutopilotPath() : HighwayLevels.AutopilotPath(level), path);
     }
 
     [Fact]
     public void Driver_LeavesABusWithoutAPath_ToThePlayer()
     {
-        using var s = CityScene.Start(Modes.Highway, 0);
+        using var s = CityScene.Start(Modes.Offroad, 0);
         s.Engine.GetSystem<AutopilotDriver>();
         s.Run(6f);
         Assert.Null(s.Bus!.Get<Autopilot>());
