@@ -1,31 +1,87 @@
+using System.Globalization;
 using BusGame.Platform;
 
 namespace BusGame.Desktop;
 
 /// <summary>
-/// The game's switches plus the window's own <c>--demo</c> (the renderer's test town), which is taken out
-/// before the shared parser sees the rest.
+/// The game's switches plus the window's own (<c>--demo</c>, the renderer's test town; <c>--autopilot</c>; a
+/// picture sequence with <c>--shots DIR --every N</c>), which are taken out before the shared parser sees the rest.
 /// </summary>
 internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, bool Demo)
 {
     public const string WindowUsage =
         """
           --demo               show the renderer's test town (build index 900; 901 rain, 902 storm)
+          --autopilot          in the driving scene, start the engine and drive the level's route by itself
+          --shots DIR          save a picture every few frames into DIR (frame-numbered PNG files)
+          --every N            with --shots: every N frames (default 60)
         """;
+
+    public const int DefaultEvery = 60;
+
+    public bool Autopilot { get; init; }
+    /// <summary>Folder of the picture sequence; null = none.</summary>
+    public string? ShotsDir { get; init; }
+    public int Every { get; init; } = DefaultEvery;
 
     public int Width => Common.Width ?? 1280;
     public int Height => Common.Height ?? 720;
+
+    /// <summary>Frames run with a fixed frame time, so pictures do not depend on the machine's speed.</summary>
+    public bool FixedStep => Common.ScreenshotPath != null || ShotsDir != null;
 
     public static DesktopOptions Parse(string[] args)
     {
         var rest = new List<string>();
         var demo = false;
-        foreach (var a in args)
+        var autopilot = false;
+        string? shots = null;
+        int? every = null;
+        string? error = null;
+        for (var i = 0; i < args.Length; i++)
         {
-            if (a == "--demo") demo = true;
-            else rest.Add(a);
+            var a = args[i] ?? "";
+            var eq = a.IndexOf('=');
+            var name = a.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? a[..eq] : a;
+            string? inline = name.Length < a.Length ? a[(eq + 1)..] : null;
+            switch (name)
+            {
+                case "--demo":
+                case "--autopilot":
+                    if (inline != null) { error ??= $"{name} takes no value."; break; }
+                    if (name == "--demo") demo = true;
+                    else autopilot = true;
+                    break;
+                case "--shots":
+                case "--every":
+                {
+                    var value = inline;
+                    if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                    if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value."; break; }
+                    if (name == "--shots") shots = value;
+                    else if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1) every = n;
+                    else error ??= $"--every needs a whole number of frames from 1 up, not \"{value}\".";
+                    break;
+                }
+                default:
+                    rest.Add(a);
+                    break;
+            }
         }
+        if (every != null && shots == null) error ??= "--every goes with --shots DIR.";
         var common = CommandLine.Parse(rest.ToArray());
-        return new DesktopOptions(common, !common.NoShadows, demo);
+        if (error != null && common.Error == null && !common.ShowHelp) common = common with { Error = error };
+        return new DesktopOptions(common, !common.NoShadows, demo)
+        {
+            Autopilot = autopilot,
+            ShotsDir = shots,
+            Every = every ?? DefaultEvery,
+        };
     }
+
+    /// <summary>The picture of frame <paramref name="frame"/> (counted from 1) in a sequence, or null when that frame takes none.</summary>
+    public string? ShotPath(int frame) =>
+        ShotsDir != null && frame > 0 && frame % Every == 0
+            ? Path.Combine(ShotsDir, $"frame-{frame.ToString("D6", CultureInfo.InvariantCulture)}.png")
+            : null;
 }

@@ -58,6 +58,7 @@ internal sealed class WindowHost : IDisposable
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         var first = RegisterScenes(engine);
+        if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         engine.Scenes.LoadNow(first);
         engine.StartPending();
 
@@ -66,7 +67,7 @@ internal sealed class WindowHost : IDisposable
         var frames = 0;
         var exitCode = 0;
         // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
-        var governor = software && _options.Shadows && screenshot == null ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        var governor = software && _options.Shadows && !_options.FixedStep ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -76,10 +77,11 @@ internal sealed class WindowHost : IDisposable
             var h = Raylib.GetRenderHeight();
             RaylibInput.Read(engine.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
-            var dt = screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = _options.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
-            engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
+            var sequenceShot = _options.ShotPath(frames + 1);
+            engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
             if (last) break;
 
@@ -113,13 +115,15 @@ internal sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
     }
 
-    private void DrawFrame(Engine engine, int w, int h, string? screenshot, ref int exitCode)
+    private void DrawFrame(Engine engine, int w, int h, string? screenshot, string? sequenceShot, ref int exitCode)
     {
         Raylib.BeginDrawing();
         try
         {
             _renderer!.Draw(engine, w, h);
             _ui!.Draw(engine, w, h);
+            // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
+            if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
         }
         finally
@@ -128,7 +132,7 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private int SaveScreenshot(string path)
+    private int SaveScreenshot(string path, bool logSaved = true)
     {
         try
         {
@@ -139,7 +143,7 @@ internal sealed class WindowHost : IDisposable
             var img = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(img, full);
             Raylib.UnloadImage(img);
-            if (ok) { _log!.Line($"Screenshot saved to {full}."); return 0; }
+            if (ok) { if (logSaved) _log!.Line($"Screenshot saved to {full}."); return 0; }
             _log!.Line($"Screenshot could not be written to {full}.");
             return 1;
         }

@@ -80,6 +80,11 @@ internal sealed class UiRenderer : IDisposable
         {
             // A camera's texture: render textures are stored upside down, so the source runs bottom to top.
             if (!_scene.TryGetTarget(target, out var rt)) return;
+            if (fill >= 1f && IsDisc(img.CornerRadius * ppu, drawn))
+            {
+                DrawTextureDisc(rt, drawn, c);
+                return;
+            }
             var source = new Rectangle(src.X * rt.Width, (1 - src.W) * rt.Height, (src.Z - src.X) * rt.Width, -(src.W - src.Y) * rt.Height);
             Raylib.DrawTexturePro(rt, source, dest, origin, angle, c);
             return;
@@ -106,6 +111,36 @@ internal sealed class UiRenderer : IDisposable
         else Raylib.DrawRectangleRec(rec, c);
     }
 
+    /// <summary>A corner radius of half the shorter side or more: the image is round.</summary>
+    internal static bool IsDisc(float radiusPixels, Rect b) => b.Width > 0 && b.Height > 0 && radiusPixels >= Math.Min(b.Width, b.Height) / 2 - 0.5f;
+
+    // A camera's texture cut round (the mini-map); render textures are stored upside down.
+    private static void DrawTextureDisc(Texture2D tex, Rect b, RColor c)
+    {
+        const int segments = 64;
+        Rlgl.SetTexture(tex.Id);
+        // Quads with a repeated corner: a change of draw mode would reset the batch's texture to the blank one.
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (var i = 0; i < segments; i++)
+        {
+            var a0 = MathF.Tau * i / segments;
+            var a1 = MathF.Tau * (i + 1) / segments;
+            Corner(0.5f, 0.5f);
+            Corner(0.5f + MathF.Sin(a1) * 0.5f, 0.5f - MathF.Cos(a1) * 0.5f);
+            Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
+            Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        void Corner(float u, float v)
+        {
+            Rlgl.TexCoord2f(u, 1 - v);
+            Rlgl.Vertex2f(b.X + u * b.Width, b.Y + v * b.Height);
+        }
+    }
+
     // Clockwise from the top, as a countdown ring fills.
     private void DrawRadial(PImage img, Rect b, float fill, RColor c)
     {
@@ -115,7 +150,8 @@ internal sealed class UiRenderer : IDisposable
         {
             var tex = _scene.PictureTexture(pic);
             Rlgl.SetTexture(tex.Id);
-            Rlgl.Begin(DrawMode.Triangles);
+            // Quads with a repeated corner: a change of draw mode would reset the batch's texture to the blank one.
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (var i = 0; i < segments; i++)
             {
@@ -123,6 +159,7 @@ internal sealed class UiRenderer : IDisposable
                 var a1 = MathF.Tau * fill * (i + 1) / segments;
                 Corner(0.5f, 0.5f);
                 Corner(0.5f + MathF.Sin(a1) * 0.5f, 0.5f - MathF.Cos(a1) * 0.5f);
+                Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
                 Corner(0.5f + MathF.Sin(a0) * 0.5f, 0.5f - MathF.Cos(a0) * 0.5f);
             }
             Rlgl.End();

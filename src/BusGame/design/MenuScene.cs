@@ -100,8 +100,9 @@ public static class MenuScene
         Solid(wall, Meshes.Box(new Vector3(80, 12, 1)), Color.Hex("#1C2540"), isStatic: true);
         for (var i = -3; i <= 3; i++)
         {
-            var strip = scene.Create("WallLight" + (i + 3), new Vector3(i * 7f, 8.5f, -17.4f));
-            Solid(strip, Meshes.Box(new Vector3(4.5f, 0.25f, 0.2f)), Color.Hex("#FFDFA8"), emission: 1f);
+            // Low on the wall, behind the stage: higher up they ran as bright lines through the title.
+            var strip = scene.Create("WallLight" + (i + 3), new Vector3(i * 7f, 3.2f, -17.4f));
+            Solid(strip, Meshes.Box(new Vector3(4.5f, 0.25f, 0.2f)), Color.Hex("#E8C690"), emission: 0.8f);
         }
 
         // The stage turns about its own z axis, which the -90° pitch points up; the top undoes the pitch
@@ -181,7 +182,9 @@ public static class MenuScene
     {
         var p = Ui.Screen(canvas, "MainMenu");
         // A soft shade on the left keeps the buttons readable over the bright stage.
-        Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(700, 0)), Theme.Backdrop.WithAlpha(0.55f), 0);
+        // It fades out towards the stage instead of ending in an edge across the bus.
+        var shade = Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(-40, 0), new Vector2(940, 0)), Theme.Backdrop.WithAlpha(0.6f), 0);
+        shade.Get<Image>()!.Picture = Pictures.FadeRight;
         Ui.Label(p, "Title", "CITY BUS DRIVER", Box.Top(40, 1000, 110), 84, Theme.Text, bold: true);
         Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 800, 50), Theme.SmallSize, Theme.Accent, bold: true);
 

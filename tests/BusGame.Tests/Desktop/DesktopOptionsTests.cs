@@ -38,6 +38,42 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Parse_AutopilotAndPictureSequence_AreWindowSwitches()
+    {
+        var o = DesktopOptions.Parse(new[] { "--scene", "2", "--autopilot", "--shots", "/tmp/seq", "--every=30", "--frames", "90" });
+        Assert.Null(o.Common.Error);
+        Assert.True(o.Autopilot);
+        Assert.Equal(2, o.Common.Scene);
+        Assert.Equal(90, o.Common.Frames);
+        Assert.True(o.FixedStep);
+        Assert.Null(o.ShotPath(29));
+        Assert.Equal(Path.Combine("/tmp/seq", "frame-000060.png"), o.ShotPath(60));
+        Assert.Contains("--autopilot", DesktopOptions.WindowUsage);
+        Assert.Contains("--shots", DesktopOptions.WindowUsage);
+    }
+
+    [Fact]
+    public void Parse_WithoutSequence_TakesNoPictures()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>());
+        Assert.False(o.Autopilot);
+        Assert.False(o.FixedStep);
+        Assert.Null(o.ShotPath(60));
+    }
+
+    [Theory]
+    [InlineData("--shots")]
+    [InlineData("--shots", "--autopilot")]
+    [InlineData("--shots", "d", "--every", "0")]
+    [InlineData("--shots", "d", "--every", "ten")]
+    [InlineData("--every", "5")]
+    [InlineData("--autopilot=yes")]
+    public void Parse_BadSequenceSwitches_AreErrors(params string[] args)
+    {
+        Assert.NotNull(DesktopOptions.Parse(args).Common.Error);
+    }
+
+    [Fact]
     public void Parse_UnknownSwitch_IsAnError()
     {
         Assert.NotNull(DesktopOptions.Parse(new[] { "--shadows-please" }).Common.Error);

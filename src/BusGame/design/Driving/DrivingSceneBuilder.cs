@@ -207,7 +207,7 @@ public sealed record Skies(SkyMaterial Day, SkyMaterial Rain, SkyMaterial Storm)
         {
             Name = "Day",
             Top = Color.Hex("#3B82D6"), Horizon = Color.Hex("#CDE8F6"), Ground = Color.Hex("#7B8C72"),
-            Cloudiness = 0.3f, SunIntensity = 1.05f, Ambient = Color.Hex("#9AAABB"), FogColor = Color.Hex("#CFE3EF"), FogEnd = 650f,
+            Cloudiness = 0.3f, SunIntensity = 0.85f, Ambient = Color.Hex("#8A98A8"), FogColor = Color.Hex("#CFE3EF"), FogEnd = 650f,
         },
         new SkyMaterial
         {

@@ -36,6 +36,7 @@ public static class Pictures
     private static readonly Lazy<Picture> _mountain = new(() => Icon("Mountain", DrawMountain));
     private static readonly Lazy<Picture> _parking = new(() => Icon("Parking", DrawParking));
     private static readonly Lazy<Picture> _glow = new(DrawGlow);
+    private static readonly Lazy<Picture> _fadeRight = new(DrawFadeRight);
 
     /// <summary>Character picture <paramref name="index"/> (0 to <see cref="CharacterCount"/> − 1).</summary>
     public static Picture Character(int index) => Characters[Math.Clamp(index, 0, CharacterCount - 1)].Value;
@@ -63,6 +64,25 @@ public static class Pictures
     public static Picture Parking => _parking.Value;
     /// <summary>A soft round glow, white in the middle fading to clear.</summary>
     public static Picture Glow => _glow.Value;
+    /// <summary>
+    /// White, solid over its left half and fading to clear at its right edge (a shade that has no hard edge). Its
+    /// first two columns are clear too: place it with its left end off screen.
+    /// </summary>
+    public static Picture FadeRight => _fadeRight.Value;
+
+    private static Picture DrawFadeRight()
+    {
+        const int w = 128, h = 4;
+        var r = new Raster(w, h);
+        for (var x = 0; x < w; x++)
+        {
+            var t = Math.Clamp((x + 0.5f) / w * 2f - 1f, 0f, 1f);
+            // Both end columns clear: a picture's texture wraps, and a solid end would bleed a line onto the other.
+            var a = x < 2 ? 0f : 1f - t * t * (3f - 2f * t);
+            for (var y = 0; y < h; y++) r.Set(x, y, Color.White.WithAlpha(a));
+        }
+        return r.ToPicture("FadeRight");
+    }
 
     private static Picture Icon(string name, Action<Raster> draw)
     {

@@ -149,6 +149,10 @@ public class BusTemplateTests
         Assert.False(b.leftIndicators.ActiveSelf || b.rightIndicators.ActiveSelf || b.headLights.ActiveSelf);
         var p = o.Get<Player>()!;
         Assert.False(p.Interior.ActiveSelf || p.Explosion.ActiveSelf);
+        // The interior view looks out from the driver's seat through a camera of its own, over the chase camera.
+        var seat = p.Interior.Get<Camera>();
+        Assert.NotNull(seat);
+        Assert.True(seat!.Depth > 0f && seat.NearClip < 0.3f && seat.FarClip >= 300f);
         Assert.NotNull(o.Get<CoinCollecting>());
         Assert.NotNull(o.GetInChildren<NavObstacle>(includeInactive: true));
     }

@@ -84,6 +84,8 @@ public sealed class DrivingUiBuildTests
         Assert.Same(ui.CityMapCamera, ui.CityMap.GetChild(0).Get<MiniMap>()!.Camera);
         Assert.True(ui.CityMapCamera.Draws("MiniMap"));
         Assert.NotNull(ui.CityMapCamera.TargetTexture);
+        // The round view shows what the camera draws.
+        Assert.Same(ui.CityMapCamera.TargetTexture, view.Get<Image>()!.Texture);
         Assert.Equal(400f, ui.CityMapCamera.Transform.Position.X, 2);
         Assert.Equal(-250f, ui.CityMapCamera.Transform.Position.Z, 2);
         Assert.Equal(before, UILayout.ScreenRect(view, screen));
@@ -123,6 +125,80 @@ public sealed class DrivingUiBuildTests
 
         Assert.Equal(lit, dial.LitSegments);
         Assert.Equal(lit, dial.segments.Count(i => i.Color.A > 0.9f));
+    }
+
+    public static TheoryData<string> Stories()
+    {
+        var d = new TheoryData<string>();
+        foreach (var t in CityTexts.StoryTexts) d.Add(t);
+        d.Add(GameplayManager.ParkingStory);
+        d.Add(GameplayManager.HighwayStory);
+        d.Add(GameplayManager.OffroadStory);
+        d.Add(GameplayManager.FreeDriveStory);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stories))]
+    public void StoryPanel_SetsEveryStoryAsBodyText_ThatFitsTheCard(string story)
+    {
+        var ui = Build(out var host);
+        var style = ui.StoryText.Object.Parent!.Get<StoryTextStyle>()!;
+
+        ui.StoryText.Text = story;
+        host.Step();
+
+        var size = ui.StoryText.FontSize;
+        Assert.InRange(size, style.minStorySize, style.storySize);
+        Assert.Equal(HudTheme.Text, ui.StoryText.Color);
+        Assert.False(ui.StoryText.Bold);
+        Assert.True(StoryTextStyle.Lines(story, size, style.boxWidth) * size * StoryTextStyle.LineHeight <= style.boxHeight,
+            $"\"{story}\" does not fit at {size}");
+        // The box the size is fitted to is the label's own.
+        var screen = host.Input.ScreenSize;
+        var panel = UILayout.ScreenRect(ui.StoryText.Object.Parent!, screen);
+        var label = UILayout.ScreenRect(ui.StoryText.Object, screen);
+        Assert.Equal(style.boxWidth / 1180f, label.Width / panel.Width, 3);
+        Assert.Equal(style.boxHeight / 230f, label.Height / panel.Height, 3);
+    }
+
+    [Theory]
+    [InlineData("YOU Win!", 110f)]
+    [InlineData("YOU LOSE!", 110f)]
+    [InlineData("3...", 150f)]
+    public void StoryPanel_ShowsTheRaceWordsBig(string text, float size)
+    {
+        var ui = Build(out var host);
+        ui.StoryText.Text = text;
+        host.Step();
+        Assert.Equal(size, ui.StoryText.FontSize);
+    }
+
+    [Fact]
+    public void StoryFit_SetsAnOverlongTextSmaller_DownToTheSmallestSize()
+    {
+        var longer = string.Join(' ', Enumerable.Repeat("passengers", 30));
+        Assert.True(StoryTextStyle.FitSize(longer, 44f, 30f, 1080f, 174f) < 44f);
+        Assert.Equal(30f, StoryTextStyle.FitSize(string.Join(' ', Enumerable.Repeat("passengers", 300)), 44f, 30f, 1080f, 174f));
+        Assert.Equal(44f, StoryTextStyle.FitSize("Short.", 44f, 30f, 1080f, 174f));
+    }
+
+    [Theory]
+    [InlineData("0", 135f)]
+    [InlineData("60", 0f)]
+    [InlineData("-90", -67.5f)]
+    [InlineData("500", -135f)]
+    [InlineData("NaN", 135f)]
+    public void SpeedDial_TurnsTheNeedleFromLowerLeftToLowerRight(string speed, float roll)
+    {
+        var ui = Build(out var host);
+        var dial = ui.DashBoard.Get<SpeedDial>()!;
+
+        ui.PlayerSpeed.Text = speed;
+        host.Step();
+
+        var q = dial.needle!.Transform.LocalRotation;
+        Assert.Equal(roll, 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI, 2);
     }
 
     [Theory]

@@ -13,6 +13,9 @@ public sealed record BusHandling(float MaxSpeed, float MaxEngineTorque, float Ma
 /// </summary>
 public static class BusTemplates
 {
+    /// <summary>Wide enough to see the dashboard, the wheel and the road through the windscreen from the seat.</summary>
+    public const float InteriorFieldOfView = 70f;
+
     /// <summary>
     /// Object names. The finish opens the door of a name holding "Bus 1" or "Bus 2"; the boarding looks for
     /// "Bus 1", then "Bus 3", then "Bus 2". Route numbers 1, 2, 10 and 20 give every bus a door in both.
@@ -101,6 +104,14 @@ public static class BusTemplates
         parts.LeftIndicators.SetActive(false);
         parts.RightIndicators.SetActive(false);
         parts.Interior.SetActive(false);
+        // The interior view: the manager shuts the chase camera's far plane and switches this on, so it must see.
+        parts.Interior.Add<Camera>(c =>
+        {
+            c.FieldOfView = InteriorFieldOfView;
+            c.NearClip = 0.05f;
+            c.FarClip = 600f;
+            c.Depth = 1f;
+        });
 
         root.Add<Bus>(b =>
         {

@@ -6,7 +6,8 @@ namespace BusGame.Design.Driving;
 
 public static partial class DrivingUi
 {
-    private const int MapTextureSize = 512;
+    // The map is small on screen and redrawn every few frames: 256 texels keep the pass cheap on software GL.
+    private const int MapTextureSize = 256;
     private const int SpeedSegments = 27;
 
     // ------------------------------------------------------------------ mini-map
@@ -26,6 +27,7 @@ public static partial class DrivingUi
             g.BlocksInput = false;
         });
 
+        var texture = new RenderTexture(MapTextureSize, MapTextureSize);
         var carrier = panel.Create("MiniMap");
         carrier.Layer = "MiniMap";
         var camera = carrier.Add<Camera>(c =>
@@ -36,7 +38,7 @@ public static partial class DrivingUi
             c.Depth = -10;
             c.Clear = CameraClear.SolidColor;
             c.BackgroundColor = MapGround;
-            c.TargetTexture = new RenderTexture(MapTextureSize, MapTextureSize);
+            c.TargetTexture = texture;
         });
         carrier.Add<MiniMap>(m =>
         {
@@ -45,11 +47,13 @@ public static partial class DrivingUi
             m.RotateWithTarget = true;
         });
 
+        // The camera's picture, cut round: a corner radius of half the side makes the renderer draw it as a disc.
         var view = Node(panel, "MapView", Box.Fill(12, 12, 12, 12));
         view.Add<Image>(i =>
         {
-            i.Picture = HudIcons.Disc;
-            i.Color = MapGround;
+            i.Texture = texture;
+            i.Color = Color.White;
+            i.CornerRadius = (320 - 24) / 2f;
             i.RaycastTarget = false;
         });
         Picture(panel, "Frame", HudIcons.MapFrame, Box.Fill());
@@ -78,6 +82,7 @@ public static partial class DrivingUi
             var (x, y) = Sd.OnCircle(0, 0, 70, deg);
             segments.Add(Picture(dial, "Lamp" + i, HudIcons.SpeedSegment(deg), Box.Center(24, 24, x, y), Color.White.WithAlpha(0.12f)));
         }
+        var needle = Picture(dial, "Needle", HudIcons.Needle, Box.Fill());
         var value = Label(dial, "SpeedValue", "0", Box.Center(170, 70, 0, 2), 66, HudTheme.Text, TextAlign.Center, bold: true);
         Label(dial, "Unit", "km/h", Box.Center(120, 30, 0, 52), 24, HudTheme.TextMuted);
         var source = Label(dial, "PlayerSpeed", "0", Box.Center(160, 40, 0, 2), 24, Color.Clear, TextAlign.Center, shadow: false);
@@ -86,6 +91,7 @@ public static partial class DrivingUi
             d.source = source;
             d.display = value;
             d.segments = segments;
+            d.needle = needle.Object;
         });
 
         var left = Picture(dash, "LeftLamp", HudIcons.IndicatorLeft, Box.Left(30, 58, 58, -34), HudTheme.LampOff);

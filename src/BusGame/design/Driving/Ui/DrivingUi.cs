@@ -119,10 +119,16 @@ public static partial class DrivingUi
     {
         var panel = Panel(root, "StoryPanel", Box.Top(150, 1180, 230), HudTheme.GlassDark, 34);
         Panel(panel, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.08f), 34);
-        Panel(panel, "Accent", new Box(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(-120, 8)),
-            HudTheme.Accent, 4);
-        var text = Label(panel, "StoryText", "", Box.Fill(50, 20, 50, 24), 44, HudTheme.Text, TextAlign.Center, bold: false);
-        panel.Add<StoryTextStyle>(s => s.label = text);
+        // A short accent under the text, not a rule the width of the card that reads as a line through it.
+        Panel(panel, "Accent", Box.Bottom(14, 160, 8), HudTheme.Accent, 4);
+        // The text keeps clear of the accent bar at the card's foot; long stories are set smaller to fit.
+        var text = Label(panel, "StoryText", "", Box.Fill(50, 20, 50, 36), 44, HudTheme.Text, TextAlign.Center, bold: false);
+        panel.Add<StoryTextStyle>(s =>
+        {
+            s.label = text;
+            s.boxWidth = 1180 - 100;
+            s.boxHeight = 230 - 56;
+        });
         return text;
     }
 

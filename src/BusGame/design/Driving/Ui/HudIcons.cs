@@ -164,6 +164,9 @@ public static class HudIcons
     public static Picture SteeringWheel => _wheel.Value;
     /// <summary>The speedometer face: a 270° scale from 0 to 120 km/h.</summary>
     public static Picture Dial => _dial.Value;
+    /// <summary>The speedometer's pointer, pointing up from the dial's centre over the outer scale (the centre keeps the number).</summary>
+    public static Picture Needle => _needle.Value;
+    private static readonly Lazy<Picture> _needle = new(() => DrawNeedle());
     /// <summary>One lamp of the speedometer's arc: a short bar pointing out from the centre at <paramref name="degrees"/> (0 = up, clockwise).</summary>
     public static Picture SpeedSegment(float degrees)
     {
@@ -238,6 +241,17 @@ public static class HudIcons
             c.Fill(Sd.Line(ax, ay, bx, by, major ? 3.5f : 2f), Color.White.WithAlpha(major ? 1f : 0.6f));
         }
         return c.ToPicture("Dial");
+    }
+
+    private static Picture DrawNeedle()
+    {
+        var c = new HudCanvas(256, 256);
+        var blade = Sd.Polygon((121f, 78f), (135f, 78f), (130f, 20f), (126f, 20f));
+        var outline = Sd.Polygon((118f, 81f), (138f, 81f), (132f, 16f), (124f, 16f));
+        c.Fill(outline, Color.Hex("#0B1530D0"));
+        c.Fill(blade, Color.Hex("#FF6A3D"));
+        c.Fill(Sd.Box(128, 75, 8, 4, 2), Color.Hex("#FFD0B8"));
+        return c.ToPicture("Needle");
     }
 
     private static Picture DrawPedal(string name, int w, int h, int grooves)

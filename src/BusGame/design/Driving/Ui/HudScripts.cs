@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using BusGame.Platform;
 
 namespace BusGame.Design.Driving;
@@ -66,8 +67,18 @@ public sealed class SpeedDial : Script
     /// <summary>Lamps from this fraction of the scale up glow red.</summary>
     public float redFrom = 0.85f;
 
+    /// <summary>The pointer, turned about its centre from 0 km/h lower left to <see cref="maxSpeed"/> lower right.</summary>
+    public SceneObject? needle;
+
     public float ShownSpeed { get; private set; }
     public int LitSegments { get; private set; }
+
+    /// <summary>The needle's roll for a speed, degrees counter-clockwise on screen (0 = straight up, mid-scale).</summary>
+    public static float NeedleRoll(float speed, float maxSpeed)
+    {
+        var f = maxSpeed > 0 && float.IsFinite(speed) ? Math.Clamp(MathF.Abs(speed) / maxSpeed, 0f, 1f) : 0f;
+        return HudIcons.DialSweep / 2 - HudIcons.DialSweep * f;
+    }
 
     protected override void OnLateUpdate()
     {
@@ -79,6 +90,8 @@ public sealed class SpeedDial : Script
         var n = segments.Count;
         var f = maxSpeed > 0 ? Math.Clamp(v / maxSpeed, 0f, 1f) : 0f;
         LitSegments = (int)MathF.Round(f * n);
+        if (needle != null)
+            needle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, NeedleRoll(v, maxSpeed) * MathF.PI / 180f);
         for (var i = 0; i < n; i++)
         {
             var lit = i < LitSegments;
@@ -142,17 +155,33 @@ public sealed class StoryTextStyle : Script
     public float storySize = 44f;
     public float countdownSize = 150f;
     public float resultSize = 110f;
+    public float minStorySize = 30f;
+    /// <summary>The text box in reference units; a story is set smaller until its lines fit.</summary>
+    public float boxWidth = 1080f;
+    public float boxHeight = 186f;
+
+    /// <summary>Wide enough for an average letter of the game's sans font, with room for wrapping at word ends.</summary>
+    public const float AverageLetterWidth = 0.5f;
+    public const float LineHeight = 1.15f;
+
+    /// <summary>The longest race text ("YOU LOSE!" and the like).</summary>
+    public const int MaxShoutLength = 12;
+
+    private string? _fittedText;
+    private float _fittedSize;
 
     protected override void OnLateUpdate()
     {
         if (label == null) return;
         var t = label.Text ?? "";
-        if (t.Contains("LOSE", StringComparison.OrdinalIgnoreCase))
+        // Only the race's few words are shouts: a story may well say "window" or "close".
+        var shout = t.Length <= MaxShoutLength;
+        if (shout && t.Contains("LOSE", StringComparison.OrdinalIgnoreCase))
         {
             label.FontSize = resultSize;
             label.Color = HudTheme.Danger;
         }
-        else if (t.Contains("WIN", StringComparison.OrdinalIgnoreCase))
+        else if (shout && t.Contains("WIN", StringComparison.OrdinalIgnoreCase))
         {
             label.FontSize = resultSize;
             label.Color = HudTheme.Gold;
@@ -164,10 +193,39 @@ public sealed class StoryTextStyle : Script
         }
         else
         {
-            label.FontSize = storySize;
+            if (!ReferenceEquals(t, _fittedText)) _fittedSize = FitSize(t, storySize, minStorySize, boxWidth, boxHeight);
+            _fittedText = t;
+            label.FontSize = _fittedSize;
             label.Color = HudTheme.Text;
         }
         label.Bold = t.Length <= 10;
+    }
+
+    /// <summary>The largest size from <paramref name="size"/> down to <paramref name="min"/> at which the text's lines fit the box.</summary>
+    public static float FitSize(string text, float size, float min, float width, float height)
+    {
+        for (; size > min; size -= 2f)
+            if (Lines(text, size, width) * size * LineHeight <= height) return size;
+        return min;
+    }
+
+    /// <summary>Lines the text wraps into at a size, counted word by word as the renderer wraps.</summary>
+    public static int Lines(string text, float size, float width)
+    {
+        var perLine = Math.Max(1, (int)(width / (size * AverageLetterWidth)));
+        var lines = 0;
+        foreach (var para in text.Split('\n'))
+        {
+            lines++;
+            var used = 0;
+            foreach (var word in para.Split(' '))
+            {
+                var need = used == 0 ? word.Length : used + 1 + word.Length;
+                if (used > 0 && need > perLine) { lines++; used = word.Length; }
+                else used = need;
+            }
+        }
+        return lines;
     }
 }
 

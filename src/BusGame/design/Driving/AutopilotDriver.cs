@@ -1,0 +1,69 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Design.Driving;
+
+/// <summary>
+/// Plays the driving scene by itself, for looking at the game rather than testing it: presses the start-engine
+/// button when it shows, and puts an <see cref="Autopilot"/> on each bus the manager spawns, with the path of the
+/// mode and level being played (city, parking, free drive, highway and race). Modes without a path (off-road)
+/// are left to the player.
+/// </summary>
+public sealed class AutopilotDriver : EngineSystem
+{
+    /// <summary>Times it pressed the start-engine button.</summary>
+    public int StartsPressed { get; private set; }
+
+    /// <summary>The bus it last put an autopilot on.</summary>
+    public SceneObject? Driven { get; private set; }
+
+    protected override void AfterLateUpdate()
+    {
+        var m = GameplayManager.instance;
+        if (m == null || m.Object == null || m.Object.IsDestroyed) return;
+        try
+        {
+            PressStart(m);
+            Drive(m);
+        }
+        catch (Exception e)
+        {
+            // Looking at the game must never stop it.
+            Engine.Log.Line($"Autopilot: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private void PressStart(GameplayManager m)
+    {
+        var start = m.startEngineButton;
+        if (start == null || start.IsDestroyed || !start.ActiveInHierarchy) return;
+        var button = start.Get<Button>();
+        if (button != null && !button.Press()) return;
+        // A stand-in interface without the button's handler: start the engine the way the handler does.
+        if (button == null) m.StartEngine();
+        StartsPressed++;
+    }
+
+    private void Drive(GameplayManager m)
+    {
+        var bus = m.spawnedBus;
+        if (bus == null || bus.IsDestroyed || bus == Driven) return;
+        Driven = bus;
+        if (bus.Get<Autopilot>() != null) return;
+        var path = PathFor(Prefs.SelectedMode.Get(Engine.Prefs), m.currentLevel);
+        if (path.Count < 2)
+        {
+            Engine.Log.Line($"Autopilot: no path for mode {Prefs.SelectedMode.Get(Engine.Prefs)}, level {m.currentLevel}; the bus is left to the player.");
+            return;
+        }
+        bus.Add<Autopilot>(a => a.Path = path);
+    }
+
+    /// <summary>The path driven in a mode's level; empty where the autopilot knows no way.</summary>
+    public static List<Vector3> PathFor(int mode, int level) => mode switch
+    {
+        Modes.Highway => HighwayLevels.AutopilotPath(level),
+        Modes.Race => RaceSetup.AutopilotPath(),
+        _ => CityLevels.AutopilotPath(mode, level),
+    };
+}
