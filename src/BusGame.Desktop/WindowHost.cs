@@ -30,6 +30,30 @@ internal sealed class WindowHost : IDisposable
 
     public Engine? Engine { get; private set; }
 
+    /// <summary>The scene renderer once the window is open (its options and last frame's counts).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Called with the services before the first scene loads (a benchmark fills the store here).</summary>
+    internal Action<GameServices>? BeforeFirstScene { get; init; }
+
+    /// <summary>Called after every frame with its work time in ms (logic, drawing and the swap, no pacing wait).</summary>
+    internal Action<WindowHost, double>? AfterFrame { get; init; }
+
+    /// <summary>Draw as fast as the machine allows instead of pacing to 60 a second.</summary>
+    internal bool Unpaced { get; init; }
+
+    /// <summary>Skip the UI pass (a benchmark's experiment: what the interface costs).</summary>
+    internal bool SkipUi { get; set; }
+
+    /// <summary>Where the last frame's drawing time went, ms: the scene, the UI, the swap (the rasteriser catching up).</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawTimes { get; private set; }
+
+    /// <summary>Step the game by a 60th of a second each frame, however long it took (a benchmark sees the same frames on any machine).</summary>
+    internal bool FixedStep { get; init; }
+
+    /// <summary>Leave the shadow switch alone (a benchmark measures both settings as set).</summary>
+    internal bool NoShadowGovernor { get; init; }
+
     public int Run()
     {
         _services = GameServices.Create(_options.Common);
@@ -57,6 +81,7 @@ internal sealed class WindowHost : IDisposable
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
+        BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine);
         engine.Scenes.LoadNow(first);
         engine.StartPending();
@@ -66,7 +91,7 @@ internal sealed class WindowHost : IDisposable
         var frames = 0;
         var exitCode = 0;
         // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
-        var governor = software && _options.Shadows && screenshot == null ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        var governor = software && _options.Shadows && screenshot == null && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -76,7 +101,7 @@ internal sealed class WindowHost : IDisposable
             var h = Raylib.GetRenderHeight();
             RaylibInput.Read(engine.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
-            var dt = screenshot != null ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = screenshot != null || FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
@@ -90,7 +115,8 @@ internal sealed class WindowHost : IDisposable
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
             }
-            if (work < TargetFrameSeconds) Raylib.WaitTime(TargetFrameSeconds - work);
+            AfterFrame?.Invoke(this, work * 1000);
+            if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
     }
@@ -116,15 +142,22 @@ internal sealed class WindowHost : IDisposable
     private void DrawFrame(Engine engine, int w, int h, string? screenshot, ref int exitCode)
     {
         Raylib.BeginDrawing();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = t0, t2 = t0;
         try
         {
             _renderer!.Draw(engine, w, h);
-            _ui!.Draw(engine, w, h);
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!SkipUi) _ui!.Draw(engine, w, h);
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
         }
         finally
         {
             Raylib.EndDrawing();
+            var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastDrawTimes = ((t1 - t0) * ms, (t2 - t1) * ms, (t3 - t2) * ms);
         }
     }
 

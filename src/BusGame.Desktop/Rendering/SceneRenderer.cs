@@ -20,6 +20,14 @@ internal sealed class GraphicsOptions
     /// <summary>The mini-map's top view is redrawn every this many frames.</summary>
     public int MiniMapInterval { get; set; } = 3;
 
+    /// <summary>
+    /// The 3D view is drawn at this fraction of the window's size and scaled up (the UI stays sharp, drawn after at
+    /// full size). A software renderer pays for every pixel it shades, so there it is below 1.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
+
     public int EffectiveShadowMapSize => Math.Clamp(SoftwareRenderer ? Math.Min(ShadowMapSize, 1024) : ShadowMapSize, 256, 4096);
 }
 
@@ -42,7 +50,7 @@ internal struct RenderStats
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const float StaticCellSize = 64f;
+    private const float StaticCellSize = 48f;
     private const int ShadowSlot = 10;
 
     private readonly GraphicsOptions _options;
@@ -70,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(PMesh, PMaterial?, string), InstanceGroup> _groups = new();
     private readonly List<InstanceGroup> _activeGroups = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<(StaticBatch B, float Dist)> _nearFirst = new();
 
     private RenderTexture2D _shadowMap;
     private bool _shadowMapReady;
@@ -149,6 +158,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var rt = Target(cam.TargetTexture);
             if (miniMap)
             {
+                if (Exp("nominimap")) continue;
                 if (!RenderPlan.MiniMapDue(_miniMapDrawn.TryGetValue(cam, out var last) ? last : -1, _frame, _options.MiniMapInterval)) continue;
                 _miniMapDrawn[cam] = _frame;
                 Raylib.BeginTextureMode(rt);
@@ -156,27 +166,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndTextureMode();
                 continue;
             }
-            Raylib.BeginTextureMode(rt);
-            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, ClearMode.Full, shadows: false);
-            Raylib.EndTextureMode();
+            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, ClearMode.Full, shadows: false, into: rt);
         }
 
         var start = RenderPlan.FirstVisibleScreenCamera(_screenCameras);
         var shadowDone = false;
+        var view = _screenCameras.Count > 0 ? ViewTarget(width, height) : null;
+        var vw = view?.Texture.Width ?? width;
+        var vh = view?.Texture.Height ?? height;
         for (var i = start; i < _screenCameras.Count; i++)
         {
             var cam = _screenCameras[i];
             var wantShadows = !shadowDone && _options.Shadows && RenderPlan.DrawsWorld(cam);
             var clear = i == start ? ClearMode.Full : cam.ClearDepthOnly ? ClearMode.DepthOnly : ClearMode.Full;
-            DrawCamera(cam, width, height, sky, sunDir, time, clear, wantShadows);
+            DrawCamera(cam, vw, vh, sky, sunDir, time, clear, wantShadows, view);
             shadowDone |= wantShadows;
         }
+        if (view is { } v) Upscale(v, width, height);
         if (_screenCameras.Count == 0) Raylib.ClearBackground(RlColor.From(sky.Horizon));
         if (_frame % 600 == 0) _miniMapDrawn.Keys.Where(c => c.Object.IsDestroyed).ToList().ForEach(c => _miniMapDrawn.Remove(c));
         EvictUnused();
     }
 
     private enum ClearMode { Full, DepthOnly }
+
+    private RenderTexture2D _view;
+
+    /// <summary>The reduced-size target of the 3D view, or null when the view is drawn at the window's size.</summary>
+    private RenderTexture2D? ViewTarget(int width, int height)
+    {
+        var scale = _options.EffectiveRenderScale;
+        if (scale >= 0.999f || width <= 0 || height <= 0)
+        {
+            ReleaseView();
+            return null;
+        }
+        var w = Math.Max(1, (int)MathF.Round(width * scale));
+        var h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_view.Id != 0 && _view.Texture.Width == w && _view.Texture.Height == h) return _view;
+        ReleaseView();
+        _view = Raylib.LoadRenderTexture(w, h);
+        if (_view.Id == 0) return null;
+        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        return _view;
+    }
+
+    private void ReleaseView()
+    {
+        if (_view.Id == 0) return;
+        Raylib.UnloadRenderTexture(_view);
+        _view = default;
+    }
+
+    /// <summary>The 3D view stretched over the window, as it is (no blending: its alpha is not coverage).</summary>
+    private static void Upscale(RenderTexture2D view, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private static readonly string ExpVar = Environment.GetEnvironmentVariable("BUSGAME_EXP") ?? "";
+    private static bool Exp(string name) => ExpVar.Contains(name, StringComparison.Ordinal);
 
     private static readonly SkyMaterial DefaultSky = new();
 
@@ -214,7 +268,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : Frustum.ForCamera(rc.Position, fwd, rc.Up, fov, aspect, near, far);
     }
 
-    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows)
+    /// <param name="into">The target to draw into; null for the window.</param>
+    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows, RenderTexture2D? into)
+    {
+        try
+        {
+            DrawCameraPass(cam, width, height, sky, sunDir, time, clear, shadows, into);
+        }
+        finally
+        {
+            if (into != null) Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawCameraPass(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows, RenderTexture2D? into)
     {
         var rc = RaylibCamera(cam, out var near, out var far, out var fov);
         var pos = rc.Position;
@@ -224,6 +291,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawsWorld = RenderPlan.DrawsWorld(cam);
         var castShadows = shadows && drawsWorld && EnsureShadowMap();
         if (castShadows) RenderShadowMap(pos, fwd, sunDir);
+        // After the shadow map: its pass ends on the window's framebuffer.
+        if (into is { } target) Raylib.BeginTextureMode(target);
 
         var skyPass = cam.Clear == CameraClear.Sky && !cam.ClearDepthOnly;
         if (clear == ClearMode.Full) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
@@ -254,12 +323,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rc);
 
-        foreach (var b in _batches)
-        {
-            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
-            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
-            Stats.StaticBatches++;
-        }
+        // Moving things first (the bus fills the front of the view), then the scenery nearest first: a software
+        // renderer tests depth before it shades, so whatever is hidden behind costs little.
         foreach (var g in _activeGroups)
         {
             if (!cam.Draws(g.Layer)) continue;
@@ -273,11 +338,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (g.Visible == 1) DrawOne(_lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
             else DrawInstanced(_litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
         }
+        _nearFirst.Clear();
+        foreach (var b in _batches)
+        {
+            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            _nearFirst.Add((b, MathF.Max(0f, Vector3.Distance(pos, b.Gpu.Center) - b.Gpu.Radius)));
+        }
+        _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (b, _) in _nearFirst)
+        {
+            if (Exp("nostatic")) break;
+            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
+            Stats.StaticBatches++;
+        }
 
-        if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
+        if (skyPass && !Exp("nosky")) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
         DrawLines(cam);
-        DrawTransparent(cam, pos, frustum);
-        _effects.Draw(rc, _particles, _lights, cam, time, pos);
+        if (!Exp("notransparent")) DrawTransparent(cam, pos, frustum);
+        if (!Exp("noeffects")) _effects.Draw(rc, _particles, _lights, cam, time, pos);
 
         Raylib.EndMode3D();
         if (castShadows) UnbindShadowMap();
@@ -359,31 +437,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches) b.Gpu.Dispose();
         _batches.Clear();
         _staticSignature.Clear();
-        var groups = new Dictionary<(PMaterial?, string, bool, int, int), List<(PMesh, Matrix4x4)>>();
+        var groups = new Dictionary<(PMaterial?, string, bool), List<(PMesh, Matrix4x4)>>();
         foreach (var r in _static)
         {
             _staticSignature.Add((r, r.Mesh!.Version, r.Material));
-            var world = r.Transform.WorldMatrix;
-            var center = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, world);
-            var key = (r.Material, r.Object.Layer, r.CastShadows, (int)MathF.Floor(center.X / StaticCellSize), (int)MathF.Floor(center.Z / StaticCellSize));
+            var key = (r.Material, r.Object.Layer, r.CastShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((r.Mesh, world));
+            list.Add((r.Mesh, r.Transform.WorldMatrix));
         }
         foreach (var (key, parts) in groups)
         {
-            // Each chunk is its own batch, so it is culled on its own.
-            foreach (var chunk in MeshData.BuildChunks(parts))
+            // Cut by cells at the triangle level: the design may merge a whole town into a few meshes, and a batch
+            // that spans the town can never be culled. Each chunk is its own batch, culled on its own.
+            foreach (var chunk in MeshData.BuildCells(parts, StaticCellSize))
             {
                 var gpu = new GpuMesh(chunk);
                 if (gpu.IsEmpty) continue;
                 _batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
             }
         }
-        // Same material next to each other: fewer texture and colour changes.
-        _batches.Sort(static (a, b) => MaterialOrder(a.Material).CompareTo(MaterialOrder(b.Material)));
     }
-
-    private static int MaterialOrder(PMaterial? m) => m == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     private sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows);
 
@@ -750,6 +823,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values) e.Gpu.Dispose();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        ReleaseView();
         if (_shadowMap.Id != 0)
         {
             Rlgl.UnloadTexture(_shadowMap.Depth.Id);
