@@ -17,7 +17,7 @@ namespace BusGame.Bench;
 public sealed class RenderDrivingBenchmark : IBenchmark
 {
     public string Name => "render-driving";
-    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1|2|6, --level 1..15, --frames N per setting, --shadows on|off|both, --width/--height, --no-ui)";
+    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1|2|6, --level 1..15, --frames N per setting, --shadows on|off|both, --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
 
     private const int Block = 30;
 
@@ -49,13 +49,13 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--windowed",
         });
 
-        var run = new RunState(settings, frames, scale);
+        var run = new RunState(settings, frames, scale, args.Contains("--direct"));
         try
         {
             using var host = new WindowHost(options)
             {
                 Unpaced = true,
-                FixedStep = true,
+                FixedStep = 1f / 60f,
                 NoShadowGovernor = true,
                 SkipUi = noUi,
                 BeforeFirstScene = services =>
@@ -81,7 +81,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             return;
         }
         var tag = $"render-driving.{(mode == Modes.PickDrop ? "city" : mode == Modes.Parking ? "parking" : "free")}{level + 1}";
-        Console.WriteLine($"{tag}.window: {width}x{height}, 3D view at {run.RenderScale:0.##} of it{(noUi ? ", no UI" : "")}, load {Load()}");
+        Console.WriteLine($"{tag}.window: {width}x{height}, 3D view at {run.RenderScale:0.##} of it at the start of the timing, {run.FinalScale:0.##} at its end ({(scale == null ? "chosen by the game" : "fixed")}{(args.Contains("--direct") ? ", straight into the window" : "")}){(noUi ? ", no UI" : "")}, load {Load()}");
         foreach (var s in run.Settings)
         {
             var t = $"{tag}.{(s.Shadows ? "shadows-on" : "shadows-off")}";
@@ -145,9 +145,11 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         private (double Main, double Raster, double Other) _cpuAtBlock;
 
         private readonly float? _scale;
+        private readonly bool _direct;
 
-        public RunState(bool[] settings, int framesEach, float? scale)
+        public RunState(bool[] settings, int framesEach, float? scale, bool direct)
         {
+            _direct = direct;
             _scale = scale;
             Settings = settings.Select(s => new Setting { Shadows = s }).ToList();
             _framesEach = framesEach;
@@ -159,6 +161,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         public void Fail(string why) => Failure ??= why;
         public float BusSpeed { get; private set; }
         public float RenderScale { get; private set; }
+        public float FinalScale { get; private set; }
         public int Errors { get; private set; }
 
         private Setting Current => Settings[_blockIndex % Settings.Count];
@@ -185,9 +188,19 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                     m.spawnedBus.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(mode, level));
                     Next();
                     break;
-                case 2: // warm-up: the JIT, the first shadow map, the bus getting going
-                    if (_phaseFrame == 1 && _scale is { } forced) host.Renderer!.Options.RenderScale = forced;
-                    if (_phaseFrame < 60) break;
+                case 2: // warm-up: the JIT, the first shadow map, the bus well on its way (ten seconds in coarse steps)
+                    if (_phaseFrame == 1)
+                    {
+                        if (_scale is { } forced)
+                        {
+                            host.NoResolutionGovernor = true;
+                            host.Renderer!.Options.RenderScale = forced;
+                            if (_direct) host.Renderer.Options.OffscreenView = false;
+                        }
+                        host.FixedStep = 0.1f;
+                    }
+                    if (_phaseFrame < 100) break;
+                    host.FixedStep = 1f / 60f;
                     RenderScale = host.Renderer!.Options.EffectiveRenderScale;
                     host.Renderer!.Options.Shadows = Current.Shadows;
                     _cpuAtBlock = ThreadCpu();
@@ -203,6 +216,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                     if (Settings.All(x => x.FrameMs.Count >= _framesEach))
                     {
                         BusSpeed = m?.spawnedBus?.Get<VehicleController>()?.Speed ?? 0;
+                        FinalScale = host.Renderer!.Options.EffectiveRenderScale;
                         Errors = engine.ErrorCount;
                         engine.App.Quit();
                         break;

@@ -48,11 +48,17 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Where the last frame's drawing time went, ms: the scene, the UI, the swap (the rasteriser catching up).</summary>
     internal (double Scene, double Ui, double Swap) LastDrawTimes { get; private set; }
 
-    /// <summary>Step the game by a 60th of a second each frame, however long it took (a benchmark sees the same frames on any machine).</summary>
-    internal bool FixedStep { get; init; }
+    /// <summary>Step the game by this much each frame, however long it took (a benchmark sees the same frames on any machine); null = real time.</summary>
+    internal float? FixedStep { get; set; }
 
     /// <summary>Leave the shadow switch alone (a benchmark measures both settings as set).</summary>
     internal bool NoShadowGovernor { get; init; }
+
+    /// <summary>Keep the 3D view's scale as set (a benchmark measures one scale at a time).</summary>
+    internal bool NoResolutionGovernor { get; set; }
+
+    /// <summary>The 3D view's scale governor of a software renderer, while it runs.</summary>
+    internal ResolutionGovernor? Resolution { get; private set; }
 
     public int Run()
     {
@@ -92,6 +98,10 @@ internal sealed class WindowHost : IDisposable
         var exitCode = 0;
         // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
         var governor = software && _options.Shadows && screenshot == null && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
+        var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
+        _renderer.Options.RenderScale = resolution?.Scale ?? 1f;
+        Resolution = screenshot == null ? resolution : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -101,7 +111,7 @@ internal sealed class WindowHost : IDisposable
             var h = Raylib.GetRenderHeight();
             RaylibInput.Read(engine.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
-            var dt = screenshot != null || FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = screenshot != null ? 1f / 60f : FixedStep ?? Raylib.GetFrameTime();
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, ref exitCode));
@@ -110,7 +120,11 @@ internal sealed class WindowHost : IDisposable
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.
             var work = clock.Elapsed.TotalSeconds - frameStart;
-            if (governor != null && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
+            if (Resolution != null && !NoResolutionGovernor && Resolution.Observe(work * 1000))
+                _renderer.Options.RenderScale = Resolution.Scale;
+            // Shadows go only when the smallest view still does not fit.
+            var judgeShadows = Resolution == null || NoResolutionGovernor || Resolution.AtFloor;
+            if (governor != null && judgeShadows && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
             {
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");

@@ -26,6 +26,14 @@ internal sealed class GraphicsOptions
     /// </summary>
     public float RenderScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Draw the 3D view into a texture even at full size; null follows the renderer. llvmpipe fills a texture of its
+    /// own about twice as fast as the window's buffer (measured on the driving scene), so there it is on.
+    /// </summary>
+    public bool? OffscreenView { get; set; }
+
+    public bool EffectiveOffscreenView => OffscreenView ?? SoftwareRenderer;
+
     public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
 
     public int EffectiveShadowMapSize => Math.Clamp(SoftwareRenderer ? Math.Min(ShadowMapSize, 1024) : ShadowMapSize, 256, 4096);
@@ -52,9 +60,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const float StaticCellSize = 48f;
     private const int ShadowSlot = 10;
+    /// <summary>Moving parts smaller than this (a walker's limbs, coins, wheels) cast no shadow: in a small shadow map
+    /// they are a few texels, not worth the pass.</summary>
+    private const float MinCasterRadius = 0.9f;
 
     private readonly GraphicsOptions _options;
-    private readonly ShaderProgram _lit, _litInstanced, _litCutout, _flat, _depth, _depthInstanced, _sky;
+    private readonly ShaderProgram _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout, _flat, _depth, _depthInstanced, _sky;
     private readonly Texture2D _white;
     private readonly EffectsRenderer _effects;
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
@@ -94,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _options = options;
         _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
         _litInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
+        _litPlain = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentPlain, false);
+        _litPlainInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragmentPlain, true);
         _litCutout = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentFor(cutout: true), false);
         _flat = new ShaderProgram(Shaders.LitVertex(false), Shaders.FlatFragment, false);
         _depth = new ShaderProgram(Shaders.DepthVertex(false), Shaders.DepthFragment, false);
@@ -104,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats;
-    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _litCutout.Valid && _flat.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
+    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _litPlain.Valid && _litPlainInstanced.Valid && _litCutout.Valid && _flat.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
 
     /// <summary>Where the renderer reports what it skips (once per cause).</summary>
     public ILog? Log { get => _log; set => _log = value; }
@@ -158,7 +171,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var rt = Target(cam.TargetTexture);
             if (miniMap)
             {
-                if (Exp("nominimap")) continue;
                 if (!RenderPlan.MiniMapDue(_miniMapDrawn.TryGetValue(cam, out var last) ? last : -1, _frame, _options.MiniMapInterval)) continue;
                 _miniMapDrawn[cam] = _frame;
                 Raylib.BeginTextureMode(rt);
@@ -196,7 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D? ViewTarget(int width, int height)
     {
         var scale = _options.EffectiveRenderScale;
-        if (scale >= 0.999f || width <= 0 || height <= 0)
+        if ((scale >= 0.999f && !_options.EffectiveOffscreenView) || width <= 0 || height <= 0)
         {
             ReleaseView();
             return null;
@@ -222,15 +234,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static void Upscale(RenderTexture2D view, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
+
         Rlgl.DisableColorBlend();
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
-
-    private static readonly string ExpVar = Environment.GetEnvironmentVariable("BUSGAME_EXP") ?? "";
-    private static bool Exp(string name) => ExpVar.Contains(name, StringComparison.Ordinal);
 
     private static readonly SkyMaterial DefaultSky = new();
 
@@ -313,6 +323,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogEnd = RenderPlan.FogEnd(sky, far);
         SetFrameUniforms(_lit, sky, sunDir, pos, castShadows, far);
         SetFrameUniforms(_litInstanced, sky, sunDir, pos, castShadows, far);
+        SetFrameUniforms(_litPlain, sky, sunDir, pos, castShadows, far);
+        SetFrameUniforms(_litPlainInstanced, sky, sunDir, pos, castShadows, far);
         if (_transparent.Count > 0) SetFrameUniforms(_litCutout, sky, sunDir, pos, castShadows, far);
         if (castShadows) BindShadowMap();
 
@@ -335,8 +347,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 g.Transposed[g.Visible++] = Matrix4x4.Transpose(g.Worlds[i]);
             }
             if (g.Visible == 0) continue;
-            if (g.Visible == 1) DrawOne(_lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
-            else DrawInstanced(_litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
+            var plain = g.Material?.Texture == null;
+            if (g.Visible == 1) DrawOne(plain ? _litPlain : _lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
+            else DrawInstanced(plain ? _litPlainInstanced : _litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
         }
         _nearFirst.Clear();
         foreach (var b in _batches)
@@ -347,15 +360,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (b, _) in _nearFirst)
         {
-            if (Exp("nostatic")) break;
-            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
+            DrawOne(b.Material?.Texture == null ? _litPlain : _lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
             Stats.StaticBatches++;
         }
 
-        if (skyPass && !Exp("nosky")) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
+        if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
         DrawLines(cam);
-        if (!Exp("notransparent")) DrawTransparent(cam, pos, frustum);
-        if (!Exp("noeffects")) _effects.Draw(rc, _particles, _lights, cam, time, pos);
+        DrawTransparent(cam, pos, frustum);
+        _effects.Draw(rc, _particles, _lights, cam, time, pos);
 
         Raylib.EndMode3D();
         if (castShadows) UnbindShadowMap();
@@ -786,7 +798,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!g.CastShadows || g.Layer is "UI" or "MiniMap") continue;
             var n = 0;
             for (var i = 0; i < g.Count; i++)
-                if (box.Sees(g.Centers[i], g.Radii[i])) g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
+                if (g.Radii[i] >= MinCasterRadius && box.Sees(g.Centers[i], g.Radii[i])) g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
             if (n == 0) continue;
             if (n == 1) g.Gpu.Draw(_depth.Material, g.Transposed[0]);
             else g.Gpu.DrawInstanced(_depthInstanced.Material, g.Transposed, n);
@@ -800,7 +812,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindShadowMap()
     {
         var slot = ShadowSlot;
-        foreach (var sp in new[] { _lit, _litInstanced, _litCutout })
+        foreach (var sp in new[] { _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout })
         {
             Rlgl.EnableShader(sp.Shader.Id);
             Rlgl.SetUniform(sp.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
@@ -830,6 +842,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadFramebuffer(_shadowMap.Id);
         }
         _effects.Dispose();
-        _lit.Dispose(); _litInstanced.Dispose(); _litCutout.Dispose(); _flat.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
+        _lit.Dispose(); _litInstanced.Dispose(); _litPlain.Dispose(); _litPlainInstanced.Dispose(); _litCutout.Dispose(); _flat.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
     }
 }
