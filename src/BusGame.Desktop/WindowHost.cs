@@ -30,6 +30,36 @@ internal sealed class WindowHost : IDisposable
 
     public Engine? Engine { get; private set; }
 
+    /// <summary>The scene renderer once the window is open (its options and last frame's counts).</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
+    /// <summary>Called with the services before the first scene loads (a benchmark fills the store here).</summary>
+    internal Action<GameServices>? BeforeFirstScene { get; init; }
+
+    /// <summary>Called after every frame with its work time in ms (logic, drawing and the swap, no pacing wait).</summary>
+    internal Action<WindowHost, double>? AfterFrame { get; init; }
+
+    /// <summary>Draw as fast as the machine allows instead of pacing to 60 a second.</summary>
+    internal bool Unpaced { get; init; }
+
+    /// <summary>Skip the UI pass (a benchmark's experiment: what the interface costs).</summary>
+    internal bool SkipUi { get; set; }
+
+    /// <summary>Where the last frame's drawing time went, ms: the scene, the UI, the swap (the rasteriser catching up).</summary>
+    internal (double Scene, double Ui, double Swap) LastDrawTimes { get; private set; }
+
+    /// <summary>Step the game by this much each frame, however long it took (a benchmark sees the same frames on any machine); null = real time.</summary>
+    internal float? FixedStep { get; set; }
+
+    /// <summary>Leave the shadow switch alone (a benchmark measures both settings as set).</summary>
+    internal bool NoShadowGovernor { get; init; }
+
+    /// <summary>Keep the 3D view's scale as set (a benchmark measures one scale at a time).</summary>
+    internal bool NoResolutionGovernor { get; set; }
+
+    /// <summary>The 3D view's scale governor of a software renderer, while it runs.</summary>
+    internal ResolutionGovernor? Resolution { get; private set; }
+
     public int Run()
     {
         _services = GameServices.Create(_options.Common);
@@ -57,6 +87,7 @@ internal sealed class WindowHost : IDisposable
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
+        BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         engine.Scenes.LoadNow(first);
@@ -67,7 +98,11 @@ internal sealed class WindowHost : IDisposable
         var frames = 0;
         var exitCode = 0;
         // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
-        var governor = software && _options.Shadows && !_options.FixedStep ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        var governor = software && _options.Shadows && !_options.FixedStep && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
+        var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
+        _renderer.Options.RenderScale = resolution?.Scale ?? 1f;
+        Resolution = _options.FixedStep ? null : resolution;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -77,7 +112,7 @@ internal sealed class WindowHost : IDisposable
             var h = Raylib.GetRenderHeight();
             RaylibInput.Read(engine.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
-            var dt = _options.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            var dt = _options.FixedStep ? 1f / 60f : FixedStep ?? Raylib.GetFrameTime();
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
@@ -87,12 +122,17 @@ internal sealed class WindowHost : IDisposable
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.
             var work = clock.Elapsed.TotalSeconds - frameStart;
-            if (governor != null && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
+            if (Resolution != null && !NoResolutionGovernor && Resolution.Observe(work * 1000))
+                _renderer.Options.RenderScale = Resolution.Scale;
+            // Shadows go only when the smallest view still does not fit.
+            var judgeShadows = Resolution == null || NoResolutionGovernor || Resolution.AtFloor;
+            if (governor != null && judgeShadows && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
             {
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
             }
-            if (work < TargetFrameSeconds) Raylib.WaitTime(TargetFrameSeconds - work);
+            AfterFrame?.Invoke(this, work * 1000);
+            if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
     }
@@ -118,10 +158,14 @@ internal sealed class WindowHost : IDisposable
     private void DrawFrame(Engine engine, int w, int h, string? screenshot, string? sequenceShot, ref int exitCode)
     {
         Raylib.BeginDrawing();
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = t0, t2 = t0;
         try
         {
             _renderer!.Draw(engine, w, h);
-            _ui!.Draw(engine, w, h);
+            t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (!SkipUi) _ui!.Draw(engine, w, h);
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
             if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
@@ -129,6 +173,9 @@ internal sealed class WindowHost : IDisposable
         finally
         {
             Raylib.EndDrawing();
+            var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            var ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            LastDrawTimes = ((t1 - t0) * ms, (t2 - t1) * ms, (t3 - t2) * ms);
         }
     }
 

@@ -88,6 +88,97 @@ internal sealed class MeshData
         }
     }
 
+    /// <summary>
+    /// The parts' triangles sorted into square cells of <paramref name="cellSize"/> metres on the ground (by each
+    /// triangle's centre), so a merged town is culled cell by cell; a cell too big for one chunk gets several.
+    /// Triangles come out in reverse order: scenery is built ground first, so drawing it backwards puts walls
+    /// before the ground they stand on and a software renderer's early depth test skips most of the ground.
+    /// </summary>
+    public static List<MeshData> BuildCells(IReadOnlyList<(Mesh Mesh, Matrix4x4 World)> parts, float cellSize, int maxVertices = MaxVertices)
+    {
+        maxVertices = Math.Clamp(maxVertices, 3, MaxVertices);
+        if (!float.IsFinite(cellSize) || cellSize < 1f) cellSize = 1f;
+        var cells = new Dictionary<(int, int), CellBuilder>();
+        var order = new List<CellBuilder>();
+        var serials = new int[1];
+        var chunks = new List<MeshData>();
+        var tri = new int[3];
+        for (var p = parts.Count - 1; p >= 0; p--)
+        {
+            var (mesh, world) = parts[p];
+            var pos = mesh.Positions;
+            if (pos.Length == 0) continue;
+            var idx = mesh.Indices;
+            var indexed = idx.Length > 0;
+            var corners = (indexed ? idx.Length : pos.Length) / 3 * 3;
+            if (corners == 0) continue;
+            var normalMatrix = Matrix4x4.Invert(world, out var inv) ? Matrix4x4.Transpose(inv) : world;
+            // Where each source vertex went: which builder (by serial) and its index there.
+            var map = new long[pos.Length];
+            Array.Fill(map, -1L);
+            for (var k = corners - 3; k >= 0; k -= 3)
+            {
+                var centre = Vector3.Zero;
+                for (var c = 0; c < 3; c++)
+                {
+                    var i = indexed ? idx[k + c] : k + c;
+                    tri[c] = (uint)i < (uint)pos.Length ? i : -1;
+                    centre += Vector3.Transform(pos[Math.Max(tri[c], 0)], world);
+                }
+                centre /= 3;
+                var key = float.IsFinite(centre.X + centre.Z)
+                    ? ((int)Math.Clamp(MathF.Floor(centre.X / cellSize), -1e6f, 1e6f), (int)Math.Clamp(MathF.Floor(centre.Z / cellSize), -1e6f, 1e6f))
+                    : (0, 0);
+                if (!cells.TryGetValue(key, out var cell))
+                {
+                    cells[key] = cell = new CellBuilder(serials);
+                    order.Add(cell);
+                }
+                if (cell.B.Count + 3 > maxVertices) cell.Flush(chunks);
+                for (var c = 0; c < 3; c++)
+                {
+                    var i = tri[c];
+                    if (i < 0)
+                    {
+                        cell.B.Index(cell.B.Add(mesh, 0, world, normalMatrix)); // a broken index: a corner at the first vertex
+                        continue;
+                    }
+                    var m = map[i];
+                    if (m >= 0 && (int)(m >> 32) == cell.Serial)
+                    {
+                        cell.B.Index((int)(m & 0xFFFFFFFF));
+                        continue;
+                    }
+                    var v = cell.B.Add(mesh, i, world, normalMatrix);
+                    map[i] = ((long)cell.Serial << 32) | (uint)v;
+                    cell.B.Index(v);
+                }
+            }
+        }
+        foreach (var cell in order) cell.Flush(chunks);
+        return chunks;
+    }
+
+    private sealed class CellBuilder
+    {
+        private readonly int[] _serials;
+        public Builder B = new();
+        public int Serial;
+
+        public CellBuilder(int[] serials)
+        {
+            _serials = serials;
+            Serial = ++_serials[0];
+        }
+
+        public void Flush(List<MeshData> into)
+        {
+            if (B.Count > 0) into.Add(B.ToData());
+            B = new Builder();
+            Serial = ++_serials[0];
+        }
+    }
+
     private sealed class Builder
     {
         private readonly List<float> _pos = new(), _nrm = new(), _uv = new();

@@ -20,6 +20,22 @@ internal sealed class GraphicsOptions
     /// <summary>The mini-map's top view is redrawn every this many frames.</summary>
     public int MiniMapInterval { get; set; } = 3;
 
+    /// <summary>
+    /// The 3D view is drawn at this fraction of the window's size and scaled up (the UI stays sharp, drawn after at
+    /// full size). A software renderer pays for every pixel it shades, so there it is below 1.
+    /// </summary>
+    public float RenderScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Draw the 3D view into a texture even at full size; null follows the renderer. llvmpipe fills a texture of its
+    /// own about twice as fast as the window's buffer (measured on the driving scene), so there it is on.
+    /// </summary>
+    public bool? OffscreenView { get; set; }
+
+    public bool EffectiveOffscreenView => OffscreenView ?? SoftwareRenderer;
+
+    public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
+
     public int EffectiveShadowMapSize => Math.Clamp(SoftwareRenderer ? Math.Min(ShadowMapSize, 1024) : ShadowMapSize, 256, 4096);
 }
 
@@ -42,11 +58,14 @@ internal struct RenderStats
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private const float StaticCellSize = 64f;
+    private const float StaticCellSize = 48f;
     private const int ShadowSlot = 10;
+    /// <summary>Moving parts smaller than this (a walker's limbs, coins, wheels) cast no shadow: in a small shadow map
+    /// they are a few texels, not worth the pass.</summary>
+    private const float MinCasterRadius = 0.9f;
 
     private readonly GraphicsOptions _options;
-    private readonly ShaderProgram _lit, _litInstanced, _litCutout, _flat, _depth, _depthInstanced, _sky;
+    private readonly ShaderProgram _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout, _flat, _depth, _depthInstanced, _sky;
     private readonly Texture2D _white;
     private readonly EffectsRenderer _effects;
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
@@ -70,6 +89,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<(PMesh, PMaterial?, string), InstanceGroup> _groups = new();
     private readonly List<InstanceGroup> _activeGroups = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<(StaticBatch B, float Dist)> _nearFirst = new();
 
     private RenderTexture2D _shadowMap;
     private bool _shadowMapReady;
@@ -85,6 +105,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _options = options;
         _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
         _litInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
+        _litPlain = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentPlain, false);
+        _litPlainInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragmentPlain, true);
         _litCutout = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentFor(cutout: true), false);
         _flat = new ShaderProgram(Shaders.LitVertex(false), Shaders.FlatFragment, false);
         _depth = new ShaderProgram(Shaders.DepthVertex(false), Shaders.DepthFragment, false);
@@ -95,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public RenderStats Stats;
-    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _litCutout.Valid && _flat.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
+    public bool ShadersValid => _lit.Valid && _litInstanced.Valid && _litPlain.Valid && _litPlainInstanced.Valid && _litCutout.Valid && _flat.Valid && _depth.Valid && _depthInstanced.Valid && _sky.Valid;
 
     /// <summary>Where the renderer reports what it skips (once per cause).</summary>
     public ILog? Log { get => _log; set => _log = value; }
@@ -156,27 +178,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.EndTextureMode();
                 continue;
             }
-            Raylib.BeginTextureMode(rt);
-            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, ClearMode.Full, shadows: false);
-            Raylib.EndTextureMode();
+            DrawCamera(cam, rt.Texture.Width, rt.Texture.Height, sky, sunDir, time, ClearMode.Full, shadows: false, into: rt);
         }
 
         var start = RenderPlan.FirstVisibleScreenCamera(_screenCameras);
         var shadowDone = false;
+        var view = _screenCameras.Count > 0 ? ViewTarget(width, height) : null;
+        var vw = view?.Texture.Width ?? width;
+        var vh = view?.Texture.Height ?? height;
         for (var i = start; i < _screenCameras.Count; i++)
         {
             var cam = _screenCameras[i];
             var wantShadows = !shadowDone && _options.Shadows && RenderPlan.DrawsWorld(cam);
             var clear = i == start ? ClearMode.Full : cam.ClearDepthOnly ? ClearMode.DepthOnly : ClearMode.Full;
-            DrawCamera(cam, width, height, sky, sunDir, time, clear, wantShadows);
+            DrawCamera(cam, vw, vh, sky, sunDir, time, clear, wantShadows, view);
             shadowDone |= wantShadows;
         }
+        if (view is { } v) Upscale(v, width, height);
         if (_screenCameras.Count == 0) Raylib.ClearBackground(RlColor.From(sky.Horizon));
         if (_frame % 600 == 0) _miniMapDrawn.Keys.Where(c => c.Object.IsDestroyed).ToList().ForEach(c => _miniMapDrawn.Remove(c));
         EvictUnused();
     }
 
     private enum ClearMode { Full, DepthOnly }
+
+    private RenderTexture2D _view;
+
+    /// <summary>The reduced-size target of the 3D view, or null when the view is drawn at the window's size.</summary>
+    private RenderTexture2D? ViewTarget(int width, int height)
+    {
+        var scale = _options.EffectiveRenderScale;
+        if ((scale >= 0.999f && !_options.EffectiveOffscreenView) || width <= 0 || height <= 0)
+        {
+            ReleaseView();
+            return null;
+        }
+        var w = Math.Max(1, (int)MathF.Round(width * scale));
+        var h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_view.Id != 0 && _view.Texture.Width == w && _view.Texture.Height == h) return _view;
+        ReleaseView();
+        _view = Raylib.LoadRenderTexture(w, h);
+        if (_view.Id == 0) return null;
+        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        return _view;
+    }
+
+    private void ReleaseView()
+    {
+        if (_view.Id == 0) return;
+        Raylib.UnloadRenderTexture(_view);
+        _view = default;
+    }
+
+    /// <summary>The 3D view stretched over the window, as it is (no blending: its alpha is not coverage).</summary>
+    private static void Upscale(RenderTexture2D view, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+
+        Rlgl.DisableColorBlend();
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(view.Texture, new Rectangle(0, 0, view.Texture.Width, -view.Texture.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     private static readonly SkyMaterial DefaultSky = new();
 
@@ -214,7 +278,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             : Frustum.ForCamera(rc.Position, fwd, rc.Up, fov, aspect, near, far);
     }
 
-    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows)
+    /// <param name="into">The target to draw into; null for the window.</param>
+    private void DrawCamera(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows, RenderTexture2D? into)
+    {
+        try
+        {
+            DrawCameraPass(cam, width, height, sky, sunDir, time, clear, shadows, into);
+        }
+        finally
+        {
+            if (into != null) Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawCameraPass(PCamera cam, int width, int height, SkyMaterial sky, Vector3 sunDir, float time, ClearMode clear, bool shadows, RenderTexture2D? into)
     {
         var rc = RaylibCamera(cam, out var near, out var far, out var fov);
         var pos = rc.Position;
@@ -224,6 +301,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var drawsWorld = RenderPlan.DrawsWorld(cam);
         var castShadows = shadows && drawsWorld && EnsureShadowMap();
         if (castShadows) RenderShadowMap(pos, fwd, sunDir);
+        // After the shadow map: its pass ends on the window's framebuffer.
+        if (into is { } target) Raylib.BeginTextureMode(target);
 
         var skyPass = cam.Clear == CameraClear.Sky && !cam.ClearDepthOnly;
         if (clear == ClearMode.Full) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
@@ -244,6 +323,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var fogEnd = RenderPlan.FogEnd(sky, far);
         SetFrameUniforms(_lit, sky, sunDir, pos, castShadows, far);
         SetFrameUniforms(_litInstanced, sky, sunDir, pos, castShadows, far);
+        SetFrameUniforms(_litPlain, sky, sunDir, pos, castShadows, far);
+        SetFrameUniforms(_litPlainInstanced, sky, sunDir, pos, castShadows, far);
         if (_transparent.Count > 0) SetFrameUniforms(_litCutout, sky, sunDir, pos, castShadows, far);
         if (castShadows) BindShadowMap();
 
@@ -254,12 +335,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rc);
 
-        foreach (var b in _batches)
-        {
-            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
-            DrawOne(_lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
-            Stats.StaticBatches++;
-        }
+        // Moving things first (the bus fills the front of the view), then the scenery nearest first: a software
+        // renderer tests depth before it shades, so whatever is hidden behind costs little.
         foreach (var g in _activeGroups)
         {
             if (!cam.Draws(g.Layer)) continue;
@@ -270,8 +347,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 g.Transposed[g.Visible++] = Matrix4x4.Transpose(g.Worlds[i]);
             }
             if (g.Visible == 0) continue;
-            if (g.Visible == 1) DrawOne(_lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
-            else DrawInstanced(_litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
+            var plain = g.Material?.Texture == null;
+            if (g.Visible == 1) DrawOne(plain ? _litPlain : _lit, g.Gpu, g.Material, g.Transposed[0], transposed: true);
+            else DrawInstanced(plain ? _litPlainInstanced : _litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible);
+        }
+        _nearFirst.Clear();
+        foreach (var b in _batches)
+        {
+            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            _nearFirst.Add((b, MathF.Max(0f, Vector3.Distance(pos, b.Gpu.Center) - b.Gpu.Radius)));
+        }
+        _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
+        foreach (var (b, _) in _nearFirst)
+        {
+            DrawOne(b.Material?.Texture == null ? _litPlain : _lit, b.Gpu, b.Material, Matrix4x4.Identity, transposed: true);
+            Stats.StaticBatches++;
         }
 
         if (skyPass) DrawSky(rc, width, height, near, far, aspect, sky, sunDir, time);
@@ -359,31 +449,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batches) b.Gpu.Dispose();
         _batches.Clear();
         _staticSignature.Clear();
-        var groups = new Dictionary<(PMaterial?, string, bool, int, int), List<(PMesh, Matrix4x4)>>();
+        var groups = new Dictionary<(PMaterial?, string, bool), List<(PMesh, Matrix4x4)>>();
         foreach (var r in _static)
         {
             _staticSignature.Add((r, r.Mesh!.Version, r.Material));
-            var world = r.Transform.WorldMatrix;
-            var center = Vector3.Transform((r.Mesh.BoundsMin + r.Mesh.BoundsMax) / 2, world);
-            var key = (r.Material, r.Object.Layer, r.CastShadows, (int)MathF.Floor(center.X / StaticCellSize), (int)MathF.Floor(center.Z / StaticCellSize));
+            var key = (r.Material, r.Object.Layer, r.CastShadows);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((r.Mesh, world));
+            list.Add((r.Mesh, r.Transform.WorldMatrix));
         }
         foreach (var (key, parts) in groups)
         {
-            // Each chunk is its own batch, so it is culled on its own.
-            foreach (var chunk in MeshData.BuildChunks(parts))
+            // Cut by cells at the triangle level: the design may merge a whole town into a few meshes, and a batch
+            // that spans the town can never be culled. Each chunk is its own batch, culled on its own.
+            foreach (var chunk in MeshData.BuildCells(parts, StaticCellSize))
             {
                 var gpu = new GpuMesh(chunk);
                 if (gpu.IsEmpty) continue;
                 _batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
             }
         }
-        // Same material next to each other: fewer texture and colour changes.
-        _batches.Sort(static (a, b) => MaterialOrder(a.Material).CompareTo(MaterialOrder(b.Material)));
     }
-
-    private static int MaterialOrder(PMaterial? m) => m == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m);
 
     private sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows);
 
@@ -713,7 +798,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!g.CastShadows || g.Layer is "UI" or "MiniMap") continue;
             var n = 0;
             for (var i = 0; i < g.Count; i++)
-                if (box.Sees(g.Centers[i], g.Radii[i])) g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
+                if (g.Radii[i] >= MinCasterRadius && box.Sees(g.Centers[i], g.Radii[i])) g.Transposed[n++] = Matrix4x4.Transpose(g.Worlds[i]);
             if (n == 0) continue;
             if (n == 1) g.Gpu.Draw(_depth.Material, g.Transposed[0]);
             else g.Gpu.DrawInstanced(_depthInstanced.Material, g.Transposed, n);
@@ -727,7 +812,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindShadowMap()
     {
         var slot = ShadowSlot;
-        foreach (var sp in new[] { _lit, _litInstanced, _litCutout })
+        foreach (var sp in new[] { _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout })
         {
             Rlgl.EnableShader(sp.Shader.Id);
             Rlgl.SetUniform(sp.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
@@ -750,12 +835,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var e in _meshes.Values) e.Gpu.Dispose();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
         foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        ReleaseView();
         if (_shadowMap.Id != 0)
         {
             Rlgl.UnloadTexture(_shadowMap.Depth.Id);
             Rlgl.UnloadFramebuffer(_shadowMap.Id);
         }
         _effects.Dispose();
-        _lit.Dispose(); _litInstanced.Dispose(); _litCutout.Dispose(); _flat.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
+        _lit.Dispose(); _litInstanced.Dispose(); _litPlain.Dispose(); _litPlainInstanced.Dispose(); _litCutout.Dispose(); _flat.Dispose(); _depth.Dispose(); _depthInstanced.Dispose(); _sky.Dispose();
     }
 }

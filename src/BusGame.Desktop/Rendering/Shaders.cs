@@ -43,7 +43,11 @@ internal static class Shaders
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
 
     /// <summary>The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.</summary>
-    public static string LitFragmentFor(bool cutout) => "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + LitFragmentBody;
+    public static string LitFragmentFor(bool cutout, bool textured = true) =>
+        "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + (textured ? "#define TEXTURED\n" : "") + LitFragmentBody;
+
+    /// <summary>The opaque variant for untextured materials (most of the scenery): no texture fetch per pixel.</summary>
+    public static readonly string LitFragmentPlain = LitFragmentFor(false, textured: false);
 
     /// <summary>The opaque variant.</summary>
     public static readonly string LitFragment = LitFragmentFor(false);
@@ -95,7 +99,11 @@ internal static class Shaders
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < 0.02) discard;
         #endif
@@ -200,7 +208,13 @@ internal static class Shaders
         uniform float flash;
         out vec4 finalColor;
 
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        // A hash without sine: a software renderer evaluates sin slowly, and the sky calls this twelve times a pixel.
+        float hash(vec2 p)
+        {
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
+        }
         float noise(vec2 p)
         {
             vec2 i = floor(p);

@@ -51,12 +51,21 @@ public sealed class WindowSmokeTests
         try
         {
             var png = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = Run(xvfb, new[]
+            // xvfb-run's search for a free display races with other X servers starting at the same moment (a
+            // busy machine, another window test): a display that cannot be opened is tried again, a failing game is not.
+            var (code, output) = (0, "");
+            for (var attempt = 0; attempt < 4; attempt++)
             {
-                "-a", "-s", "-screen 0 1280x720x24", "dotnet", Program,
-                "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data"),
-            });
-            _out.WriteLine(output);
+                (code, output) = Run(xvfb, new[]
+                {
+                    "-a", "-n", (90 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    "-s", "-screen 0 1280x720x24", "dotnet", Program,
+                    "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data"),
+                });
+                _out.WriteLine(output);
+                if (code == 0 || !output.Contains("display", StringComparison.OrdinalIgnoreCase)) break;
+                Thread.Sleep(500);
+            }
             Assert.Equal(0, code);
             Assert.True(File.Exists(png), "no screenshot was written");
             Assert.True(DistinctColours(File.ReadAllBytes(png)) >= 16, "the screenshot looks blank");
