@@ -183,10 +183,10 @@ public sealed class VehicleController : Component, IPhysicsStepper
         var ignore = rb;
         for (var i = 0; i < n; i++)
         {
-            var spec = Wheels[i];
+            var setup = Wheels[i];
             ref var st = ref _state[i];
-            var radius = Math.Max(0.05f, spec.Radius);
-            var mount = objPos + Vector3.Transform(spec.LocalPosition, rot);
+            var radius = Math.Max(0.05f, setup.Radius);
+            var mount = objPos + Vector3.Transform(setup.LocalPosition, rot);
             st.PrevCompression = st.Compression;
             var rayLen = travel + radius;
             if (!_world.RayCast(mount, -up, rayLen, out var hit, ignore))
@@ -209,7 +209,7 @@ public sealed class VehicleController : Component, IPhysicsStepper
             var p = hit.Point;
             var pointVel = vel + Vector3.Cross(angVel, p - com);
             var normal = Vector3.Dot(hit.Normal, up) > 0.2f ? Vector3.Normalize(hit.Normal) : up;
-            var wheelAngle = spec.Steers ? _steerAngle : 0f;
+            var wheelAngle = setup.Steers ? _steerAngle : 0f;
             st.SteerAngle = wheelAngle;
             var wheelFwd = Vector3.Transform(Vector3.Transform(-Vector3.UnitZ, Rot.Yaw(-wheelAngle)), rot);
             var f = wheelFwd - normal * Vector3.Dot(wheelFwd, normal);
@@ -221,12 +221,12 @@ public sealed class VehicleController : Component, IPhysicsStepper
             st.SpinSpeed = vLong / radius;
 
             var maxFriction = Grip * load;
-            var rear = !spec.Steers;
+            var rear = !setup.Steers;
             var lateralGrip = handbrake && rear ? 0.45f : 1f;
             var fLat = Math.Clamp(-vLat * massShare / dt, -maxFriction * lateralGrip, maxFriction * lateralGrip);
 
             var fLong = 0f;
-            if (spec.Driven && driven > 0 && drive != 0)
+            if (setup.Driven && driven > 0 && drive != 0)
                 fLong += drive * taper * MaxEngineTorque * FinalDriveRatio / radius / driven;
             var brakeForce = brakeCmd * MaxBrakeTorque / radius;
             if (handbrake && rear) brakeForce = Math.Max(brakeForce, MaxBrakeTorque * 1.5f / radius);
@@ -306,12 +306,12 @@ public sealed class VehicleController : Component, IPhysicsStepper
         var up = Vector3.Transform(Vector3.UnitY, rot);
         for (var i = 0; i < Wheels.Count && i < _state.Length; i++)
         {
-            var spec = Wheels[i];
+            var setup = Wheels[i];
             ref var st = ref _state[i];
             st.Spin = (st.Spin + st.SpinSpeed * dt) % (MathF.PI * 2f);
-            if (spec.Visual is not { IsDestroyed: false } visual) continue;
-            var radius = Math.Max(0.05f, spec.Radius);
-            var mount = t.TransformPoint(spec.LocalPosition);
+            if (setup.Visual is not { IsDestroyed: false } visual) continue;
+            var radius = Math.Max(0.05f, setup.Radius);
+            var mount = t.TransformPoint(setup.LocalPosition);
             var drop = st.Grounded ? Math.Max(0f, st.HitDistance - radius) : Math.Max(0.05f, SuspensionDistance);
             visual.Transform.Position = mount - up * drop;
             // Rolling forward turns the wheel about its axle (-X when forward is -Z).

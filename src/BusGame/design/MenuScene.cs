@@ -246,7 +246,7 @@ public static class MenuScene
             var y = 120 + i * 68;
             Ui.Label(specCard, "Caption" + i, SpecCaptions[i], Box.TopLeft(36, y, 250, 50), 28, Theme.TextMuted, TextAlign.Left, bold: true);
             // Until the player steps to another bus the bars keep this design fill (bus 0's).
-            m.specs[i] = Ui.Bar(specCard, "Spec" + i, Box.TopLeft(290, y + 10, 310, 30), UIManager.SpecFills[0][i], i % 2 == 0 ? Theme.Accent : Theme.Go);
+            m.specs[i] = Ui.Bar(specCard, "Specs" + i, Box.TopLeft(290, y + 10, 310, 30), UIManager.SpecFills[0][i], i % 2 == 0 ? Theme.Accent : Theme.Go);
         }
 
         var tag = Ui.Panel(p, "PriceTag", Box.Bottom(60, 420, 110), Theme.Panel);

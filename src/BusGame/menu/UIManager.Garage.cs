@@ -2,7 +2,7 @@ using BusGame.Platform;
 
 namespace BusGame;
 
-// The garage: stepping through the four buses on the turntable, their prices and spec bars, buying.
+// The garage: stepping through the four buses on the turntable, their prices and specs bars, buying.
 public sealed partial class UIManager
 {
     /// <summary>Prices of buses 1 to 3 (bus 0 is owned from the start).</summary>
@@ -14,7 +14,7 @@ public sealed partial class UIManager
         _ => 0,
     };
 
-    /// <summary>The spec bar fills of each bus (speed, acceleration, handling, brakes).</summary>
+    /// <summary>The specs bar fills of each bus (speed, acceleration, handling, brakes).</summary>
     public static readonly float[][] SpecFills =
     {
         new[] { 0.2f, 0.4f, 0.3f, 0.2f },
