@@ -73,6 +73,13 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void DrawInstanced(Raylib_cs.Material material, Matrix4x4[] transposed, int count)
     {
+        // Raylib binds the instance matrix at the model-matrix slot; at -1 it would overwrite the mesh's positions
+        // and normals for good (a shader that lost its instance input), so draw one by one instead.
+        if (material.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] < 0)
+        {
+            for (var i = 0; i < count; i++) Draw(material, transposed[i]);
+            return;
+        }
         foreach (var p in _parts) Raylib.DrawMeshInstanced(p, material, transposed, count);
     }
 

@@ -6,7 +6,8 @@ namespace BusGame.Desktop.Rendering;
 /// <summary>A loaded lit (or depth) shader with its uniform locations and a material that uses it.</summary>
 internal sealed unsafe class ShaderProgram : IDisposable
 {
-    // The instance-transform slot of the bundled raylib comes after the bone slots; the binding has no name for it.
+    // Newer raylib reads the instance-transform slot after the bone slots (the binding has no name for it);
+    // the bundled 5.5 reads the model-matrix slot. Both are set, so instancing never points at slot -1.
     private const int VertexInstanceTxLoc = (int)ShaderLocationIndex.BoneMatrices + 1;
 
     private readonly Dictionary<string, int> _locs = new();
@@ -16,9 +17,10 @@ internal sealed unsafe class ShaderProgram : IDisposable
     {
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         Valid = Raylib.IsShaderValid(Shader);
+        var instanceTx = instanced ? Raylib.GetShaderLocationAttrib(Shader, "instanceTransform") : -1;
         if (instanced)
-            Shader.Locs[VertexInstanceTxLoc] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[VertexInstanceTxLoc] = instanceTx;
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced ? instanceTx : Raylib.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;

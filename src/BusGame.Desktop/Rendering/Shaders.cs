@@ -3,6 +3,13 @@ namespace BusGame.Desktop.Rendering;
 /// <summary>GLSL 330 sources. One lit shader (with an instanced variant), a depth-only shader for the sun's shadow map, the sky.</summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The first attribute slot of the instance matrix (it takes four), the same in every instanced shader and past
+    /// the mesh's own slots 0..7: a draw leaves the matrix bound in the mesh's vertex array, and a slot shared
+    /// with positions, normals or colours would feed later draws of that mesh matrix rows instead.
+    /// </summary>
+    public const int InstanceTransformLocation = 8;
+
     private const string LitVertexBody =
         """
         in vec3 vertexPosition;
@@ -10,7 +17,7 @@ internal static class Shaders
         in vec4 vertexColor;
         in vec2 vertexTexCoord;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
@@ -143,7 +150,7 @@ internal static class Shaders
         """
         in vec3 vertexPosition;
         #ifdef INSTANCED
-        in mat4 instanceTransform;
+        layout(location = 8) in mat4 instanceTransform;
         #endif
         uniform mat4 mvp;
         void main()
