@@ -71,7 +71,7 @@ public class RouteLevelTests
         Assert.Equal(0, s.Engine.ErrorCount);
     }
 
-    [Fact(Skip = "Waits for the vehicle physics and trigger contacts of the physics branch (PhysicsWorld stepping bodies, VehicleController driving, trigger-enter delivery).")]
+    [Fact(Skip = "The fixture bus has no wheels, so it cannot drive itself; the driven run through both stops and the finish is Flow/DrivingSceneTests on the real level 1.")]
     public void CityLevel_DrivenByItsOwnInput_EndsWithTheProgressAndTheCoinsStored()
     {
         var route = new RouteLevel();
