@@ -33,7 +33,7 @@ public static class PickDropRoutes
     {
         "Your first shift! Pick up the passengers at the stop, fill up at the gas station and take them to the terminal.",
         "Morning rush: commuters are waiting. Board them, refuel and drop them on time.",
-        "Rain on the windscreen. Drive carefully to the stop, then on to the gas station.",
+        "A bright, clear morning. Drive carefully to the stop, then on to the gas station.",
         "A school trip is waiting at the corner stop. Keep it smooth for the kids.",
         "Shoppers are heading downtown. Pick them up and mind the traffic.",
         "The late bus: a longer route tonight. Refuel on the way.",
@@ -42,7 +42,7 @@ public static class PickDropRoutes
         "Market day: the streets are busy. Signal at every turn.",
         "A wedding party needs a ride across town. Don't be late!",
         "The night shift: the town is dark, use your headlights.",
-        "Rain again, and the longest route yet. Keep your eyes on the road.",
+        "Clear skies and a long route across town. Keep your eyes on the road.",
         "Festival traffic: follow the route on the map and stay calm.",
         "The mayor is riding today. Show the town your best driving.",
         "Final exam: the grand tour of the town. Every stop, every street.",
