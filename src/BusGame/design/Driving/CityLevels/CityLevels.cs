@@ -243,7 +243,8 @@ public static partial class CityLevels
         return ctx.MakeCamera(root, name, eye, door + new Vector3(0, 1.2f, 0));
     }
 
-    private static void MakeWaitingPassenger(SceneObject group, int index, Vector3 position, Vector3 facing, LevelContext ctx)
+    /// <summary>A passenger waiting at a stop (shared by the town's and the highway's levels).</summary>
+    internal static void MakeWaitingPassenger(SceneObject group, int index, Vector3 position, Vector3 facing, LevelContext ctx)
     {
         SceneObject p;
         var templates = ctx.PassengerTemplates;
@@ -275,7 +276,8 @@ public static partial class CityLevels
         c.Add<Checkpoints>();
     }
 
-    private static void MakeCoin(SceneObject parent, string name, Vector3 lanePoint, LevelContext ctx)
+    /// <summary>A spinning coin over a lane point (shared by the town's and the highway's levels).</summary>
+    internal static void MakeCoin(SceneObject parent, string name, Vector3 lanePoint, LevelContext ctx)
     {
         var coin = parent.Create(name);
         coin.Transform.Position = lanePoint + new Vector3(0, 1.1f, 0);

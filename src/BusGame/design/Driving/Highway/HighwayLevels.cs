@@ -41,7 +41,6 @@ public static class HighwayLevels
     /// <summary>The lane change into a bay starts this far before the stop and is done this far before it.</summary>
     private const float PullInFrom = HighwayPlan.BayHalfLength + HighwayPlan.TaperLength, PullInTo = 30f;
 
-    private static readonly Color CoinGold = Color.Hex("#FFC928");
     private static readonly Color MarkerGreen = Color.Hex("#3BE27A");
     private static readonly Color MarkerBlue = Color.Hex("#49A8FF");
 
@@ -212,7 +211,7 @@ public static class HighwayLevels
         for (var u = r.Spawn + 40f; u < r.FinalAt - PullInFrom; u += CoinSpacing)
         {
             if (r.StopStations.Any(s => MathF.Abs(u - s) < PullInFrom + 25f)) continue;
-            MakeCoin(coins, $"Coin {n++}", HighwayPlan.At(u, HighwayPlan.SlowLane), ctx);
+            CityLevels.MakeCoin(coins, $"Coin {n++}", HighwayPlan.At(u, HighwayPlan.SlowLane), ctx);
         }
         return root;
     }
@@ -238,7 +237,7 @@ public static class HighwayLevels
             for (var i = 0; i < ctx.PassengersPerStop; i++)
             {
                 var p = HighwayPlan.At(doorStation + 1.2f * i - 1.2f, PlatformOffset - 0.4f + 0.6f * (i % 2)) + new Vector3(0, CityEnvironment.KerbHeight, 0);
-                MakeWaitingPassenger(group, i, p, -HighwayPlan.Right(station), ctx);
+                CityLevels.MakeWaitingPassenger(group, i, p, -HighwayPlan.Right(station), ctx);
             }
         }
         var marker = stop.Create("Stop Marker");
@@ -296,29 +295,6 @@ public static class HighwayLevels
         return ctx.MakeCamera(root, name, eye, door + new Vector3(0, 1.2f, 0));
     }
 
-    private static void MakeWaitingPassenger(SceneObject group, int index, Vector3 position, Vector3 facing, LevelContext ctx)
-    {
-        SceneObject p;
-        var templates = ctx.PassengerTemplates;
-        if (templates.Count > 0)
-        {
-            p = templates[index % templates.Count].Spawn(group.Engine, position, Rot.LookAlong(facing), group);
-            p.Name = $"Passenger {index}";
-        }
-        else
-        {
-            p = group.Create($"Passenger {index}");
-            p.Transform.Position = position;
-            p.Transform.Rotation = Rot.LookAlong(facing);
-            p.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Person(index); r.Material = ctx.Painted; });
-        }
-        var anim = p.Get<AnimationController>() ?? p.Add<AnimationController>();
-        if (!anim.States.ContainsKey("walk")) anim.AddState(new AnimState("walk", 1f) { Loop = true });
-        // Touching the bus's door boards them; being triggers they never shove the bus.
-        if (p.Get<Collider>() == null) p.Add<CapsuleCollider>(c => { c.IsTrigger = true; c.Radius = 0.35f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-        if (p.Get<Passenger>() == null) p.Add<Passenger>();
-    }
-
     private static void MakeCheckpoint(SceneObject parent, string name, float station)
     {
         var across = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
@@ -327,15 +303,5 @@ public static class HighwayLevels
         c.Transform.Rotation = HighwayPlan.Rotation(station);
         c.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(HighwayPlan.HalfWidth - HighwayPlan.Median / 2f, 3f, 2f); });
         c.Add<Checkpoints>();
-    }
-
-    private static void MakeCoin(SceneObject parent, string name, Vector3 lanePoint, LevelContext ctx)
-    {
-        var coin = parent.Create(name);
-        coin.Transform.Position = lanePoint + new Vector3(0, 1.1f, 0);
-        coin.Tag = CoinCollecting.CoinTag;
-        coin.Add<SphereCollider>(s => { s.IsTrigger = true; s.Radius = 1.1f; });
-        coin.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Coin(CoinGold); r.Material = ctx.Glow; r.CastShadows = false; });
-        coin.Add<Spinner>();
     }
 }
