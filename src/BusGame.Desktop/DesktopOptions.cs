@@ -54,15 +54,15 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
                     break;
                 case "--shots":
                 case "--every":
-                {
-                    var value = inline;
-                    if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                    if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value."; break; }
-                    if (name == "--shots") shots = value;
-                    else if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1) every = n;
-                    else error ??= $"--every needs a whole number of frames from 1 up, not \"{value}\".";
-                    break;
-                }
+                    {
+                        var value = inline;
+                        if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                        if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value."; break; }
+                        if (name == "--shots") shots = value;
+                        else if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1) every = n;
+                        else error ??= $"--every needs a whole number of frames from 1 up, not \"{value}\".";
+                        break;
+                    }
                 default:
                     rest.Add(a);
                     break;

@@ -28,21 +28,45 @@ internal static class DemoScene
     {
         DemoWeather.Rain => new SkyMaterial
         {
-            Name = "RainSky", Top = PColor.Hex("#566676"), Horizon = PColor.Hex("#A3AEB8"), Ground = PColor.Hex("#59615A"),
-            Cloudiness = 0.85f, CloudColor = PColor.Hex("#B9C0C7"), SunColor = PColor.Hex("#DDE3EA"), SunIntensity = 0.45f,
-            Ambient = PColor.Hex("#7D8997"), FogColor = PColor.Hex("#A0AAB4"), FogEnd = 320f,
+            Name = "RainSky",
+            Top = PColor.Hex("#566676"),
+            Horizon = PColor.Hex("#A3AEB8"),
+            Ground = PColor.Hex("#59615A"),
+            Cloudiness = 0.85f,
+            CloudColor = PColor.Hex("#B9C0C7"),
+            SunColor = PColor.Hex("#DDE3EA"),
+            SunIntensity = 0.45f,
+            Ambient = PColor.Hex("#7D8997"),
+            FogColor = PColor.Hex("#A0AAB4"),
+            FogEnd = 320f,
         },
         DemoWeather.Storm => new SkyMaterial
         {
-            Name = "StormSky", Top = PColor.Hex("#161C25"), Horizon = PColor.Hex("#3E4854"), Ground = PColor.Hex("#2A302C"),
-            Cloudiness = 1f, CloudColor = PColor.Hex("#3A424D"), SunColor = PColor.Hex("#AAB4C8"), SunIntensity = 0.22f,
-            Ambient = PColor.Hex("#4A5566"), FogColor = PColor.Hex("#38414C"), FogEnd = 240f,
+            Name = "StormSky",
+            Top = PColor.Hex("#161C25"),
+            Horizon = PColor.Hex("#3E4854"),
+            Ground = PColor.Hex("#2A302C"),
+            Cloudiness = 1f,
+            CloudColor = PColor.Hex("#3A424D"),
+            SunColor = PColor.Hex("#AAB4C8"),
+            SunIntensity = 0.22f,
+            Ambient = PColor.Hex("#4A5566"),
+            FogColor = PColor.Hex("#38414C"),
+            FogEnd = 240f,
         },
         _ => new SkyMaterial
         {
-            Name = "DaySky", Top = PColor.Hex("#2F6FCC"), Horizon = PColor.Hex("#CFE8F6"), Ground = PColor.Hex("#6C7A6A"),
-            Cloudiness = 0.4f, CloudColor = PColor.White, SunColor = PColor.Hex("#FFF1D6"), SunIntensity = 0.9f,
-            Ambient = PColor.Hex("#6D7D96"), FogColor = PColor.Hex("#C9E0EE"), FogEnd = 520f,
+            Name = "DaySky",
+            Top = PColor.Hex("#2F6FCC"),
+            Horizon = PColor.Hex("#CFE8F6"),
+            Ground = PColor.Hex("#6C7A6A"),
+            Cloudiness = 0.4f,
+            CloudColor = PColor.White,
+            SunColor = PColor.Hex("#FFF1D6"),
+            SunIntensity = 0.9f,
+            Ambient = PColor.Hex("#6D7D96"),
+            FogColor = PColor.Hex("#C9E0EE"),
+            FogEnd = 520f,
         },
     };
 
@@ -84,33 +108,33 @@ internal static class DemoScene
         var scenery = scene.Create("Scenery");
         var placed = 0;
         for (var bx = 0; bx < blocks && placed < size.StaticObjects; bx++)
-        for (var bz = 0; bz < blocks && placed < size.StaticObjects; bz++)
-        {
-            var cx = -extent / 2 + bx * block + block / 2;
-            var cz = -extent / 2 + bz * block + block / 2;
-            foreach (var (ox, oz) in new[] { (-10f, -10f), (10f, -10f), (-10f, 10f), (10f, 10f) })
+            for (var bz = 0; bz < blocks && placed < size.StaticObjects; bz++)
             {
-                if (placed >= size.StaticObjects) break;
-                if (bx == blocks / 2 && bz == blocks / 2 && ox < 0) continue; // a square for the bus
-                var b = scenery.Create("Building", new(cx + ox, 0, cz + oz));
-                b.Transform.LocalRotation = Rot.Yaw(rnd.Next(0, 4) * 90);
-                b.Add<MeshRenderer>(r => { r.Mesh = buildingMeshes[rnd.Next(buildingMeshes.Length)]; r.Material = white; r.Static = true; });
-                placed++;
+                var cx = -extent / 2 + bx * block + block / 2;
+                var cz = -extent / 2 + bz * block + block / 2;
+                foreach (var (ox, oz) in new[] { (-10f, -10f), (10f, -10f), (-10f, 10f), (10f, 10f) })
+                {
+                    if (placed >= size.StaticObjects) break;
+                    if (bx == blocks / 2 && bz == blocks / 2 && ox < 0) continue; // a square for the bus
+                    var b = scenery.Create("Building", new(cx + ox, 0, cz + oz));
+                    b.Transform.LocalRotation = Rot.Yaw(rnd.Next(0, 4) * 90);
+                    b.Add<MeshRenderer>(r => { r.Mesh = buildingMeshes[rnd.Next(buildingMeshes.Length)]; r.Material = white; r.Static = true; });
+                    placed++;
+                }
+                for (var k = 0; k < 2 && placed < size.StaticObjects; k++)
+                {
+                    var t = scenery.Create("Tree", new(cx - block / 2 + 7.5f, 0, cz - 16 + k * 32));
+                    t.Transform.LocalScale = new Vector3(0.8f + (float)rnd.NextDouble() * 0.5f);
+                    t.Add<MeshRenderer>(r => { r.Mesh = treeMeshes[rnd.Next(treeMeshes.Length)]; r.Material = white; r.Static = true; });
+                    placed++;
+                }
+                if (placed < size.StaticObjects)
+                {
+                    var l = scenery.Create("Lamp", new(cx + block / 2 - 6.5f, 0, cz));
+                    l.Add<MeshRenderer>(r => { r.Mesh = lamp; r.Material = white; r.Static = true; });
+                    placed++;
+                }
             }
-            for (var k = 0; k < 2 && placed < size.StaticObjects; k++)
-            {
-                var t = scenery.Create("Tree", new(cx - block / 2 + 7.5f, 0, cz - 16 + k * 32));
-                t.Transform.LocalScale = new Vector3(0.8f + (float)rnd.NextDouble() * 0.5f);
-                t.Add<MeshRenderer>(r => { r.Mesh = treeMeshes[rnd.Next(treeMeshes.Length)]; r.Material = white; r.Static = true; });
-                placed++;
-            }
-            if (placed < size.StaticObjects)
-            {
-                var l = scenery.Create("Lamp", new(cx + block / 2 - 6.5f, 0, cz));
-                l.Add<MeshRenderer>(r => { r.Mesh = lamp; r.Material = white; r.Static = true; });
-                placed++;
-            }
-        }
 
         // Traffic: cars of a few colours driving round the blocks (moving, instanced by the renderer).
         var carColors = new[] { "#D64541", "#2E86DE", "#F5F5F0", "#F4C542", "#27AE60", "#8E44AD" };

@@ -126,8 +126,8 @@ internal sealed class LowPoly
             .Box(new(1.28f, 1.5f, -3.9f), new(0.04f, 2.1f, 1.2f), glass)
             .Box(new(0, 3.25f, 1.5f), new(1.6f, 0.3f, 3f), trim);
         foreach (var z in new[] { -3.6f, 3.4f })
-        foreach (var x in new[] { -1.15f, 1.15f })
-            lp.Cylinder(new(x, 0.5f, z), 0.5f, 0.36f, 10, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            foreach (var x in new[] { -1.15f, 1.15f })
+                lp.Cylinder(new(x, 0.5f, z), 0.5f, 0.36f, 10, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         return lp.ToMesh("bus");
     }
 
@@ -140,8 +140,8 @@ internal sealed class LowPoly
             .Box(new(0, 1.3f, 0.2f), new(1.6f, 0.6f, 2.2f), glass)
             .Box(new(0, 1.62f, 0.2f), new(1.5f, 0.06f, 2f), body);
         foreach (var z in new[] { -1.3f, 1.3f })
-        foreach (var x in new[] { -0.85f, 0.85f })
-            lp.Cylinder(new(x, 0.35f, z), 0.35f, 0.25f, 6, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
+            foreach (var x in new[] { -0.85f, 0.85f })
+                lp.Cylinder(new(x, 0.35f, z), 0.35f, 0.25f, 6, dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2));
         return lp.ToMesh("car");
     }
 

@@ -150,7 +150,7 @@ internal sealed class EffectsRenderer : IDisposable
     {
         const int count = 36;
         const float life = 3.2f;
-                Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var age = Wrap(t + i * life / count, life);
@@ -168,7 +168,7 @@ internal sealed class EffectsRenderer : IDisposable
     {
         const int count = 20;
         const float life = 1.6f;
-                Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var age = Wrap(t + i * life / count, life);
@@ -185,7 +185,7 @@ internal sealed class EffectsRenderer : IDisposable
         if (t > duration + 1.5f) return;
         const int count = 40;
         // Smoke left behind, drawn first (alpha), then the fire on top (additive).
-                Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < count; i++)
         {
             var dir = Dir(i);

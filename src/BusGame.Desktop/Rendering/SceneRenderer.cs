@@ -1,6 +1,6 @@
 using System.Numerics;
-using BusGame.Platform;
 using BusGame.Desktop.Native;
+using BusGame.Platform;
 using Raylib_cs;
 using PCamera = BusGame.Platform.Camera;
 using PMaterial = BusGame.Platform.Material;

@@ -91,7 +91,8 @@ public static class AnimStates
             var tall = new Vector3(1f - height * 0.5f, 1f + height, 1f - height * 0.5f);
             return state.With(new AnimTrack
             {
-                Property = AnimProperty.LocalScale, Relative = true,
+                Property = AnimProperty.LocalScale,
+                Relative = true,
                 Keys = new() { (0f, Vector3.One), (p * 0.25f, tall), (p * 0.5f, Vector3.One), (p * 0.75f, tall), (p, Vector3.One) },
             });
         }
@@ -99,12 +100,16 @@ public static class AnimStates
         return state
             .With(new AnimTrack
             {
-                Property = AnimProperty.LocalPosition, Path = path, Relative = true,
+                Property = AnimProperty.LocalPosition,
+                Path = path,
+                Relative = true,
                 Keys = new() { (0f, Vector3.Zero), (p * 0.25f, up), (p * 0.5f, Vector3.Zero), (p * 0.75f, up), (p, Vector3.Zero) },
             })
             .With(new AnimTrack
             {
-                Property = AnimProperty.LocalRotation, Path = path, Relative = true,
+                Property = AnimProperty.LocalRotation,
+                Path = path,
+                Relative = true,
                 Keys = new() { (0f, new Vector3(0, 0, -swayDegrees)), (p * 0.5f, new Vector3(0, 0, swayDegrees)), (p, new Vector3(0, 0, -swayDegrees)) },
             });
     }

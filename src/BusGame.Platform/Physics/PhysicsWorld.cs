@@ -473,21 +473,21 @@ public sealed partial class PhysicsWorld : EngineSystem
         switch (c)
         {
             case BoxCollider b:
-            {
-                var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(0.01f));
-                basic = new BoxShape(size.X, size.Y, size.Z);
-                break;
-            }
+                {
+                    var size = Vector3.Max(Vector3.Abs(b.Size) * abs, new Vector3(0.01f));
+                    basic = new BoxShape(size.X, size.Y, size.Z);
+                    break;
+                }
             case SphereCollider s:
                 basic = new SphereShape(Math.Max(0.01f, MathF.Abs(s.Radius) * MathF.Max(abs.X, MathF.Max(abs.Y, abs.Z))));
                 break;
             case CapsuleCollider cap:
-            {
-                var r = Math.Max(0.01f, MathF.Abs(cap.Radius) * MathF.Max(abs.X, abs.Z));
-                var h = MathF.Abs(cap.Height) * abs.Y;
-                basic = new CapsuleShape(r, Math.Max(0.001f, h - 2 * r));
-                break;
-            }
+                {
+                    var r = Math.Max(0.01f, MathF.Abs(cap.Radius) * MathF.Max(abs.X, abs.Z));
+                    var h = MathF.Abs(cap.Height) * abs.Y;
+                    basic = new CapsuleShape(r, Math.Max(0.001f, h - 2 * r));
+                    break;
+                }
             case MeshCollider mc:
                 if (c.IsTrigger)
                 {

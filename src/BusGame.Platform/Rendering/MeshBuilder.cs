@@ -160,15 +160,15 @@ public sealed class MeshBuilder
         }
         // Eight corner triangles.
         for (var sx = -1; sx <= 1; sx += 2)
-        for (var sy = -1; sy <= 1; sy += 2)
-        for (var sz = -1; sz <= 1; sz += 2)
-        {
-            var s = new Vector3(sx, sy, sz);
-            var px = s * new Vector3(h.X, inner.Y, inner.Z);
-            var py = s * new Vector3(inner.X, h.Y, inner.Z);
-            var pz = s * new Vector3(inner.X, inner.Y, h.Z);
-            TriangleFacing(m, px, py, pz, s, color);
-        }
+            for (var sy = -1; sy <= 1; sy += 2)
+                for (var sz = -1; sz <= 1; sz += 2)
+                {
+                    var s = new Vector3(sx, sy, sz);
+                    var px = s * new Vector3(h.X, inner.Y, inner.Z);
+                    var py = s * new Vector3(inner.X, h.Y, inner.Z);
+                    var pz = s * new Vector3(inner.X, inner.Y, h.Z);
+                    TriangleFacing(m, px, py, pz, s, color);
+                }
         return this;
     }
 

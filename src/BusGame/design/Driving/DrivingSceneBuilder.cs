@@ -206,22 +206,42 @@ public sealed record Skies(SkyMaterial Day, SkyMaterial Rain, SkyMaterial Storm)
         new SkyMaterial
         {
             Name = "Day",
-            Top = Color.Hex("#3B82D6"), Horizon = Color.Hex("#CDE8F6"), Ground = Color.Hex("#7B8C72"),
-            Cloudiness = 0.3f, SunIntensity = 0.85f, Ambient = Color.Hex("#8A98A8"), FogColor = Color.Hex("#CFE3EF"), FogEnd = 650f,
+            Top = Color.Hex("#3B82D6"),
+            Horizon = Color.Hex("#CDE8F6"),
+            Ground = Color.Hex("#7B8C72"),
+            Cloudiness = 0.3f,
+            SunIntensity = 0.85f,
+            Ambient = Color.Hex("#8A98A8"),
+            FogColor = Color.Hex("#CFE3EF"),
+            FogEnd = 650f,
         },
         new SkyMaterial
         {
             Name = "Rain",
-            Top = Color.Hex("#5D6B7A"), Horizon = Color.Hex("#A9B4BE"), Ground = Color.Hex("#5F665E"),
-            Cloudiness = 0.85f, CloudColor = Color.Hex("#8D97A1"), SunIntensity = 0.55f, SunColor = Color.Hex("#DDE3EA"),
-            Ambient = Color.Hex("#7E8891"), FogColor = Color.Hex("#9EA8B1"), FogEnd = 380f,
+            Top = Color.Hex("#5D6B7A"),
+            Horizon = Color.Hex("#A9B4BE"),
+            Ground = Color.Hex("#5F665E"),
+            Cloudiness = 0.85f,
+            CloudColor = Color.Hex("#8D97A1"),
+            SunIntensity = 0.55f,
+            SunColor = Color.Hex("#DDE3EA"),
+            Ambient = Color.Hex("#7E8891"),
+            FogColor = Color.Hex("#9EA8B1"),
+            FogEnd = 380f,
         },
         new SkyMaterial
         {
             Name = "Storm",
-            Top = Color.Hex("#1E2430"), Horizon = Color.Hex("#4B5563"), Ground = Color.Hex("#343A36"),
-            Cloudiness = 1f, CloudColor = Color.Hex("#3C4452"), SunIntensity = 0.3f, SunColor = Color.Hex("#B9C2D0"),
-            Ambient = Color.Hex("#565E6B"), FogColor = Color.Hex("#4A525E"), FogEnd = 300f,
+            Top = Color.Hex("#1E2430"),
+            Horizon = Color.Hex("#4B5563"),
+            Ground = Color.Hex("#343A36"),
+            Cloudiness = 1f,
+            CloudColor = Color.Hex("#3C4452"),
+            SunIntensity = 0.3f,
+            SunColor = Color.Hex("#B9C2D0"),
+            Ambient = Color.Hex("#565E6B"),
+            FogColor = Color.Hex("#4A525E"),
+            FogEnd = 300f,
         });
 }
 

@@ -252,8 +252,8 @@ public static class Pictures
         var cloth = Shape.RoundBox(52, 32, 28, 20, 2);
         r.Fill(cloth, Color.White);
         for (var y = 0; y < 4; y++)
-        for (var x = 0; x < 6; x++)
-            if ((x + y) % 2 == 0) r.Fill(Shape.RoundBox(28 + x * 9.3f, 16 + y * 10, 4.4f, 5, 0).Intersect(cloth), Color.Clear, replace: true);
+            for (var x = 0; x < 6; x++)
+                if ((x + y) % 2 == 0) r.Fill(Shape.RoundBox(28 + x * 9.3f, 16 + y * 10, 4.4f, 5, 0).Intersect(cloth), Color.Clear, replace: true);
     }
 
     private static void DrawShield(Raster r)
@@ -278,12 +278,12 @@ public static class Pictures
     {
         var r = new Raster(64, 64);
         for (var y = 0; y < 64; y++)
-        for (var x = 0; x < 64; x++)
-        {
-            var d = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f)) / 32f;
-            var a = Math.Clamp(1f - d, 0f, 1f);
-            r.Set(x, y, Color.White.WithAlpha(a * a));
-        }
+            for (var x = 0; x < 64; x++)
+            {
+                var d = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f)) / 32f;
+                var a = Math.Clamp(1f - d, 0f, 1f);
+                r.Set(x, y, Color.White.WithAlpha(a * a));
+            }
         return r.ToPicture("Glow");
     }
 }
@@ -396,26 +396,26 @@ internal sealed class Raster
     public void Fill(Sdf shape, Color color, bool replace = false)
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var d = shape(x + 0.5f, y + 0.5f);
-            var cover = Math.Clamp(0.5f - d, 0f, 1f);
-            if (cover <= 0f) continue;
-            ref var dst = ref _px[y * Width + x];
-            if (replace)
+            for (var x = 0; x < Width; x++)
             {
-                dst = Color.Lerp(dst, color, cover);
-                continue;
+                var d = shape(x + 0.5f, y + 0.5f);
+                var cover = Math.Clamp(0.5f - d, 0f, 1f);
+                if (cover <= 0f) continue;
+                ref var dst = ref _px[y * Width + x];
+                if (replace)
+                {
+                    dst = Color.Lerp(dst, color, cover);
+                    continue;
+                }
+                var a = color.A * cover;
+                var outA = a + dst.A * (1 - a);
+                if (outA <= 1e-6f) { dst = Color.Clear; continue; }
+                dst = new Color(
+                    (color.R * a + dst.R * dst.A * (1 - a)) / outA,
+                    (color.G * a + dst.G * dst.A * (1 - a)) / outA,
+                    (color.B * a + dst.B * dst.A * (1 - a)) / outA,
+                    outA);
             }
-            var a = color.A * cover;
-            var outA = a + dst.A * (1 - a);
-            if (outA <= 1e-6f) { dst = Color.Clear; continue; }
-            dst = new Color(
-                (color.R * a + dst.R * dst.A * (1 - a)) / outA,
-                (color.G * a + dst.G * dst.A * (1 - a)) / outA,
-                (color.B * a + dst.B * dst.A * (1 - a)) / outA,
-                outA);
-        }
     }
 
     public Picture ToPicture(string name) => new(name, Width, Height, (Color[])_px.Clone());

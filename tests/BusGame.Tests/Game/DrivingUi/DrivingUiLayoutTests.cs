@@ -12,8 +12,8 @@ public sealed class DrivingUiLayoutTests
         {
             var d = new TheoryData<int, int, ControlScheme>();
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (2560, 1080) })
-            foreach (var scheme in Enum.GetValues<ControlScheme>())
-                d.Add(w, h, scheme);
+                foreach (var scheme in Enum.GetValues<ControlScheme>())
+                    d.Add(w, h, scheme);
             return d;
         }
     }
@@ -91,14 +91,14 @@ public sealed class DrivingUiLayoutTests
         var whole = new Rect(0, 0, screen.X, screen.Y);
         foreach (var (name, r) in items) Assert.True(Inside(r, whole), $"{name} {r} is off a {screen.X}x{screen.Y} screen");
         for (var i = 0; i < items.Count; i++)
-        for (var j = i + 1; j < items.Count; j++)
-        {
-            var (a, ra) = items[i];
-            var (b, rb) = items[j];
-            // The lamp buttons sit on their strip by design.
-            if (group != null && members != null && ((a == group && members.Any(b.Contains)) || (b == group && members.Any(a.Contains)))) continue;
-            Assert.False(Overlaps(ra, rb), $"{a} {ra} overlaps {b} {rb} at {screen.X}x{screen.Y}");
-        }
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                var (a, ra) = items[i];
+                var (b, rb) = items[j];
+                // The lamp buttons sit on their strip by design.
+                if (group != null && members != null && ((a == group && members.Any(b.Contains)) || (b == group && members.Any(a.Contains)))) continue;
+                Assert.False(Overlaps(ra, rb), $"{a} {ra} overlaps {b} {rb} at {screen.X}x{screen.Y}");
+            }
     }
 
     private static bool Inside(Rect r, Rect outer) =>

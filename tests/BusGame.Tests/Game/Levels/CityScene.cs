@@ -13,18 +13,18 @@ public static class CityScene
 {
     public static DrivingSceneOptions Options(int mode, int level, int bus = 0, bool onlyLevel = true, Action<DrivingScene>? then = null,
         Action<IPreferenceStore>? prefs = null) => new()
-    {
-        Prefs = prefs,
-        Mode = mode,
-        Level = level,
-        Bus = bus,
-        WithAds = false,
-        Customize = s =>
         {
-            Fill(s, onlyLevel ? level : null);
-            then?.Invoke(s);
-        },
-    };
+            Prefs = prefs,
+            Mode = mode,
+            Level = level,
+            Bus = bus,
+            WithAds = false,
+            Customize = s =>
+            {
+                Fill(s, onlyLevel ? level : null);
+                then?.Invoke(s);
+            },
+        };
 
     public static DrivingScene Start(int mode, int level, int bus = 0, bool onlyLevel = true) =>
         DrivingScene.Start(Options(mode, level, bus, onlyLevel));

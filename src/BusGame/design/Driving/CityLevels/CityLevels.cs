@@ -421,20 +421,20 @@ public static partial class CityLevels
             case Modes.PickDrop:
                 return RoutePath(PickDropRoutes.Levels[Math.Clamp(level, 0, 14)]);
             case Modes.Parking:
-            {
-                var c = ParkingCourses.Levels[Math.Clamp(level, 0, 14)];
-                var pts = c.Centreline.ToList();
-                // End in the bay, past its middle and short of the end barrier.
-                var d = ParkingCourses.Forward(c.BayYaw);
-                pts[^1] = c.BayCentre + d * 0.5f;
-                return pts;
-            }
+                {
+                    var c = ParkingCourses.Levels[Math.Clamp(level, 0, 14)];
+                    var pts = c.Centreline.ToList();
+                    // End in the bay, past its middle and short of the end barrier.
+                    var d = ParkingCourses.Forward(c.BayYaw);
+                    pts[^1] = c.BayCentre + d * 0.5f;
+                    return pts;
+                }
             case Modes.CityFree:
-            {
-                var p = CityPlan.LanePath(FreeDriveLap);
-                p[0] = CityPlan.LanePoint(FreeDriveLap[0], FreeDriveLap[1], 0.3f);
-                return RoundCorners(p);
-            }
+                {
+                    var p = CityPlan.LanePath(FreeDriveLap);
+                    p[0] = CityPlan.LanePoint(FreeDriveLap[0], FreeDriveLap[1], 0.3f);
+                    return RoundCorners(p);
+                }
             default:
                 return new List<Vector3>();
         }

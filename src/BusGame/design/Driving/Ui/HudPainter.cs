@@ -92,25 +92,25 @@ internal sealed class HudCanvas
     public HudCanvas Fill(HudShape shape, Color color, bool cut = false)
     {
         for (var y = 0; y < Height; y++)
-        for (var x = 0; x < Width; x++)
-        {
-            var cover = Math.Clamp(0.5f - shape(x + 0.5f, y + 0.5f), 0f, 1f);
-            if (cover <= 0) continue;
-            ref var p = ref _px[y * Width + x];
-            if (cut)
+            for (var x = 0; x < Width; x++)
             {
-                p = p.WithAlpha(p.A * (1 - cover));
-                continue;
+                var cover = Math.Clamp(0.5f - shape(x + 0.5f, y + 0.5f), 0f, 1f);
+                if (cover <= 0) continue;
+                ref var p = ref _px[y * Width + x];
+                if (cut)
+                {
+                    p = p.WithAlpha(p.A * (1 - cover));
+                    continue;
+                }
+                var a = color.A * cover;
+                var outA = a + p.A * (1 - a);
+                if (outA <= 0) continue;
+                p = new Color(
+                    (color.R * a + p.R * p.A * (1 - a)) / outA,
+                    (color.G * a + p.G * p.A * (1 - a)) / outA,
+                    (color.B * a + p.B * p.A * (1 - a)) / outA,
+                    outA);
             }
-            var a = color.A * cover;
-            var outA = a + p.A * (1 - a);
-            if (outA <= 0) continue;
-            p = new Color(
-                (color.R * a + p.R * p.A * (1 - a)) / outA,
-                (color.G * a + p.G * p.A * (1 - a)) / outA,
-                (color.B * a + p.B * p.A * (1 - a)) / outA,
-                outA);
-        }
         return this;
     }
 
