@@ -1,4 +1,4 @@
-using System.Reflection;
+using BusGame.Design;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
@@ -88,7 +88,7 @@ internal sealed class WindowHost : IDisposable
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
-        var first = RegisterScenes(engine);
+        var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         engine.Scenes.LoadNow(first);
         engine.StartPending();
@@ -201,36 +201,29 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The game's scenes when the game project provides them, else the renderer's demo. Returns the first index.</summary>
-    private int RegisterScenes(Engine engine)
+    /// <summary>
+    /// The game's build list, or with --demo the renderer's test town instead; a --scene index picks the first
+    /// scene among them. Returns the first index.
+    /// </summary>
+    internal static int RegisterScenes(Engine engine, DesktopOptions options, ILog log)
     {
-        DemoScene.Register(engine);
-        var start = DemoScene.BuildIndex;
-        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
-        if (_options.Common.Scene is { } s)
+        int start;
+        if (options.Demo)
+        {
+            DemoScene.Register(engine);
+            start = DemoScene.BuildIndex;
+        }
+        else
+        {
+            GameScenes.Register(engine);
+            start = SceneIndex.Splash;
+        }
+        if (options.Common.Scene is { } s)
         {
             if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
-            else _log!.Line($"No scene with build index {s}; starting at {start}.");
+            else log.Line($"No scene with build index {s}; starting at {start}.");
         }
         return start;
-    }
-
-    // The game project registers its scenes through BusGame.Design.GameScenes.Register(Engine) once it has them.
-    private bool TryRegisterGame(Engine engine)
-    {
-        try
-        {
-            var type = typeof(BusGame.IntPref).Assembly.GetType("BusGame.Design.GameScenes");
-            var register = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
-            if (register == null) return false;
-            register.Invoke(null, new object[] { engine });
-            return engine.Scenes.Definitions.Any(d => d.BuildIndex == 0);
-        }
-        catch (Exception e)
-        {
-            _log!.Line($"The game's scenes could not be registered: {e.InnerException?.Message ?? e.Message}");
-            return false;
-        }
     }
 
     public void Dispose()
