@@ -24,6 +24,7 @@ internal sealed class WindowHost : IDisposable
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
+    private readonly FrameTimeOverlay _overlay = new();
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
@@ -131,6 +132,7 @@ internal sealed class WindowHost : IDisposable
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
             }
+            _overlay.Observe(engine, _renderer.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
             if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
@@ -148,8 +150,9 @@ internal sealed class WindowHost : IDisposable
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Toggle();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
@@ -166,6 +169,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
             if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
