@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusGame.Design.Driving;
 using BusGame.Platform;
 
 namespace BusGame.Tests.Game.Driving;
@@ -81,12 +82,12 @@ public sealed class KeyboardDriver
         // The bus is not ours during a cut-scene or before the engine runs.
         if (!_vehicle.CanControl || !_vehicle.EngineRunning) return Array.Empty<Key>();
 
-        Advance(pos);
-        var along = Along(pos, _segment);
-        DistanceToGo = Remaining(_segment, along);
+        _segment = AutopilotRoute.Advance(_path, _segment, pos);
+        var along = AutopilotRoute.Along(_path, _segment, pos);
+        DistanceToGo = AutopilotRoute.Remaining(_path, _segment, along);
         var speed = _vehicle.ForwardSpeed;
         var look = Math.Clamp(speed / 3.6f * 1.1f, 7f, 16f);
-        var target = Flat(PointAhead(_segment, along + look));
+        var target = Flat(AutopilotRoute.PointAhead(_path, _segment, along + look));
         var to = target - pos;
         var error = 0f;
         if (to.LengthSquared() > 1e-4f)
@@ -105,7 +106,7 @@ public sealed class KeyboardDriver
         }
 
         var wanted = CruiseSpeed;
-        var bend = BendAhead(_segment, along, Math.Max(25f, speed / 3.6f * 3.5f));
+        var bend = AutopilotRoute.BendWithin(_path, _segment, along, Math.Max(25f, speed / 3.6f * 3.5f));
         if (bend > 15f) wanted = Math.Min(wanted, BendSpeed + (CruiseSpeed - BendSpeed) * Math.Clamp((90f - bend) / 75f, 0f, 1f));
         if (MathF.Abs(error) > 30f) wanted = Math.Min(wanted, BendSpeed * 0.8f);
         if (StopAtEnd)
@@ -139,63 +140,7 @@ public sealed class KeyboardDriver
         return toward;
     }
 
-    private void Advance(Vector3 pos)
-    {
-        while (_segment < _path.Count - 2)
-        {
-            var a = Flat(_path[_segment]);
-            var d = Flat(_path[_segment + 1]) - a;
-            var len = d.Length();
-            if (len < 1e-3f || Vector3.Dot(pos - a, d / len) >= len - 1f) _segment++;
-            else break;
-        }
-    }
-
-    private float Along(Vector3 pos, int seg)
-    {
-        var a = Flat(_path[seg]);
-        var d = Flat(_path[seg + 1]) - a;
-        var len = d.Length();
-        return len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(pos - a, d / len), 0, len);
-    }
-
-    private Vector3 PointAhead(int seg, float distance)
-    {
-        for (var s = seg; s < _path.Count - 1; s++)
-        {
-            var len = Vector3.Distance(Flat(_path[s]), Flat(_path[s + 1]));
-            if (distance <= len || s == _path.Count - 2)
-                return len < 1e-3f ? _path[s + 1] : Vector3.Lerp(_path[s], _path[s + 1], Math.Clamp(distance / len, 0, 1));
-            distance -= len;
-        }
-        return _path[^1];
-    }
-
-    private float Remaining(int seg, float along)
-    {
-        var total = -along;
-        for (var s = seg; s < _path.Count - 1; s++) total += Vector3.Distance(Flat(_path[s]), Flat(_path[s + 1]));
-        return Math.Max(0, total);
-    }
-
-    /// <summary>How far the road turns within reach, degrees, summed over its corners.</summary>
-    private float BendAhead(int seg, float along, float reach)
-    {
-        var sum = 0f;
-        var dist = -along;
-        for (var s = seg; s < _path.Count - 2; s++)
-        {
-            dist += Vector3.Distance(Flat(_path[s]), Flat(_path[s + 1]));
-            if (dist > reach) break;
-            var d1 = Flat(_path[s + 1] - _path[s]);
-            var d2 = Flat(_path[s + 2] - _path[s + 1]);
-            if (d1.LengthSquared() < 1e-4f || d2.LengthSquared() < 1e-4f) continue;
-            sum += MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2)), -1f, 1f)) * 180f / MathF.PI;
-        }
-        return sum;
-    }
-
     private static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;
 
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static Vector3 Flat(Vector3 v) => AutopilotRoute.Flat(v);
 }
