@@ -39,7 +39,7 @@ public sealed partial class UIManager
     public void MusicVolumeSlider(float value)
     {
         if (!float.IsFinite(value)) return;
-        BusGame.Prefs.MusicVolume.Set(Prefs, Math.Clamp(value, 0f, 1f));
+        BusGame.Prefs.MusicVolume.Set(Prefs, SoundVolume.Clamp(value));
         UISoundController.instance?.OnMusicVolumeChange();
     }
 
@@ -47,7 +47,7 @@ public sealed partial class UIManager
     public void SfxVolumeSlider(float value)
     {
         if (!float.IsFinite(value)) return;
-        BusGame.Prefs.SFXVolume.Set(Prefs, Math.Clamp(value, 0f, 1f));
+        BusGame.Prefs.SFXVolume.Set(Prefs, SoundVolume.Clamp(value));
         UISoundController.instance?.OnSoundVolumeChange();
     }
 
