@@ -94,7 +94,7 @@ public sealed partial class GameplayManager : Script, IPassengerScreams
         BusGame.Prefs.SecondStop.Set(Prefs, 0);
 
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
-        if (!OpensHere(mode)) mode = ChooseFirstLevel(mode);
+        if (mode is < Modes.PickDrop or > Modes.OffroadFree) mode = ChooseFirstLevel(mode);
         Dispatch(mode);
 
         respawnTransform = Engine.FindWithTag("Reset Point")?.Transform;
@@ -110,11 +110,9 @@ public sealed partial class GameplayManager : Script, IPassengerScreams
         WeatherChange();
     }
 
-    private static bool OpensHere(int mode) => mode is >= Modes.PickDrop and <= Modes.CityFree;
-
     /// <summary>
-    /// Opened with no driving mode chosen (a fresh profile started straight in this scene): rather than an empty
-    /// scene, the first city level with the first bus, chosen in the store as the menu would.
+    /// Opened with no mode chosen (a fresh profile started straight in this scene, or a stored value that is no
+    /// mode): rather than an empty scene, the first city level with the first bus, chosen in the store as the menu would.
     /// </summary>
     private int ChooseFirstLevel(int mode)
     {
