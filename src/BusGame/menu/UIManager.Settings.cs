@@ -31,14 +31,7 @@ public sealed partial class UIManager
     /// <summary>1 touch buttons, 2 steering wheel, 3 tilt; any other index keeps the scheme. Closes the settings.</summary>
     public void ControllerSelection(int index)
     {
-        ControlScheme? scheme = index switch
-        {
-            1 => ControlScheme.TouchButtons,
-            2 => ControlScheme.SteeringWheel,
-            3 => ControlScheme.Tilt,
-            _ => null,
-        };
-        if (scheme is { } s) Engine.GetSystem<VehicleSettings>().SetControlScheme(s);
+        if (BusGame.Design.ControlSchemes.FromIndex(index) is { } s) Engine.GetSystem<VehicleSettings>().SetControlScheme(s);
         SettingsMenuBackButton();
     }
 
