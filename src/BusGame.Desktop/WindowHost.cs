@@ -83,7 +83,7 @@ internal sealed class WindowHost : IDisposable
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
         if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
-        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
+        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;

@@ -3,17 +3,19 @@ using System.Runtime.InteropServices;
 namespace BusGame.Desktop.Native;
 
 /// <summary>
-/// The two OpenGL calls the Raylib binding does not offer: the renderer's name (to spot a software renderer)
-/// and a depth-only clear. Both quietly do nothing where the library cannot be found.
+/// The OpenGL calls the Raylib binding does not offer: the renderer's name (to spot a software renderer), the
+/// window's real sample count and a depth-only clear. They quietly do nothing where the library cannot be found.
 /// </summary>
 internal static unsafe class Gl
 {
     private const uint Renderer = 0x1F01;
     private const uint DepthBufferBit = 0x00000100;
+    private const uint SamplesParam = 0x80A9;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<uint, int*, void> _getIntegerv;
 
     private static void Load()
     {
@@ -27,6 +29,7 @@ internal static unsafe class Gl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
             if (_getString != null) return;
         }
     }
@@ -40,6 +43,23 @@ internal static unsafe class Gl
             if (_getString == null) return null;
             var p = _getString(Renderer);
             return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>GL_SAMPLES of the bound framebuffer (the window's, right after it opens): 0 or 1 = no multisampling; null = unknown.</summary>
+    public static int? Samples()
+    {
+        try
+        {
+            Load();
+            if (_getIntegerv == null) return null;
+            var n = -1;
+            _getIntegerv(SamplesParam, &n);
+            return n < 0 ? null : n;
         }
         catch (Exception)
         {
