@@ -21,8 +21,10 @@ internal sealed class WindowHost : IDisposable
     private ILog? _log;
     private SceneRenderer? _renderer;
     private UiRenderer? _ui;
+    private AdOverlayRenderer? _adOverlay;
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
+    private bool _gameScenes;
     private GraphicsWindow.Result? _window;
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
@@ -84,13 +86,15 @@ internal sealed class WindowHost : IDisposable
         if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
         _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _adOverlay = new AdOverlayRenderer(_ui.Fonts);
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
-        engine.Scenes.LoadNow(first);
+        if (_gameScenes && first != DemoScene.BuildIndex) BusGame.Design.GameScenes.StartAt(engine, first);
+        else engine.Scenes.LoadNow(first);
         engine.StartPending();
 
         var screenshot = _options.Common.ScreenshotPath;
@@ -165,6 +169,7 @@ internal sealed class WindowHost : IDisposable
             _renderer!.Draw(engine, w, h);
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
+            _adOverlay!.Draw(engine);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
             if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
@@ -206,7 +211,8 @@ internal sealed class WindowHost : IDisposable
     {
         DemoScene.Register(engine);
         var start = DemoScene.BuildIndex;
-        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
+        _gameScenes = !_options.Demo && TryRegisterGame(engine);
+        if (_gameScenes) start = 0;
         if (_options.Common.Scene is { } s)
         {
             if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;

@@ -81,7 +81,7 @@ public sealed class AdsHandlerTests
             CallAll(ads);
             Assert.Empty(placements.Calls);
             Assert.False(ads.IsRewardedVideoLoaded());
-            Assert.Empty(((RecordedAnalytics)ads.Analytics).Events);
+            Assert.Empty(placements.Events);
         }
         finally
         {
@@ -105,7 +105,7 @@ public sealed class AdsHandlerTests
             CallAll(ads);
             Assert.Equal(12, placements.Calls.Distinct().Count());
             Assert.True(ads.IsRewardedVideoLoaded());
-            Assert.Equal(new[] { "city_lvlnum", "city_lvlnum" }, ((RecordedAnalytics)ads.Analytics).Events);
+            Assert.Equal(new[] { "city_lvlnum" }, placements.Events);
         }
         finally
         {
