@@ -26,7 +26,8 @@ public sealed class AdShowing
     public float Elapsed { get; internal set; }
     /// <summary>The video was watched to its end (the earned reward has been raised).</summary>
     public bool Earned { get; internal set; }
-    internal LocalUnit Unit { get; }
+    /// <summary>The unit whose ad this is.</summary>
+    public LocalUnit Unit { get; }
 
     public float Progress => Seconds <= 0 ? 1f : Math.Clamp(Elapsed / Seconds, 0f, 1f);
     public bool Finished => Elapsed >= Seconds;
