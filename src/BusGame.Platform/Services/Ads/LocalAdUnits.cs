@@ -53,7 +53,7 @@ public abstract class LocalUnit
             case State.Loaded:
                 Network.Raise(OnAdLoaded); // it has an ad already
                 break;
-            // A load on its way answers for this one too; a unit on the screen loads again after it closes.
+                // A load on its way answers for this one too; a unit on the screen loads again after it closes.
         }
     }
 
