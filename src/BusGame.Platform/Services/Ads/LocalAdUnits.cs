@@ -123,10 +123,12 @@ public sealed class LocalBanner : LocalUnit, IBannerView
     }
 }
 
-/// <summary>An interstitial of the local network: a card with a countdown, then a close button.</summary>
-public sealed class LocalInterstitial : LocalUnit, IInterstitialAd
+/// <summary>What both full-screen formats share: showing (one ad on the screen at a time) and closing.</summary>
+public abstract class LocalFullScreenUnit : LocalUnit
 {
-    internal LocalInterstitial(LocalAdNetwork network, string unitId) : base(network, unitId) { }
+    private readonly AdFormat _format;
+
+    private protected LocalFullScreenUnit(LocalAdNetwork network, string unitId, AdFormat format) : base(network, unitId) => _format = format;
 
     public event Action? OnAdOpening;
     public event Action? OnAdClosed;
@@ -134,9 +136,14 @@ public sealed class LocalInterstitial : LocalUnit, IInterstitialAd
     public void Show()
     {
         ShowCalls++;
-        if (!IsDestroyed && Network.TryShow(this, AdFormat.Interstitial)) Network.Raise(OnAdOpening);
+        if (!IsDestroyed && Network.TryShow(this, _format)) Network.Raise(OnAdOpening);
+        else Refused();
     }
 
+    /// <summary>A show found no ad, or another ad on the screen.</summary>
+    private protected virtual void Refused() { }
+
+    // Raised after a video's earned reward on the same thread, so a handler sees the reward before the closing.
     internal override void MarkClosed()
     {
         base.MarkClosed();
@@ -144,29 +151,21 @@ public sealed class LocalInterstitial : LocalUnit, IInterstitialAd
     }
 }
 
-/// <summary>A rewarded video of the local network: a clip with a progress bar; the reward only for watching it to its end.</summary>
-public sealed class LocalRewarded : LocalUnit, IRewardedAd
+/// <summary>An interstitial of the local network: a card with a countdown, then a close button.</summary>
+public sealed class LocalInterstitial : LocalFullScreenUnit, IInterstitialAd
 {
-    internal LocalRewarded(LocalAdNetwork network, string unitId) : base(network, unitId) { }
+    internal LocalInterstitial(LocalAdNetwork network, string unitId) : base(network, unitId, AdFormat.Interstitial) { }
+}
 
-    public event Action? OnAdOpening;
+/// <summary>A rewarded video of the local network: a clip with a progress bar; the reward only for watching it to its end.</summary>
+public sealed class LocalRewarded : LocalFullScreenUnit, IRewardedAd
+{
+    internal LocalRewarded(LocalAdNetwork network, string unitId) : base(network, unitId, AdFormat.Rewarded) { }
+
     public event Action<string>? OnAdFailedToShow;
     public event Action<AdReward>? OnUserEarnedReward;
-    public event Action? OnAdClosed;
 
-    public void Show()
-    {
-        ShowCalls++;
-        if (!IsDestroyed && Network.TryShow(this, AdFormat.Rewarded)) Network.Raise(OnAdOpening);
-        else Network.Raise(OnAdFailedToShow, IsLoaded() ? "Another ad is on the screen" : "No ad loaded");
-    }
+    private protected override void Refused() => Network.Raise(OnAdFailedToShow, IsLoaded() ? "Another ad is on the screen" : "No ad loaded");
 
     internal void RaiseEarned() => Network.Raise(OnUserEarnedReward, new AdReward("coins", 1));
-
-    // Raised after the earned reward on the same thread, so a handler sees the reward before the closing.
-    internal override void MarkClosed()
-    {
-        base.MarkClosed();
-        Network.Raise(OnAdClosed);
-    }
 }
