@@ -97,3 +97,27 @@ public sealed class AnalyticsTests
         Assert.Equal(new[] { "highway_lvlnum4" }, analytics.Logged);
     }
 }
+
+[Collection("Scene")]
+public sealed class AnalyticsSwitchTests
+{
+    [Fact]
+    public void TheSettingsSwitch_StoresTheChoice_AndSaysIt()
+    {
+        using var run = Menu.MenuRun.StartMenu(s => Prefs.FirstLaunch.Set(s, 0));
+        run.Click("MainMenu/SettingsButton");
+        run.Step(60);
+        var label = run.Find("SettingsMenu/AnalyticsButton").GetInChildren<TextLabel>()!;
+        Assert.Equal(AnalyticsToggle.OnText, label.Text);
+        var clicks = run.ClickCount;
+
+        run.Click("SettingsMenu/AnalyticsButton");
+        Assert.False(AnalyticsSetting.IsOn(run.Store));
+        Assert.Equal(0, run.Store.GetInt(Prefs.Analytics.Key, 1));
+        Assert.Equal(AnalyticsToggle.OffText, label.Text);
+        Assert.Equal(clicks + 1, run.ClickCount);
+
+        run.Click("SettingsMenu/AnalyticsButton");
+        Assert.True(AnalyticsSetting.IsOn(run.Store));
+    }
+}
