@@ -16,5 +16,5 @@ public sealed class Ad_Ids
     public string rewarded1VideoId = "";
     public string rewarded2VideoId = "";
     public AdPosition smallBannerPosition = AdPosition.Top;
-    public AdPosition largeBannerPosition = AdPosition.BottomLeft;
+    public AdPosition largeBannerPosition = AdPosition.TopRight;
 }

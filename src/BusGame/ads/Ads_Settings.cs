@@ -19,7 +19,7 @@ public sealed class Ads_Settings
     /// <summary>Not read: the banners have fixed sizes.</summary>
     public AdSize adSize = AdSize.Banner;
     public AdPosition adPosition = AdPosition.Top;
-    public AdPosition RectadPosition = AdPosition.BottomLeft;
+    public AdPosition RectadPosition = AdPosition.TopRight;
 }
 
 /// <summary>Reads the ad configuration assets; a missing or broken one gives defaults and one log line.</summary>

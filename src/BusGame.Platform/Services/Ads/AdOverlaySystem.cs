@@ -13,8 +13,8 @@ public sealed class AdOverlaySystem : EngineSystem
 {
     /// <summary>Above every canvas of the game.</summary>
     public const int SortOrder = 30000;
-    /// <summary>Reference pixels per density-independent point of an ad size: a 320 × 50 banner is 320 × 50 pixels on a 1280 × 720 window.</summary>
-    public const float ReferencePerPoint = 1.5f;
+    /// <summary>Reference pixels per density-independent point of an ad size: a 320 × 50 banner is 299 × 47 pixels on a 1280 × 720 window.</summary>
+    public const float ReferencePerPoint = 1.4f;
     /// <summary>Gap between a banner and the screen edge, reference pixels.</summary>
     public const float EdgeMargin = 6f;
 
