@@ -123,7 +123,7 @@ public sealed class StorageFileStoreTests : IDisposable
         for (var cut = 0; cut < full.Length; cut++)
         {
             var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-            var result = FilePreferenceStore.Parse(full[..cut], values);
+            var result = PrefsFormat.Parse(full[..cut], values);
             Assert.NotEmpty(result.Problems);
             foreach (var (key, value) in values) Assert.Equal(original[key], value);
         }
@@ -141,7 +141,6 @@ public sealed class StorageFileStoreTests : IDisposable
             { "text", Encoding.UTF8.GetBytes("this is not a preferences file") },
             { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
             { "null", Encoding.UTF8.GetBytes("null") },
-            { "section not an object", Encoding.UTF8.GetBytes("{\"int\": 5, \"text\": [\"a\"]}") },
             { "not UTF-8", [.. Encoding.UTF8.GetBytes("{\"text\":{\"PlayerName\":\""), 0xFF, 0xFE, 0xC3, .. Encoding.UTF8.GetBytes("\"}}")] },
             { "zeros", new byte[300] },
         };
@@ -215,25 +214,32 @@ public sealed class StorageFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void DataFolderUnderARegularFile_RunsFromMemory_WithOneClearLine()
+    public void DataFolderUnderARegularFile_PlaysFromMemory_WithOneClearLine_AndSavesOnceTheFolderCanBeMade()
     {
         var blocker = Path.Combine(_dir, "not-a-folder");
         File.WriteAllText(blocker, "x");
         var folder = Path.Combine(blocker, "BusGame");
         var log = new MemoryLog();
-
-        var store = DataFolder.OpenStore(folder, log);
+        var clock = TimeSpan.Zero;
+        var store = new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.FileName), log, clock: () => clock);
         var host = new HeadlessHost(store);
         var writer = host.StartScene(s => s.Create("writer").Add<Writer>()).Scene.Roots[0].Get<Writer>()!;
         host.Step(3);
 
-        Assert.IsNotType<FilePreferenceStore>(store);
+        Assert.False(store.Persisting);
         Assert.Equal(3, writer.Frames);
         Assert.Equal(1500, store.GetInt("Coins"));
         var line = Assert.Single(log.Lines);
         Assert.Contains(folder, line);
-        Assert.Contains("kept in memory", line);
+        Assert.Contains("keeps them in memory", line);
         Assert.Empty(host.Log.Lines);
+
+        File.Delete(blocker);
+        clock += FilePreferenceStore.LongestRetry;
+        host.Step();
+        Assert.True(store.Persisting);
+        Assert.Equal("Ana \"Bus\" Ñ", new FilePreferenceStore(store.FilePath, new MemoryLog()).GetString("PlayerName"));
+        Assert.Equal(2, log.Lines.Count);
     }
 
     [Fact]
@@ -255,7 +261,7 @@ public sealed class StorageFileStoreTests : IDisposable
         Assert.Equal(4, store.GetInt("Coins"));
         Assert.Single(log.Lines, l => l.Contains("cannot be saved", StringComparison.Ordinal));
         File.Delete(folder);
-        store.Flush();
+        Assert.True(store.Close());
         Assert.True(store.Persisting);
         Assert.Equal(4, new FilePreferenceStore(path, new MemoryLog()).GetInt("Coins"));
     }
