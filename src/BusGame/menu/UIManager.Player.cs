@@ -8,7 +8,7 @@ public sealed partial class UIManager
     /// <summary>The coin label shows the stored balance in plain decimal digits.</summary>
     public void UpdateCoinsText()
     {
-        if (coinsText1 != null) coinsText1.Text = Decimal(BusGame.Prefs.Coins.Get(Prefs));
+        if (coinsText1 != null) coinsText1.Text = Decimal(BusGame.Prefs.Coins.Get(Prefs, Log));
     }
 
     public void ChooseCharacter(int index)

@@ -23,7 +23,7 @@ public class CoinCollecting : Script
             confetti.SetActive(true);
         }
         other.SetActive(false);
-        BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue, Log);
         StartSequence(wait());
     }
 

@@ -7,10 +7,10 @@ public readonly record struct IntPref(string Key, int Default)
 {
     public int Get(IPreferenceStore store) => store.GetInt(Key, Default);
     public void Set(IPreferenceStore store, int value) => store.SetInt(Key, value);
-    /// <summary>Read, add, write: the coin balance and the level counters change this way.</summary>
+    /// <summary>Read, add, write (stopping at the integer limits): the level counters change this way.</summary>
     public int Add(IPreferenceStore store, int delta)
     {
-        var v = Get(store) + delta;
+        var v = Saturating.Add(Get(store), delta);
         Set(store, v);
         return v;
     }
@@ -63,7 +63,7 @@ public static class Prefs
     /// <summary>The bus driven, 0 to 3.</summary>
     public static readonly IntPref SelectedBus = new("SelectedBus", 0);
     /// <summary>The coin balance, never negative.</summary>
-    public static readonly IntPref Coins = new("Coins", 0);
+    public static readonly CoinPref Coins = new("Coins");
 
     public static readonly IntPref UnlockLevelPickDrop = new("UnlockLevelPickDrop", 0);
     public static readonly IntPref UnlockLevelParking = new("UnlockLevelParking", 0);
