@@ -44,7 +44,7 @@ public sealed partial class UIManager
     private void ShowPlayerInfo()
     {
         if (characterImage != null) characterImage.Picture = CharacterPicture(BusGame.Prefs.Character.Get(Prefs));
-        if (nameText != null) nameText.Text = BusGame.Prefs.PlayerName.Get(Prefs);
+        if (nameText != null) nameText.Text = BusGame.Prefs.PlayerName.Get(Prefs, Log);
     }
 
     private Picture? CharacterPicture(int index)
