@@ -145,7 +145,7 @@ internal sealed class WindowHost : IDisposable
     private string? OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window = GraphicsWindow.Open(_options.Width, _options.Height, "Bus Simulator", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         _windowOpen = Raylib.IsWindowReady();
         var problem = GraphicsCheck.ContextProblem();
         if (problem != null) return problem;
