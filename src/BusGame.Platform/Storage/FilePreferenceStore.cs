@@ -100,7 +100,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (read.IsMissing) return;
         if (read.Bytes == null)
         {
-            KeepAside(read.Refusal!);
+            KeepAside(read.Refusal!, copy: false);
             return;
         }
         var result = PrefsFormat.Parse(read.Bytes, Values);
@@ -110,35 +110,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 return;
             case PrefsVerdict.Foreign:
             case PrefsVerdict.Newer:
-                KeepAside(result.Refusal!);
+                KeepAside(result.Refusal!, copy: false);
                 return;
         }
-        var damage = $"damaged: {string.Join("; ", result.Problems.Take(3))}";
-        try
-        {
-            var aside = SetAside(copy: true);
-            _log.Line($"Preferences file {FilePath} was {damage}; kept {Values.Count} readable values, the original is kept as {aside}.");
-        }
-        catch (Exception e)
-        {
-            _asidePending = (damage, true);
-            _log.Line($"Preferences file {FilePath} was {damage}; kept {Values.Count} readable values, and no copy can be kept yet ({e.Message}): it is saved over only once one is.");
-        }
+        KeepAside($"damaged: {string.Join("; ", result.Problems.Take(3))}", copy: true);
         Dirty = true; // write back a clean file
     }
 
-    /// <summary>Move what is at the path out of the way before any save can replace it; the game starts from defaults.</summary>
-    private void KeepAside(string why)
+    /// <summary>
+    /// Keep the file out of harm's way before any save can replace it: a damaged one is copied (what could be
+    /// read stays), any other is moved and the game starts from defaults. When that fails, nothing is saved over it until it works.
+    /// </summary>
+    private void KeepAside(string why, bool copy)
     {
+        var then = copy ? $"kept {Values.Count} readable values" : "the game starts from defaults";
         try
         {
-            var aside = SetAside(copy: false);
-            _log.Line($"Preferences file {FilePath} is {why}; it is kept untouched as {aside} and the game starts from defaults.");
+            var aside = SetAside(copy);
+            _log.Line($"Preferences file {FilePath} is {why}; {then}, the original is kept untouched as {aside}.");
         }
         catch (Exception e)
         {
-            _asidePending = (why, false);
-            _log.Line($"Preferences file {FilePath} is {why} and cannot be moved aside ({e.Message}); the game starts from defaults and saves nothing over it.");
+            _asidePending = (why, copy);
+            _log.Line($"Preferences file {FilePath} is {why}; {then}, and it cannot be kept aside yet ({e.Message}): nothing is saved over it until it is.");
         }
     }
 

@@ -38,20 +38,15 @@ internal sealed class FailingDisk : StoreDisk
 
 public sealed class StorageDiskFailureTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-disk-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
     private readonly MemoryLog _log = new();
     private readonly FailingDisk _disk = new();
     private TimeSpan _clock;
 
-    public StorageDiskFailureTests() => Directory.CreateDirectory(_dir);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _tmp.Dispose();
 
-    private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
+    private string StorePath => _tmp.StorePath;
 
     private FilePreferenceStore Open() => new(StorePath, _log, _disk, () => _clock);
 
@@ -148,7 +143,7 @@ public sealed class StorageDiskFailureTests : IDisposable
         File.WriteAllBytes(StorePath, foreign);
         _disk.MovesToFail = 4;
         var store = Open();
-        Assert.Equal(1, Lines("cannot be moved aside"));
+        Assert.Equal(1, Lines("cannot be kept aside yet"));
 
         for (var i = 0; i < 3; i++)
         {
@@ -162,7 +157,7 @@ public sealed class StorageDiskFailureTests : IDisposable
 
         Assert.True(store.Persisting);
         Assert.Equal(2, CoinsOnDisk(StorePath));
-        var aside = Assert.Single(Directory.GetFiles(_dir, FilePreferenceStore.FileName + ".unreadable-*"));
+        var aside = Assert.Single(_tmp.Aside());
         Assert.Equal(foreign, File.ReadAllBytes(aside));
         Assert.Equal(1, Lines("is now kept as"));
     }
@@ -182,6 +177,6 @@ public sealed class StorageDiskFailureTests : IDisposable
         store.Flush();
 
         Assert.Equal(40, CoinsOnDisk(StorePath));
-        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(Directory.GetFiles(_dir, FilePreferenceStore.FileName + ".unreadable-*"))));
+        Assert.Equal(damaged, File.ReadAllBytes(Assert.Single(_tmp.Aside())));
     }
 }

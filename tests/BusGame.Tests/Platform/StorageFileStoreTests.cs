@@ -5,19 +5,13 @@ namespace BusGame.Tests.Platform;
 
 public sealed class StorageFileStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-store-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
 
-    public StorageFileStoreTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _tmp.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    private string StorePath => _tmp.StorePath;
 
-    private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
-
-    private string[] AsideFiles() => Directory.GetFiles(_dir, FilePreferenceStore.FileName + ".unreadable-*");
+    private string[] AsideFiles() => _tmp.Aside();
 
     private sealed class Writer : Script
     {
@@ -216,7 +210,7 @@ public sealed class StorageFileStoreTests : IDisposable
     [Fact]
     public void DataFolderUnderARegularFile_PlaysFromMemory_WithOneClearLine_AndSavesOnceTheFolderCanBeMade()
     {
-        var blocker = Path.Combine(_dir, "not-a-folder");
+        var blocker = Path.Combine(_tmp.Path, "not-a-folder");
         File.WriteAllText(blocker, "x");
         var folder = Path.Combine(blocker, "BusGame");
         var log = new MemoryLog();
@@ -245,7 +239,7 @@ public sealed class StorageFileStoreTests : IDisposable
     [Fact]
     public void FolderLostWhilePlaying_KeepsValuesInMemory_LogsOnce_SavesWhenItIsBack()
     {
-        var folder = Path.Combine(_dir, "data");
+        var folder = Path.Combine(_tmp.Path, "data");
         var path = Path.Combine(folder, FilePreferenceStore.FileName);
         var log = new MemoryLog();
         var store = new FilePreferenceStore(path, log);
@@ -281,7 +275,7 @@ public sealed class StorageFileStoreTests : IDisposable
     [Fact]
     public void MissingDataFolder_IsMade_AndTheStoreSavesThere()
     {
-        var folder = Path.Combine(_dir, "new", "BusGame");
+        var folder = Path.Combine(_tmp.Path, "new", "BusGame");
         var log = new MemoryLog();
 
         var store = DataFolder.OpenStore(folder, log);

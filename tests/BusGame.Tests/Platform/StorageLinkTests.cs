@@ -6,7 +6,7 @@ namespace BusGame.Tests.Platform;
 // (temporary file and rename there), so the link stays a link and the file it leads to holds the game.
 public sealed class StorageLinkTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "busgame-link-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
 
     public StorageLinkTests()
     {
@@ -14,14 +14,10 @@ public sealed class StorageLinkTests : IDisposable
         Directory.CreateDirectory(Saves);
     }
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _tmp.Dispose();
 
-    private string Data => Path.Combine(_root, "data");
-    private string Saves => Path.Combine(_root, "usb", "saves");
+    private string Data => Path.Combine(_tmp.Path, "data");
+    private string Saves => Path.Combine(_tmp.Path, "usb", "saves");
     private string StorePath => Path.Combine(Data, FilePreferenceStore.FileName);
     private string Target => Path.Combine(Saves, "bus.json");
 

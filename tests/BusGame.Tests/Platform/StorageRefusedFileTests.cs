@@ -7,19 +7,13 @@ namespace BusGame.Tests.Platform;
 // and then saves as usual.
 public sealed class StorageRefusedFileTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-refused-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
 
-    public StorageRefusedFileTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _tmp.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    private string StorePath => _tmp.StorePath;
 
-    private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
-
-    private string Aside() => Assert.Single(Directory.GetFileSystemEntries(_dir, FilePreferenceStore.FileName + ".unreadable-*"));
+    private string Aside() => Assert.Single(_tmp.Aside());
 
     private static void MakeFifo(string path)
     {
@@ -97,10 +91,10 @@ public sealed class StorageRefusedFileTests : IDisposable
                 File.WriteAllText(Path.Combine(StorePath, "kept.txt"), "mine");
                 break;
             case "link to an endless device": File.CreateSymbolicLink(StorePath, "/dev/zero"); break;
-            case "link to nowhere": File.CreateSymbolicLink(StorePath, Path.Combine(_dir, "gone", "save.json")); break;
+            case "link to nowhere": File.CreateSymbolicLink(StorePath, Path.Combine(_tmp.Path, "gone", "save.json")); break;
             default:
-                Directory.CreateDirectory(Path.Combine(_dir, "saves"));
-                File.CreateSymbolicLink(StorePath, Path.Combine(_dir, "saves"));
+                Directory.CreateDirectory(Path.Combine(_tmp.Path, "saves"));
+                File.CreateSymbolicLink(StorePath, Path.Combine(_tmp.Path, "saves"));
                 break;
         }
         var kind = FileKinds.Of(StorePath);

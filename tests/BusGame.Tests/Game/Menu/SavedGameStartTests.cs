@@ -1,4 +1,5 @@
 using BusGame.Platform;
+using BusGame.Tests.Platform;
 
 namespace BusGame.Tests.Game.Menu;
 
@@ -6,17 +7,11 @@ namespace BusGame.Tests.Game.Menu;
 [Collection("Scene")]
 public sealed class SavedGameStartTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-start-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
 
-    public SavedGameStartTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _tmp.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
-
-    private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
+    private string StorePath => _tmp.StorePath;
 
     private void WriteSave(string name) =>
         File.WriteAllText(StorePath, "{\"format\":\"busgame-prefs\",\"version\":1,\"int\":{\"Coins\":700,\"FirstLaunch\":0},\"text\":{\"PlayerName\":\"" + name + "\"}}");
@@ -27,12 +22,12 @@ public sealed class SavedGameStartTests : IDisposable
         WriteSave(new string('N', 10 * 1024 * 1024));
         var log = new MemoryLog();
 
-        using var run = MenuRun.StartMenu(store: DataFolder.OpenStore(_dir, log));
+        using var run = MenuRun.StartMenu(store: DataFolder.OpenStore(_tmp.Path, log));
         run.Step(5);
 
         Assert.True(MenuRun.Shown(run.M.firstLaunchMenu));
         Assert.Contains("larger than any saved game", Assert.Single(log.Lines));
-        Assert.Single(Directory.GetFiles(_dir, FilePreferenceStore.FileName + ".unreadable-*"));
+        Assert.Single(_tmp.Aside());
         Assert.Equal(0, run.Engine.ErrorCount);
     }
 
@@ -42,7 +37,7 @@ public sealed class SavedGameStartTests : IDisposable
         WriteSave("Bartholomew Alexander Fitzgerald");
         var log = new MemoryLog();
 
-        using var run = MenuRun.StartMenu(store: DataFolder.OpenStore(_dir, log));
+        using var run = MenuRun.StartMenu(store: DataFolder.OpenStore(_tmp.Path, log));
 
         Assert.Equal("Bartholomew Alex", run.M.nameText.Text);
         Assert.Equal(BusGame.Design.MenuScene.NameLimit, run.M.nameText.Text.Length);
