@@ -112,6 +112,7 @@ public static class DrivingSceneBuilder
             c.Depth = 10f;
             c.FarClip = 700f;
         });
+        o.Add<CutSceneEngineSound>();
         return o;
     }
 
@@ -154,14 +155,15 @@ public static class DrivingSceneBuilder
         var weather = scene.Create("Weather");
         m.Rain = Hidden(weather, "Rain");
         m.Rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
-        m.Rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.5f; });
+        m.Rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        m.Rain.Add<FollowsVolume>(f => f.Factor = 0.5f);
         m.Storm = Hidden(weather, "Storm");
         m.Storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
-        m.Storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.6f; });
+        m.Storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        m.Storm.Add<FollowsVolume>(f => f.Factor = 0.6f);
         m.Storm.Add<StormThunder>();
         m.coinsConfetti = Hidden(weather, "Coins Confetti");
         m.coinsConfetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
-        m.coinsConfetti.Add<SoundSource>(s => { s.Clip = SoundBank.Coin; s.PlayOnEnable = true; s.Volume = 0.8f; });
     }
 
     private static void BuildCameras(Scene scene, GameplayManager m)
@@ -269,6 +271,7 @@ public sealed class StormThunder : Script
         _next = Random.Range(9f, 18f);
         var src = Object.Get<SoundSource>();
         if (src == null) return;
+        // As loud as the storm's rain, which follows the effects volume.
         var thunder = Object.Create("Thunder").Add<SoundSource>(s => { s.Clip = SoundBank.Thunder; s.Volume = src.Volume; });
         thunder.Play();
         Engine.Destroy(thunder.Object, SoundBank.Thunder.Length + 0.1f, this);

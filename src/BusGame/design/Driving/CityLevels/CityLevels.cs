@@ -90,7 +90,7 @@ public static class CityLevels
 
     /// <summary>Radius a bus turns left through a crossing with; right turns are tighter, round the kerb.</summary>
     public const float LeftTurnRadius = 13f;
-    public const float RightTurnRadius = 8.5f;
+    public const float RightTurnRadius = CityEnvironment.KerbCornerRadius + CityPlan.LaneOffset;
 
     /// <summary>
     /// Replaces each right-angled corner of a lane path by a curve a bus can follow, wide for left turns and
