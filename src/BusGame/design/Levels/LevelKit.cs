@@ -34,7 +34,6 @@ public static partial class LevelKit
     /// <summary>The bus is put this far above the ground at its spawn point.</summary>
     public const float SpawnHeight = 0.25f;
 
-    private static readonly Color CoinGold = Color.Hex("#FFC928");
     private static readonly Color MarkerGreen = Color.Hex("#3BE27A");
     private static readonly Color MarkerBlue = Color.Hex("#49A8FF");
 
@@ -139,7 +138,7 @@ public static partial class LevelKit
         coin.Transform.Position = ground + new Vector3(0, 1.1f, 0);
         coin.Tag = CoinCollecting.CoinTag;
         coin.Add<SphereCollider>(s => { s.IsTrigger = true; s.Radius = 1.1f; });
-        coin.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Coin(CoinGold); r.Material = ctx.Glow; r.CastShadows = false; });
+        coin.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Coin(); r.Material = ctx.Glow; r.CastShadows = false; });
         coin.Add<Spinner>();
     }
 
