@@ -71,8 +71,7 @@ public sealed partial class GameplayManager
             driveCam.FarClip = far;
             interior.SetActive(false);
             DashBoard.SetActive(true);
-            cityMap.SetActive(true);
-            offroadMap.SetActive(true);
+            ShowMiniMap(true);
         }
         else
         {
@@ -80,8 +79,7 @@ public sealed partial class GameplayManager
             driveCam.FarClip = 0f;
             interior.SetActive(true);
             DashBoard.SetActive(false);
-            cityMap.SetActive(false);
-            offroadMap.SetActive(false);
+            ShowMiniMap(false);
         }
     }
 
