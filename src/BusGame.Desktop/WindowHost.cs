@@ -140,7 +140,7 @@ internal sealed class WindowHost : IDisposable
     private void OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window = GraphicsWindow.Open(_options.Width, _options.Height, "Bus Simulator", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         _windowOpen = true;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -83,7 +83,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             v.Clip = clip;
             v.Version = int.MinValue;
         }
-        Raylib.SetSoundVolume(v.Sound, float.IsFinite(a.Volume) ? Math.Clamp(a.Volume, 0f, 1f) : 0f);
+        Raylib.SetSoundVolume(v.Sound, SoundVolume.Clamp(a.Volume));
         Raylib.SetSoundPitch(v.Sound, float.IsFinite(a.Pitch) ? Math.Clamp(a.Pitch, 0.1f, 4f) : 1f);
         if (v.Version != a.ClipVersion)
         {

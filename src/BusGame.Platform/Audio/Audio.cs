@@ -19,6 +19,12 @@ public sealed class AudioClip
     public override string ToString() => Name;
 }
 
+/// <summary>The one rule for a volume: kept to 0..1, and an unusable value (NaN, infinity) counts as the given fallback.</summary>
+public static class SoundVolume
+{
+    public static float Clamp(float value, float whenUnusable = 0f) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : whenUnusable;
+}
+
 /// <summary>
 /// Plays one clip at a volume. The window host turns the sources into sound; headless, the source keeps its
 /// play state and position so tests can read what is audible.
@@ -43,7 +49,7 @@ public sealed class SoundSource : Component
     public float Volume
     {
         get => _volume;
-        set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        set => _volume = SoundVolume.Clamp(value);
     }
     private float _volume = 1f;
 
@@ -140,7 +146,7 @@ public sealed class AudioSystem : EngineSystem
     public float GlobalVolume
     {
         get => _globalVolume;
-        set => _globalVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        set => _globalVolume = SoundVolume.Clamp(value, whenUnusable: 1f);
     }
 
     /// <summary>Where sound goes; null is silence. The window host sets its device output here.</summary>

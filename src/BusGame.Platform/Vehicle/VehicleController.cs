@@ -79,18 +79,12 @@ public sealed class VehicleController : Component, IPhysicsStepper
     /// <summary>True while the vehicle backs up (brake held from standstill).</summary>
     public bool IsReversing { get; private set; }
 
-    // Engine sound volumes (the bus's own sounds): ceilings of the sources below.
+    // Engine sound volumes (the bus's own sounds): ceilings that the VehicleSound beside it plays under.
     public float IdleEngineSoundVolume { get; set; } = 1f;
     public float MaxEngineSoundVolume { get; set; } = 1f;
     public float MinEngineSoundVolume { get; set; } = 0.3f;
     public float HighRevOnLoadVolume { get; set; } = 1f;
     public float HighRevOffLoadVolume { get; set; } = 1f;
-
-    /// <summary>Optional sound sources, looped while the engine runs (the brake one while braking).</summary>
-    public SoundSource? IdleSound { get; set; }
-    public SoundSource? HighRevOnLoadSound { get; set; }
-    public SoundSource? HighRevOffLoadSound { get; set; }
-    public SoundSource? BrakeSound { get; set; }
 
     /// <summary>Inputs used this step (after the flags), for sounds and lamps.</summary>
     public float AppliedThrottle { get; internal set; }
@@ -290,13 +284,9 @@ public sealed class VehicleController : Component, IPhysicsStepper
 
     private static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    // ---------------------------------------------------------------- visuals and sound, once per frame
+    // ---------------------------------------------------------------- visuals, once per frame
 
-    protected internal override void OnUpdate()
-    {
-        UpdateWheelVisuals();
-        UpdateSounds();
-    }
+    protected internal override void OnUpdate() => UpdateWheelVisuals();
 
     private void UpdateWheelVisuals()
     {
@@ -317,52 +307,5 @@ public sealed class VehicleController : Component, IPhysicsStepper
             // Rolling forward turns the wheel about its axle (-X when forward is -Z).
             visual.Transform.Rotation = rot * Rot.Yaw(-st.SteerAngle) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -st.Spin);
         }
-    }
-
-    private void UpdateSounds()
-    {
-        var rev = Math.Clamp(Speed / Math.Max(1f, MaxSpeed), 0f, 1f);
-        var throttle = AppliedThrottle;
-        var level = MinEngineSoundVolume + (MaxEngineSoundVolume - MinEngineSoundVolume) * Math.Max(rev, throttle * 0.5f);
-        if (EngineRunning)
-        {
-            Loop(IdleSound, Math.Min(IdleEngineSoundVolume, level) * (1f - rev), 1f);
-            Loop(HighRevOnLoadSound, Math.Min(HighRevOnLoadVolume, level) * throttle, 0.7f + rev * 1.1f);
-            Loop(HighRevOffLoadSound, Math.Min(HighRevOffLoadVolume, level) * (1f - throttle) * rev, 0.7f + rev * 1.1f);
-        }
-        else
-        {
-            StopSource(IdleSound);
-            StopSource(HighRevOnLoadSound);
-            StopSource(HighRevOffLoadSound);
-        }
-        if (BrakeSound is { } brake)
-        {
-            var ceiling = Engine.GetSystem<VehicleSettings>().MaxBrakeSoundVolume;
-            var v = ceiling * (CanControl ? AppliedBrake : 0f) * Math.Clamp(Speed / 20f, 0f, 1f);
-            if (v > 0.02f)
-            {
-                brake.Volume = v;
-                if (!brake.IsPlaying) { brake.Loop = true; brake.Play(); }
-            }
-            else if (brake.IsPlaying) brake.Stop();
-        }
-    }
-
-    private static void Loop(SoundSource? s, float volume, float pitch)
-    {
-        if (s == null || s.Object.IsDestroyed) return;
-        s.Volume = volume;
-        s.Pitch = pitch;
-        if (!s.IsPlaying)
-        {
-            s.Loop = true;
-            s.Play();
-        }
-    }
-
-    private static void StopSource(SoundSource? s)
-    {
-        if (s != null && s.IsPlaying) s.Stop();
     }
 }

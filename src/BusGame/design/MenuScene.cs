@@ -185,7 +185,7 @@ public static class MenuScene
         // It fades out towards the stage instead of ending in an edge across the bus.
         var shade = Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(-40, 0), new Vector2(940, 0)), Theme.Backdrop.WithAlpha(0.6f), 0);
         shade.Get<Image>()!.Picture = Pictures.FadeRight;
-        Ui.Label(p, "Title", "CITY BUS DRIVER", Box.Top(40, 1000, 110), 84, Theme.Text, bold: true);
+        Ui.Label(p, "Title", Theme.GameName.ToUpperInvariant(), Box.Top(40, 1000, 110), 84, Theme.Text, bold: true);
         Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 800, 50), Theme.SmallSize, Theme.Accent, bold: true);
 
         // The player card is the player-info button: it reopens the first-launch steps.
@@ -376,9 +376,20 @@ public static class MenuScene
         Ui.Slider(left, "SfxSlider", Box.TopLeft(270, 200, 420, 26), () => BusGame.Prefs.SFXVolume.Get(UIManagerStore(m)), m.SfxVolumeSlider, Theme.Go);
 
         Ui.Label(left, "ControlsTitle", "DRIVING CONTROLS", Box.TopLeft(0, 310, 600, 50), 34, Theme.Accent, TextAlign.Left, bold: true);
-        Ui.Button(left, "TouchButton", "BUTTONS", Box.TopLeft(0, 380, 220, 100), () => m.ControllerSelection(1), ButtonStyle.Neutral, null, 30);
-        Ui.Button(left, "SteeringButton", "STEERING", Box.TopLeft(235, 380, 220, 100), () => m.ControllerSelection(2), ButtonStyle.Neutral, null, 30);
-        Ui.Button(left, "TiltButton", "TILT", Box.TopLeft(470, 380, 220, 100), () => m.ControllerSelection(3), ButtonStyle.Neutral, null, 30);
+        string[] schemeButtons = { "TouchButton", "SteeringButton", "TiltButton" };
+        for (var i = 0; i < ControlSchemes.All.Length; i++)
+        {
+            var (index, scheme, caption) = ControlSchemes.All[i];
+            var b = Ui.Button(left, schemeButtons[i], caption, Box.TopLeft(i * 235, 380, 220, 100), () => m.ControllerSelection(index), ButtonStyle.Neutral, null, 30);
+            // The scheme in use is lit, as in the pause menu.
+            b.Object.Add<ToggleLook>(t =>
+            {
+                t.face = b.Object.FindDescendant("Face")!.Get<Image>()!;
+                t.isOn = () => b.Engine.GetSystem<VehicleSettings>().ControlScheme == scheme;
+                t.onColor = Theme.AccentDark;
+                t.offColor = ButtonStyle.Neutral.Face;
+            });
+        }
         Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
         Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
 

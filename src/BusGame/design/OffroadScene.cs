@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Design.Offroad;
 using BusGame.Design.Sounds;
 using BusGame.Platform;

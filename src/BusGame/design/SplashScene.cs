@@ -35,7 +35,7 @@ public static class SplashScene
         var root = Ui.Panel(canvas, "Backdrop", Box.Fill(), Theme.Backdrop, 0);
         Ui.Picture(root, "Glow", Pictures.Glow, Box.Center(1500, 1500, 0, -80), Theme.Neutral.WithAlpha(0.55f));
         Ui.Picture(root, "Bus", Pictures.Bus, Box.Center(300, 300, 0, -250), Theme.Accent);
-        Ui.Label(root, "Title", "CITY BUS DRIVER", Box.Center(1600, 160, 0, -20), 120, Theme.Text, bold: true);
+        Ui.Label(root, "Title", Theme.GameName.ToUpperInvariant(), Box.Center(1600, 160, 0, -20), 120, Theme.Text, bold: true);
         Ui.Label(root, "Subtitle", "PICK UP  ·  DRIVE  ·  DELIVER", Box.Center(1200, 70, 0, 90), Theme.BodySize, Theme.TextMuted, bold: true);
         var bar = Ui.Bar(root, "LoadingBar", Box.Bottom(170, 900, 34), 0f, Theme.Accent);
         root.Add<LoadingBar>(l =>

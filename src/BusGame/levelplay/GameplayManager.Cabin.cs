@@ -41,20 +41,11 @@ public sealed partial class GameplayManager
     /// <summary>1 touch buttons, 2 steering wheel, 3 tilt; other values only click. Closes an open pause menu.</summary>
     public void ControllerSelection(int index)
     {
-        var settings = Engine.GetSystem<VehicleSettings>();
-        switch (index)
+        if (BusGame.Design.ControlSchemes.FromIndex(index) is { } scheme)
         {
-            case 1:
-                settings.SetControlScheme(ControlScheme.TouchButtons);
-                break;
-            case 2:
-                settings.SetControlScheme(ControlScheme.SteeringWheel);
-                var image = steeringWheel.Get<Image>();
-                if (image != null) image.Color = Color.White;
-                break;
-            case 3:
-                settings.SetControlScheme(ControlScheme.Tilt);
-                break;
+            Engine.GetSystem<VehicleSettings>().SetControlScheme(scheme);
+            var image = steeringWheel.Get<Image>();
+            if (scheme == ControlScheme.SteeringWheel && image != null) image.Color = Color.White;
         }
         if (pauseMenu.ActiveSelf) ResumeButton();
         PlayClick();

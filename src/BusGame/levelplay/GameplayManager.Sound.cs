@@ -10,7 +10,7 @@ public sealed partial class GameplayManager
     /// <summary>Restores the bus's own sounds to "SFXVolume" and the horn to 0.8 of it.</summary>
     public void UnMuteInGame()
     {
-        var sfx = GameplaySoundController.StoredVolume(BusGame.Prefs.SFXVolume.Get(Prefs));
+        var sfx = StoredVolumes.Effects(Prefs);
         SetBusSoundVolume(sfx, sfx * 0.8f);
     }
 

@@ -3,7 +3,7 @@ using BusGame.Platform;
 namespace BusGame;
 
 /// <summary>The sound sources of a playing scene; their volumes come from the stored factors, read at each call.</summary>
-public sealed class GameplaySoundController : Script
+public sealed class GameplaySoundController : SoundController
 {
     public static GameplaySoundController? instance;
 
@@ -22,8 +22,7 @@ public sealed class GameplaySoundController : Script
     protected override void OnStart()
     {
         instance = this;
-        OnSoundVolumeChange();
-        OnMusicVolumeChange();
+        base.OnStart();
     }
 
     protected override void OnDestroy()
@@ -31,29 +30,42 @@ public sealed class GameplaySoundController : Script
         if (instance == this) instance = null;
     }
 
-    public void OnSoundVolumeChange()
+    protected override IEnumerable<(SoundSource? Source, float Factor)> EffectSources() => new (SoundSource?, float)[]
     {
-        var sfx = StoredVolume(BusGame.Prefs.SFXVolume.Get(Prefs));
-        SetVolume(click, sfx);
-        SetVolume(engineStart, sfx);
-        SetVolume(win, sfx * 0.8f);
-        SetVolume(fail, sfx);
-        SetVolume(scream, sfx);
-        SetVolume(randomSound, sfx);
-        SetVolume(coinsCollection, sfx);
-        SetVolume(cutSceneEngine, sfx * 0.4f);
-        SetVolume(levelStart, sfx);
+        (click, 1f), (engineStart, 1f), (win, 0.8f), (fail, 1f), (scream, 1f), (randomSound, 1f),
+        (coinsCollection, 1f), (cutSceneEngine, 0.4f), (levelStart, 1f),
+    };
+
+    protected override IEnumerable<(SoundSource? Source, float Factor)> MusicSources() => new (SoundSource?, float)[] { (bgMusic, 0.4f) };
+
+    public override void OnSoundVolumeChange()
+    {
+        base.OnSoundVolumeChange();
         // The off-road scene has no GameplayManager; its horn and bus sounds keep their design volumes.
         if (!Modes.IsOffroadScene(BusGame.Prefs.SelectedMode.Get(Prefs))) GameplayManager.instance?.UnMuteInGame();
     }
+}
 
-    public void OnMusicVolumeChange() => SetVolume(bgMusic, StoredVolume(BusGame.Prefs.MusicVolume.Get(Prefs)) * 0.4f);
+/// <summary>
+/// On a cut-scene camera: while it is on, the bus's engine (switched off for the cut-scene) idles on the sound
+/// controller's <c>cutSceneEngine</c>; it falls silent when a result menu's backdrop comes up.
+/// </summary>
+public sealed class CutSceneEngineSound : Script
+{
+    private static SoundSource? Source => GameplaySoundController.instance?.cutSceneEngine;
 
-    private static void SetVolume(SoundSource? source, float volume)
+    protected override void OnEnable()
     {
-        if (source != null) source.Volume = volume;
+        var source = Source;
+        if (source == null || source.IsPlaying) return;
+        source.Loop = true;
+        source.Play();
     }
 
-    /// <summary>A stored volume factor kept to 0..1; an unusable one counts as full volume.</summary>
-    internal static float StoredVolume(float stored) => float.IsFinite(stored) ? Math.Clamp(stored, 0f, 1f) : 1f;
+    protected override void OnUpdate()
+    {
+        if (GameplayManager.instance?.BG is { ActiveInHierarchy: true }) Source?.Stop();
+    }
+
+    protected override void OnDisable() => Source?.Stop();
 }

@@ -21,14 +21,7 @@ public sealed class LevelManager : Script
     public void ActiveUnlockLevels()
     {
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
-        var key = mode switch
-        {
-            Modes.Parking => BusGame.Prefs.UnlockLevelParking,
-            Modes.PickDrop => BusGame.Prefs.UnlockLevelPickDrop,
-            Modes.Offroad => BusGame.Prefs.UnlockLevelOffroad,
-            Modes.Highway => BusGame.Prefs.UnlockLevelHighway,
-            _ => (IntPref?)null,
-        };
+        var key = BusGame.Prefs.UnlockKey(mode);
         if (key is not { } k) return;
         lastUnlockLvl = k.Get(Prefs);
         if (lastUnlockLvl < 0) return;

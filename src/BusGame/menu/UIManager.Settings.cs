@@ -31,14 +31,7 @@ public sealed partial class UIManager
     /// <summary>1 touch buttons, 2 steering wheel, 3 tilt; any other index keeps the scheme. Closes the settings.</summary>
     public void ControllerSelection(int index)
     {
-        ControlScheme? scheme = index switch
-        {
-            1 => ControlScheme.TouchButtons,
-            2 => ControlScheme.SteeringWheel,
-            3 => ControlScheme.Tilt,
-            _ => null,
-        };
-        if (scheme is { } s) Engine.GetSystem<VehicleSettings>().SetControlScheme(s);
+        if (BusGame.Design.ControlSchemes.FromIndex(index) is { } s) Engine.GetSystem<VehicleSettings>().SetControlScheme(s);
         SettingsMenuBackButton();
     }
 
@@ -46,7 +39,7 @@ public sealed partial class UIManager
     public void MusicVolumeSlider(float value)
     {
         if (!float.IsFinite(value)) return;
-        BusGame.Prefs.MusicVolume.Set(Prefs, Math.Clamp(value, 0f, 1f));
+        BusGame.Prefs.MusicVolume.Set(Prefs, SoundVolume.Clamp(value));
         UISoundController.instance?.OnMusicVolumeChange();
     }
 
@@ -54,7 +47,7 @@ public sealed partial class UIManager
     public void SfxVolumeSlider(float value)
     {
         if (!float.IsFinite(value)) return;
-        BusGame.Prefs.SFXVolume.Set(Prefs, Math.Clamp(value, 0f, 1f));
+        BusGame.Prefs.SFXVolume.Set(Prefs, SoundVolume.Clamp(value));
         UISoundController.instance?.OnSoundVolumeChange();
     }
 

@@ -3,7 +3,7 @@ using BusGame.Platform;
 namespace BusGame;
 
 /// <summary>The menu's sound sources; their volumes follow the stored factors, read at each call.</summary>
-public sealed class UISoundController : Script
+public sealed class UISoundController : SoundController
 {
     public static UISoundController? instance;
 
@@ -16,8 +16,7 @@ public sealed class UISoundController : Script
     protected override void OnStart()
     {
         instance = this;
-        OnSoundVolumeChange();
-        OnMusicVolumeChange();
+        base.OnStart();
     }
 
     protected override void OnDestroy()
@@ -25,18 +24,9 @@ public sealed class UISoundController : Script
         if (instance == this) instance = null;
     }
 
-    public void OnSoundVolumeChange()
-    {
-        if (click != null) click.Volume = Stored(BusGame.Prefs.SFXVolume.Get(Prefs));
-    }
+    protected override IEnumerable<(SoundSource? Source, float Factor)> EffectSources() => new (SoundSource?, float)[] { (click, 1f) };
 
-    public void OnMusicVolumeChange()
-    {
-        if (BGMusic != null) BGMusic.Volume = Stored(BusGame.Prefs.MusicVolume.Get(Prefs)) * MusicFactor;
-    }
+    protected override IEnumerable<(SoundSource? Source, float Factor)> MusicSources() => new (SoundSource?, float)[] { (BGMusic, MusicFactor) };
 
     public void PlayClick() => click?.Play();
-
-    // A damaged stored factor plays at full volume rather than silencing the menu.
-    private static float Stored(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }

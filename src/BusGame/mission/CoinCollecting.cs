@@ -23,6 +23,7 @@ public class CoinCollecting : Script
             confetti.SetActive(true);
         }
         other.SetActive(false);
+        GameplaySoundController.instance?.coinsCollection?.Play();
         BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue);
         StartSequence(wait());
     }

@@ -6,7 +6,7 @@ namespace BusGame;
 /// <summary>
 /// The finish trigger at the end of a driving-scene level. The player's bus entering it wins the level
 /// (or the race, in mode 4); an opponent entering it loses the race. The race outcomes live in
-/// MultiplayerWin.cs and MultiplayerLose.cs.
+/// Finish.RaceWin.cs and Finish.RaceLose.cs.
 /// </summary>
 public partial class Finish : Script
 {

@@ -28,31 +28,6 @@ public readonly record struct TextPref(string Key, string Default)
     public void Set(IPreferenceStore store, string value) => store.SetString(Key, value);
 }
 
-/// <summary>Game modes as stored in "SelectedMode".</summary>
-public static class Modes
-{
-    public const int None = 0;
-    public const int PickDrop = 1;
-    public const int Parking = 2;
-    public const int Offroad = 3;
-    public const int Race = 4;
-    public const int Highway = 5;
-    public const int CityFree = 6;
-    public const int OffroadFree = 7;
-
-    /// <summary>Scripts that serve both playing scenes pick their manager this way.</summary>
-    public static bool IsOffroadScene(int mode) => mode is Offroad or OffroadFree;
-}
-
-/// <summary>Build indices of the game's scenes.</summary>
-public static class SceneIndex
-{
-    public const int Splash = 0;
-    public const int Menu = 1;
-    public const int Driving = 2;
-    public const int Offroad = 3;
-}
-
 /// <summary>Every key the game keeps, with its default. No script spells a key anywhere else.</summary>
 public static class Prefs
 {
@@ -105,14 +80,9 @@ public static class Prefs
     /// <summary>"Level" + index in plain decimal + "FinishedPickDrop" / "FinishedParking" / "FinishedOffroad" / "FinishedHighway"; null for modes without levels.</summary>
     public static IntPref? LevelFinished(int mode, int level)
     {
-        var suffix = mode switch
-        {
-            Modes.PickDrop => "FinishedPickDrop",
-            Modes.Parking => "FinishedParking",
-            Modes.Offroad => "FinishedOffroad",
-            Modes.Highway => "FinishedHighway",
-            _ => null,
-        };
-        return suffix == null ? null : new IntPref("Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix, 0);
+        // The unlock key's own name carries the mode's word: "UnlockLevelParking" -> "FinishedParking".
+        if (UnlockKey(mode) is not { } unlock) return null;
+        var suffix = "Finished" + unlock.Key["UnlockLevel".Length..];
+        return new IntPref("Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix, 0);
     }
 }

@@ -114,6 +114,7 @@ public static class DrivingSceneBuilder
             c.Depth = 10f;
             c.FarClip = 700f;
         });
+        o.Add<CutSceneEngineSound>();
         return o;
     }
 
@@ -153,14 +154,15 @@ public static class DrivingSceneBuilder
         var weather = scene.Create("Weather");
         var rain = Hidden(weather, "Rain");
         rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
-        rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.5f; });
+        rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        rain.Add<FollowsVolume>(f => f.Factor = 0.5f);
         var storm = Hidden(weather, "Storm");
         storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
-        storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; s.Volume = 0.6f; });
+        storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        storm.Add<FollowsVolume>(f => f.Factor = 0.6f);
         storm.Add<StormThunder>();
         var confetti = Hidden(weather, "Coins Confetti");
         confetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
-        confetti.Add<SoundSource>(s => { s.Clip = SoundBank.Coin; s.PlayOnEnable = true; s.Volume = 0.8f; });
         return (rain, storm, confetti);
     }
 
@@ -270,6 +272,7 @@ public sealed class StormThunder : Script
         _next = Random.Range(9f, 18f);
         var src = Object.Get<SoundSource>();
         if (src == null) return;
+        // As loud as the storm's rain, which follows the effects volume.
         var thunder = Object.Create("Thunder").Add<SoundSource>(s => { s.Clip = SoundBank.Thunder; s.Volume = src.Volume; });
         thunder.Play();
         Engine.Destroy(thunder.Object, SoundBank.Thunder.Length + 0.1f, this);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Design.Models;
 using BusGame.Platform;
 

@@ -1,6 +1,6 @@
 using BusGame.Design.Driving;
 using BusGame.Platform;
-using static BusGame.Design.Driving.HudKit;
+using static BusGame.Design.Ui;
 
 namespace BusGame.Design.Offroad;
 
@@ -39,7 +39,7 @@ public static class OffroadUi
         var hover = ui.Buttons.Schemes.Select(b => HoverMark(b.Object)).ToArray();
 
         foreach (var panel in new[] { ui.WinMenu, ui.FailMenu, ui.PauseMenu })
-            panel.Add<Image>(i => i.Color = HudTheme.Dim);
+            panel.Add<Image>(i => i.Color = Theme.Dim);
         SetText(ui.FailMenu, "Title", "LEVEL FAILED");
         var reason = ui.FailMenu.FindDescendant("Reason")!.Get<TextLabel>()!;
         reason.Text = "The bus cannot go on from here.";
@@ -113,7 +113,7 @@ public static class OffroadUi
     /// <summary>A bar under a scheme button that says it is the stored one; off until the manager lights it.</summary>
     private static SceneObject HoverMark(SceneObject button)
     {
-        var mark = Panel(button, "Hover", Box.Bottom(-22, 160, 10), HudTheme.Accent, 5);
+        var mark = Panel(button, "Hover", Box.Bottom(-22, 160, 10), Theme.Accent, 5, blocks: false);
         mark.SetActive(false);
         return mark;
     }

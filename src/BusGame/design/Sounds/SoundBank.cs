@@ -40,6 +40,7 @@ public static class SoundBank
     private static readonly Entry _engineRevOnLoad = new("EngineRevOnLoad", true, Engine, Effects.EngineRevOnLoad);
     private static readonly Entry _engineRevOffLoad = new("EngineRevOffLoad", true, Engine, Effects.EngineRevOffLoad);
     private static readonly Entry _engineStart = new("EngineStart", false, Engine, Effects.EngineStart);
+    private static readonly Entry _gearShift = new("GearShift", false, Sfx, Effects.GearShift);
     private static readonly Entry _brakeHiss = new("BrakeHiss", false, Sfx, Effects.BrakeHiss);
     private static readonly Entry _horn = new("Horn", true, 0.2f, Effects.Horn);
     private static readonly Entry _click = new("Click", false, Ui, Effects.Click);
@@ -72,7 +73,7 @@ public static class SoundBank
 
     private static readonly Entry[] _all =
     {
-        _engineIdle, _engineRevOnLoad, _engineRevOffLoad, _engineStart, _brakeHiss, _horn, _click, _coin, _win, _fail,
+        _engineIdle, _engineRevOnLoad, _engineRevOffLoad, _engineStart, _gearShift, _brakeHiss, _horn, _click, _coin, _win, _fail,
         _levelStart, _scream1, _scream2, _scream3, _chatter, _cough, _laugh, _phoneRing, _baby, _hey, _stopBell,
         _radioPop, _radioLofi, _radioRock, _menuMusic, _crashThud, _explosion, _wind, _rain, _thunder, _doorOpen,
         _doorClose, _footsteps,
@@ -88,6 +89,9 @@ public static class SoundBank
     public static AudioClip EngineRevOffLoad => _engineRevOffLoad.Clip.Value;
     /// <summary>Starter, catch and settle (2.6 s): the start-engine button.</summary>
     public static AudioClip EngineStart => _engineStart.Clip.Value;
+    /// <summary>The gearbox changing gear (0.45 s).</summary>
+    public static AudioClip GearShift => _gearShift.Clip.Value;
+    /// <summary>Air brakes letting go (1.1 s): the brake pedal released.</summary>
     public static AudioClip BrakeHiss => _brakeHiss.Clip.Value;
     /// <summary>Two-tone bus horn, loop (1 s): play while the horn button is held.</summary>
     public static AudioClip Horn => _horn.Clip.Value;

@@ -5,6 +5,9 @@ namespace BusGame.Design;
 /// <summary>The colour scheme and sizes every screen of the game shares.</summary>
 public static class Theme
 {
+    /// <summary>The game's name, as the window title and the title screens show it.</summary>
+    public const string GameName = "City Bus Driver";
+
     // Night-blue glass panels with warm accents: readable over the bright 3D garage and over the dark splash.
     public static readonly Color Backdrop = Color.Hex("#0B1530");
     public static readonly Color BackdropDim = Color.Hex("#0B1530C8");
@@ -24,6 +27,15 @@ public static class Theme
     public static readonly Color NeutralDark = Color.Hex("#253A73");
     public static readonly Color Locked = Color.Hex("#4A5470");
     public static readonly Color LockedDark = Color.Hex("#30374C");
+
+    // The driving HUD's see-through glass over the 3D view, and its dashboard lamps.
+    public static readonly Color Glass = Color.Hex("#0E1A38B8");
+    public static readonly Color GlassDark = Color.Hex("#0B1530E0");
+    public static readonly Color GlassLip = Color.Hex("#050A18A0");
+    public static readonly Color Dim = Color.Hex("#0B1530C0");
+    public static readonly Color LampOff = Color.Hex("#A9BCE640");
+    public static readonly Color LampGreen = Color.Hex("#3DFF7A");
+    public static readonly Color LampBlue = Color.Hex("#5AB4FF");
 
     public static readonly Color Gold = Color.Hex("#FFC83D");
     public static readonly Color Text = Color.White;
@@ -46,4 +58,6 @@ public readonly record struct ButtonStyle(Color Face, Color Lip, Color TextColor
     public static readonly ButtonStyle Danger = new(Theme.Danger, Theme.DangerDark, Theme.Text);
     public static readonly ButtonStyle Neutral = new(Theme.Neutral, Theme.NeutralDark, Theme.Text);
     public static readonly ButtonStyle Locked = new(Theme.Locked, Theme.LockedDark, Theme.TextMuted);
+    /// <summary>The round see-through buttons of the driving HUD.</summary>
+    public static readonly ButtonStyle Glass = new(Theme.Glass, Theme.GlassLip, Theme.Text);
 }

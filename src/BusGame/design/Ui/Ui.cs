@@ -4,8 +4,12 @@ using BusGame.Platform;
 namespace BusGame.Design;
 
 /// <summary>
-/// The small kit every screen is built with: canvases, panels, buttons with labels and icons, labels, pictures,
-/// bars, sliders and text fields, all laid out with <see cref="Box"/> anchors so they hold at any window size.
+/// The one kit every screen is built with (splash, menus, the driving HUD, off-road): <see cref="Canvas"/> for a
+/// screen, <see cref="Screen"/> for a menu panel that pops in and out, <see cref="Card"/> for a titled card,
+/// <see cref="Button"/> and <see cref="RoundButton"/> (the HUD's glass disc), <see cref="Label"/>,
+/// <see cref="Picture"/>, <see cref="Panel"/>, <see cref="Bar"/>, <see cref="Slider"/> and <see cref="InputField"/>.
+/// Everything is placed with <see cref="Box"/> anchors in reference pixels (1920×1080), so it holds at any window
+/// size; colours and sizes come from <see cref="Theme"/>, a button's look from a <see cref="ButtonStyle"/>.
 /// </summary>
 public static class Ui
 {
@@ -33,28 +37,28 @@ public static class Ui
         return o;
     }
 
-    /// <summary>A rounded panel of one colour.</summary>
-    public static SceneObject Panel(SceneObject parent, string name, Box rect, Color color, float radius = Theme.Radius)
+    /// <summary>A rounded panel of one colour. It takes the pointer (covers what lies below) unless it is mere decoration (<paramref name="blocks"/> false).</summary>
+    public static SceneObject Panel(SceneObject parent, string name, Box rect, Color color, float radius = Theme.Radius, bool blocks = true)
     {
         var o = Node(parent, name, rect);
         o.Add<Image>(i =>
         {
             i.Color = color;
             i.CornerRadius = radius;
+            i.RaycastTarget = blocks;
         });
         return o;
     }
 
-    /// <summary>A panel with a heading strip, the look of every menu card.</summary>
-    public static SceneObject Card(SceneObject parent, string name, Box rect, string title, Color? color = null)
+    /// <summary>A card: a rounded panel with an outline and, when titled, a heading strip (of <paramref name="heading"/>'s colour).</summary>
+    public static SceneObject Card(SceneObject parent, string name, Box rect, string title, Color? heading = null)
     {
-        var card = Panel(parent, name, rect, color ?? Theme.Panel);
-        Panel(card, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f)).Get<Image>()!.RaycastTarget = false;
-        Panel(card, "Inner", Box.Fill(4, 4, 4, 4), color ?? Theme.Panel, Theme.Radius - 4).Get<Image>()!.RaycastTarget = false;
+        var card = Panel(parent, name, rect, Theme.Panel);
+        Panel(card, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f), blocks: false);
+        Panel(card, "Inner", Box.Fill(4, 4, 4, 4), Theme.Panel, Theme.Radius - 4, blocks: false);
         if (title.Length > 0)
         {
-            var strip = Panel(card, "Heading", Box.TopBand(96, 0, 0), Theme.PanelLight, Theme.Radius);
-            strip.Get<Image>()!.RaycastTarget = false;
+            var strip = Panel(card, "Heading", Box.TopBand(96, 0, 0), heading ?? Theme.PanelLight, Theme.Radius, blocks: false);
             Label(strip, "Title", title, Box.Fill(), Theme.HeadingSize, Theme.Text, TextAlign.Center, bold: true);
         }
         return card;
@@ -64,7 +68,7 @@ public static class Ui
     /// A button: a darker lip under a rounded face, an optional icon and a bold label. The label sits right of the
     /// icon, or alone in the middle; an icon with no text fills the face.
     /// </summary>
-    public static Button Button(SceneObject parent, string name, string text, Box rect, Action onClick,
+    public static Button Button(SceneObject parent, string name, string text, Box rect, Action? onClick,
         ButtonStyle? style = null, Picture? icon = null, float fontSize = Theme.BodySize, bool tintIcon = true)
     {
         var s = style ?? ButtonStyle.Neutral;
@@ -76,12 +80,10 @@ public static class Ui
         });
         var button = o.Add<Button>();
         if (onClick != null) button.OnClick(onClick);
-        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), s.Face, Theme.ButtonRadius);
-        face.Get<Image>()!.RaycastTarget = false;
+        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), s.Face, Theme.ButtonRadius, blocks: false);
         // A soft highlight on the upper half gives the face some depth.
-        var shine = Panel(face, "Shine", new Box(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-16, -4)),
-            Color.White.WithAlpha(0.12f), Theme.ButtonRadius - 6);
-        shine.Get<Image>()!.RaycastTarget = false;
+        Panel(face, "Shine", new Box(Vector2.Zero, new Vector2(1, 0.5f), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-16, -4)),
+            Color.White.WithAlpha(0.12f), Theme.ButtonRadius - 6, blocks: false);
         if (icon != null && text.Length == 0)
         {
             Picture(face, "Icon", icon, Box.Fill(14, 12, 14, 12), tintIcon ? s.TextColor : Color.White);
@@ -96,6 +98,25 @@ public static class Ui
         {
             Label(face, "Label", text, Box.Fill(12, 0, 12, 0), fontSize, s.TextColor, TextAlign.Center, bold: true);
         }
+        return button;
+    }
+
+    /// <summary>A round button: a disc of the glass style (or <paramref name="face"/>) with a thin ring and a white icon, the look of the HUD's controls.</summary>
+    public static Button RoundButton(SceneObject parent, string name, Picture icon, Box rect, Action? onClick, Color? face = null)
+    {
+        var o = Node(parent, name, rect);
+        var side = Math.Min(rect.Size.X, rect.Size.Y);
+        var color = face ?? ButtonStyle.Glass.Face;
+        o.Add<Image>(i =>
+        {
+            i.Color = color;
+            i.CornerRadius = side / 2;
+        });
+        var button = o.Add<Button>();
+        if (onClick != null) button.OnClick(onClick);
+        Panel(o, "Ring", Box.Fill(), Color.White.WithAlpha(0.16f), side / 2, blocks: false);
+        Panel(o, "Face", Box.Fill(4, 4, 4, 4), color, side / 2 - 4, blocks: false);
+        Picture(o, "Icon", icon, Box.Center(side * 0.56f, side * 0.56f), ButtonStyle.Glass.TextColor);
         return button;
     }
 
@@ -126,15 +147,14 @@ public static class Ui
         });
     }
 
-    /// <summary>A horizontal bar: a dark track and a coloured fill (the returned image; set its fill amount).</summary>
-    public static Image Bar(SceneObject parent, string name, Box rect, float fill, Color color)
+    /// <summary>A bar: a dark track and a coloured fill <paramref name="inset"/> inside it (the returned image; set its fill amount and direction).</summary>
+    public static Image Bar(SceneObject parent, string name, Box rect, float fill, Color color, float inset = 4)
     {
-        var track = Panel(parent, name, rect, Theme.Track, rect.Size.Y / 2);
-        track.Get<Image>()!.RaycastTarget = false;
-        var f = Panel(track, "Fill", Box.Fill(4, 4, 4, 4), color, rect.Size.Y / 2 - 4).Get<Image>()!;
+        var round = Math.Min(rect.Size.X, rect.Size.Y) / 2;
+        var track = Panel(parent, name, rect, Theme.Track, round, blocks: false);
+        var f = Panel(track, "Fill", Box.Fill(inset, inset, inset, inset), color, round - inset, blocks: false).Get<Image>()!;
         f.FillMethod = FillMethod.Horizontal;
         f.FillAmount = fill;
-        f.RaycastTarget = false;
         return f;
     }
 
@@ -144,8 +164,7 @@ public static class Ui
         var fill = Bar(parent, name, rect, 1f, color ?? Theme.Accent);
         var track = fill.Object.Parent!;
         track.Get<Image>()!.RaycastTarget = true;
-        var knob = Panel(track, "Knob", Box.At(1, 0.5f, 0, 0, rect.Size.Y + 24, rect.Size.Y + 24), Color.White, (rect.Size.Y + 24) / 2);
-        knob.Get<Image>()!.RaycastTarget = false;
+        var knob = Panel(track, "Knob", Box.At(1, 0.5f, 0, 0, rect.Size.Y + 24, rect.Size.Y + 24), Color.White, (rect.Size.Y + 24) / 2, blocks: false);
         var slider = track.Add<Slider>(s =>
         {
             s.fill = fill;

@@ -209,3 +209,23 @@ public sealed class Spin : Script
     protected override void OnUpdate() =>
         Transform.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * Rot.Deg2Rad * Time.UnscaledDeltaTime);
 }
+
+/// <summary>Gives a button face its "on" colour while a condition holds (lamps switched on, the chosen scheme).</summary>
+public sealed class ToggleLook : Script
+{
+    public Image face = null!;
+    public Func<bool>? isOn;
+    public Color onColor = Theme.Accent;
+    public Color offColor = Theme.Glass;
+
+    public bool IsOn { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        bool on;
+        try { on = isOn?.Invoke() ?? false; }
+        catch (Exception) { on = false; }
+        IsOn = on;
+        if (face != null) face.Color = on ? onColor : offColor;
+    }
+}

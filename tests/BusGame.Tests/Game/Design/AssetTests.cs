@@ -10,7 +10,7 @@ public class SoundBankTests
     // name, shortest and longest length in seconds
     public static TheoryData<string, float, float> Clips => new()
     {
-        { "EngineIdle", 0.5f, 4f }, { "EngineRevOnLoad", 0.5f, 4f }, { "EngineRevOffLoad", 0.5f, 4f }, { "EngineStart", 1.5f, 4f },
+        { "EngineIdle", 0.5f, 4f }, { "EngineRevOnLoad", 0.5f, 4f }, { "EngineRevOffLoad", 0.5f, 4f }, { "EngineStart", 1.5f, 4f }, { "GearShift", 0.2f, 1f },
         { "BrakeHiss", 0.5f, 2f }, { "Horn", 0.5f, 2f }, { "Click", 0.02f, 0.2f }, { "Coin", 0.2f, 1f },
         { "Win", 1.5f, 5f }, { "Fail", 1.5f, 4f }, { "LevelStart", 0.8f, 3f },
         { "Scream1", 0.6f, 2f }, { "Scream2", 0.6f, 2f }, { "Scream3", 0.6f, 2f },

@@ -1,4 +1,5 @@
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Design.Models;
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;

@@ -1,3 +1,4 @@
+using BusGame.Design;
 using BusGame.Design.Driving;
 using BusGame.Platform;
 
@@ -150,7 +151,7 @@ public sealed class DrivingUiBuildTests
 
         var size = ui.StoryText.FontSize;
         Assert.InRange(size, style.minStorySize, style.storySize);
-        Assert.Equal(HudTheme.Text, ui.StoryText.Color);
+        Assert.Equal(Theme.Text, ui.StoryText.Color);
         Assert.False(ui.StoryText.Bold);
         Assert.True(StoryTextStyle.Lines(story, size, style.boxWidth) * size * StoryTextStyle.LineHeight <= style.boxHeight,
             $"\"{story}\" does not fit at {size}");

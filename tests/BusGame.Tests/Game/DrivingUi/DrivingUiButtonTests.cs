@@ -1,3 +1,4 @@
+using BusGame.Design;
 using BusGame.Design.Driving;
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;
@@ -170,6 +171,10 @@ public sealed class DrivingUiButtonTests
         Click(s, ui.Buttons.Schemes[button]);
         Assert.Equal(expected, settings.ControlScheme);
         s.Run(0.6f);
+        // The scheme in use is lit, under the name the settings give it.
+        var lit = ui.Buttons.Schemes.Select(b => b.Object.Get<ToggleLook>()!.IsOn).ToArray();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == button), lit);
+        Assert.Equal(SettingsExitSchemeNames, ui.Buttons.Schemes.Select(b => b.Object.FindDescendant("Label")!.Get<TextLabel>()!.Text));
 
         Assert.False(ui.BG.ActiveSelf);
         Assert.True(ui.TopUI.ActiveSelf);
@@ -283,6 +288,9 @@ public sealed class DrivingUiButtonTests
         Assert.True(ui().StoryText.FontSize >= 120f);
         s.Run(6.1f);
         Assert.Equal("GO!", ui().StoryText.Text);
-        Assert.Equal(HudTheme.Go, ui().StoryText.Color);
+        Assert.Equal(Theme.Go, ui().StoryText.Color);
     }
+
+    /// <summary>What the menu's settings call the three schemes, in the same order.</summary>
+    private static readonly string[] SettingsExitSchemeNames = { "BUTTONS", "WHEEL", "TILT" };
 }

@@ -111,9 +111,7 @@ public sealed class DrivingScene : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Engine.Scenes.Current.Roots.ToArray()) Engine.Destroy(root);
-        foreach (var root in Engine.Scenes.Persistent.Roots.ToArray()) Engine.Destroy(root);
-        if (AdsHandler.PlacementManager == Placements) AdsHandler.PlacementManager = null;
+        SceneFixture.End(Engine, Placements);
     }
 
     private void Build(Scene scene)

@@ -2,6 +2,7 @@ using System.Numerics;
 using BusGame.Design;
 using BusGame.Design.Driving;
 using BusGame.Platform;
+using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Flow;
 
@@ -65,7 +66,6 @@ public sealed class GameRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Engine.Scenes.Current.Roots.ToArray()) Engine.Destroy(root);
-        foreach (var root in Engine.Scenes.Persistent.Roots.ToArray()) Engine.Destroy(root);
+        SceneFixture.End(Engine);
     }
 }

@@ -1,5 +1,6 @@
 using BusGame.Design.Driving;
 using BusGame.Platform;
+using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Flow;
 
@@ -7,13 +8,7 @@ namespace BusGame.Tests.Game.Flow;
 [Collection("Scene")]
 public class NewPlayerTests
 {
-    private static SceneObject Find(GameRun run, string path)
-    {
-        var names = path.Split('/');
-        var o = run.Engine.Scenes.Current.Find(names[0]);
-        for (var i = 1; o != null && i < names.Length; i++) o = o.FindDescendant(names[i]);
-        return o ?? throw new InvalidOperationException($"'{path}' not found");
-    }
+    private static SceneObject Find(GameRun run, string path) => SceneFixture.Find(run.Engine, path);
 
     /// <summary>Let the panels settle, then click the middle of the object's rectangle.</summary>
     private static void Click(GameRun run, string path) => Click(run, Find(run, path));

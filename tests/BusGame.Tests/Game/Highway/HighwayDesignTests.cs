@@ -1,4 +1,5 @@
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Platform;
 
 namespace BusGame.Tests.Game.Highway;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;
 
@@ -45,14 +46,7 @@ public static class HighwayScene
         m.multiplayerOpponents = opponents;
     }
 
-    private static SceneObject StandIn(Scene scene, int level)
-    {
-        var o = scene.Create("Unused Highway Level " + level);
-        o.SetActive(false);
-        o.Create("Content");
-        o.Create("Spawn");
-        return o;
-    }
+    private static SceneObject StandIn(Scene scene, int level) => SceneFixture.StandInLevel(scene, "Unused Highway Level " + level);
 
     /// <summary>Puts the autopilot on the spawned bus.</summary>
     public static Autopilot Drive(DrivingScene s, List<Vector3> path, float cruise = 80f) =>

@@ -1,4 +1,5 @@
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;
 
@@ -50,14 +51,7 @@ public static class CityScene
         })).ToList();
     }
 
-    private static SceneObject Placeholder(Scene scene, int level)
-    {
-        var o = scene.Create("Unused Level " + level);
-        o.SetActive(false);
-        o.Create("Content");
-        o.Create("Spawn");
-        return o;
-    }
+    private static SceneObject Placeholder(Scene scene, int level) => SceneFixture.StandInLevel(scene, "Unused Level " + level);
 
     /// <summary>
     /// Start the engine, put the autopilot on the bus and drive until the win menu shows, or until the path has

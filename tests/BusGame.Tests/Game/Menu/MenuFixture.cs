@@ -53,13 +53,7 @@ public sealed class MenuRun : IDisposable
     public void Run(float seconds) => Host.Run(seconds);
 
     /// <summary>The object at a path of names below the scene's roots ("MenuCanvas/ModesMenu/BackButton" or any tail of it).</summary>
-    public SceneObject Find(string path)
-    {
-        var names = path.Split('/');
-        SceneObject? o = Engine.Scenes.Current.Find(names[0]);
-        for (var i = 1; o != null && i < names.Length; i++) o = o.FindDescendant(names[i]);
-        return o ?? throw new InvalidOperationException($"'{path}' not found");
-    }
+    public SceneObject Find(string path) => SceneFixture.Find(Engine, path);
 
     /// <summary>Click a button as the pointer would: in a frame of its own, after the panels have settled.</summary>
     public void Click(string path)
@@ -83,8 +77,6 @@ public sealed class MenuRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var root in Engine.Scenes.Current.Roots.ToArray()) Engine.Destroy(root);
-        foreach (var root in Engine.Scenes.Persistent.Roots.ToArray()) Engine.Destroy(root);
-        if (AdsHandler.PlacementManager == Placements) AdsHandler.PlacementManager = null;
+        SceneFixture.End(Engine, Placements);
     }
 }

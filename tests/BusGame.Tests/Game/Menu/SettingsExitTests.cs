@@ -49,6 +49,19 @@ public sealed class SettingsExitTests
     }
 
     [Fact]
+    public void SchemeButtons_NameTheSchemesAsThePauseMenuDoes_AndLightTheOneInUse()
+    {
+        using var run = AtMainMenu();
+        run.Engine.GetSystem<VehicleSettings>().ControlScheme = ControlScheme.SteeringWheel;
+        run.Click("MainMenu/SettingsButton");
+        run.Step();
+        string[] buttons = { "TouchButton", "SteeringButton", "TiltButton" };
+        var names = buttons.Select(b => run.Find("SettingsMenu/" + b).FindDescendant("Label")!.Get<TextLabel>()!.Text);
+        Assert.Equal(new[] { "BUTTONS", "WHEEL", "TILT" }, names);
+        Assert.Equal(new[] { false, true, false }, buttons.Select(b => run.Find("SettingsMenu/" + b).Get<ToggleLook>()!.IsOn));
+    }
+
+    [Fact]
     public void SteeringButton_ChoosesTheWheel_ForTheRestOfTheRun()
     {
         using var run = AtMainMenu();

@@ -90,9 +90,7 @@ public sealed class MissionLevel : IDisposable
     /// <summary>Ends the scene so every published instance is cleared for the next test.</summary>
     public void Dispose()
     {
-        foreach (var root in Engine.Scenes.Current.Roots.ToArray()) Engine.Destroy(root);
-        foreach (var root in Engine.Scenes.Persistent.Roots.ToArray()) Engine.Destroy(root);
-        if (AdsHandler.PlacementManager == Placements) AdsHandler.PlacementManager = null;
+        SceneFixture.End(Engine, Placements);
     }
 
     /// <summary>Game seconds since the engine started.</summary>

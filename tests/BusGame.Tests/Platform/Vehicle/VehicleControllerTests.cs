@@ -165,36 +165,6 @@ public class VehicleControllerTests
     }
 
     [Fact]
-    public void EngineSounds_FollowEngineAndThrottle_WithinTheirCeilings()
-    {
-        var clip = new AudioClip("hum", new float[4410]);
-        SoundSource idle = null!, onLoad = null!;
-        var r = Flat(more: s =>
-        {
-            idle = s.Create("Idle").Add<SoundSource>(x => x.Clip = clip);
-            onLoad = s.Create("OnLoad").Add<SoundSource>(x => x.Clip = clip);
-        });
-        r.V.IdleSound = idle;
-        r.V.HighRevOnLoadSound = onLoad;
-        r.V.IdleEngineSoundVolume = 0.5f;
-        r.V.HighRevOnLoadVolume = 0.6f;
-        r.Host.Step();
-        Assert.False(idle.IsPlaying);
-        r.V.EngineRunning = true;
-        r.Host.Step(2);
-        Assert.True(idle.IsPlaying);
-        Assert.InRange(idle.Volume, 0.01f, 0.5f);
-        Assert.Equal(0f, onLoad.Volume);
-        r.Input.Throttle = 1;
-        r.Host.Run(3f);
-        Assert.InRange(onLoad.Volume, 0.2f, 0.6f);
-        r.V.EngineRunning = false;
-        r.Host.Step();
-        Assert.False(idle.IsPlaying);
-        Assert.False(onLoad.IsPlaying);
-    }
-
-    [Fact]
     public void TwoRuns_WithTheSameInputs_EndInIdenticalPositions()
     {
         static (Vector3, Quaternion) Drive()

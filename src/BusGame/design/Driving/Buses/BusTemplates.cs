@@ -1,5 +1,6 @@
 using System.Numerics;
 using BusGame.Design.Models;
+using BusGame.Design.Sounds;
 using BusGame.Platform;
 
 namespace BusGame.Design.Driving;
@@ -98,7 +99,10 @@ public static class BusTemplates
 
         var explosion = root.Create(ExplosionName, new Vector3(0, 1.5f, -6.5f));
         explosion.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Explosion; p.Loop = false; p.Duration = 1.5f; p.Scale = 2f; });
+        explosion.Add<SoundSource>(s => { s.Clip = SoundBank.Explosion; s.PlayOnEnable = true; });
+        explosion.Add<FollowsVolume>(f => f.Factor = 0.9f);
         explosion.SetActive(false);
+        AddSounds(root);
 
         parts.HeadLights.SetActive(false);
         parts.LeftIndicators.SetActive(false);
@@ -127,5 +131,22 @@ public static class BusTemplates
         });
         root.Add<CoinCollecting>();
         return root;
+    }
+
+    /// <summary>The bus's own sounds: engine, gearbox, air brakes, crashes and wind, played by its VehicleSound.</summary>
+    private static void AddSounds(SceneObject root)
+    {
+        var holder = root.Create("Sounds");
+        SoundSource Source(string name, AudioClip clip) => holder.Create(name).Add<SoundSource>(s => s.Clip = clip);
+        root.Add<VehicleSound>(v =>
+        {
+            v.Idle = Source("Engine Idle", SoundBank.EngineIdle);
+            v.HighRevOnLoad = Source("Engine On Load", SoundBank.EngineRevOnLoad);
+            v.HighRevOffLoad = Source("Engine Off Load", SoundBank.EngineRevOffLoad);
+            v.GearShift = Source("Gear Shift", SoundBank.GearShift);
+            v.Brake = Source("Brake", SoundBank.BrakeHiss);
+            v.Crash = Source("Crash", SoundBank.CrashThud);
+            v.Wind = Source("Wind", SoundBank.Wind);
+        });
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusGame.Design.Levels;
 using BusGame.Design.Models;
 using BusGame.Platform;
 

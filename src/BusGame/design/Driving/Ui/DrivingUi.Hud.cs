@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
-using static BusGame.Design.Driving.HudKit;
+using static BusGame.Design.Ui;
 
 namespace BusGame.Design.Driving;
 
@@ -70,8 +70,8 @@ public static partial class DrivingUi
     private static (SceneObject Root, TextLabel Source, TextLabel Value) Dashboard(SceneObject root)
     {
         var dash = Node(root, "DashBoard", Box.Bottom(20, 520, 190));
-        Panel(dash, "Back", Box.Fill(), HudTheme.GlassDark, 40);
-        Panel(dash, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.06f), 40);
+        Panel(dash, "Back", Box.Fill(), Theme.GlassDark, 40, blocks: false);
+        Panel(dash, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.06f), 40, blocks: false);
 
         var dial = Node(dash, "Speedometer", Box.Center(250, 250, 0, -40));
         Picture(dial, "Face", HudIcons.Dial, Box.Fill());
@@ -83,8 +83,8 @@ public static partial class DrivingUi
             segments.Add(Picture(dial, "Lamp" + i, HudIcons.SpeedSegment(deg), Box.Center(24, 24, x, y), Color.White.WithAlpha(0.12f)));
         }
         var needle = Picture(dial, "Needle", HudIcons.Needle, Box.Fill());
-        var value = Label(dial, "SpeedValue", "0", Box.Center(170, 70, 0, 2), 66, HudTheme.Text, TextAlign.Center, bold: true);
-        Label(dial, "Unit", "km/h", Box.Center(120, 30, 0, 52), 24, HudTheme.TextMuted);
+        var value = Label(dial, "SpeedValue", "0", Box.Center(170, 70, 0, 2), 66, Theme.Text, TextAlign.Center, bold: true);
+        Label(dial, "Unit", "km/h", Box.Center(120, 30, 0, 52), 24, Theme.TextMuted);
         var source = Label(dial, "PlayerSpeed", "0", Box.Center(160, 40, 0, 2), 24, Color.Clear, TextAlign.Center, shadow: false);
         dash.Add<SpeedDial>(d =>
         {
@@ -94,11 +94,11 @@ public static partial class DrivingUi
             d.needle = needle.Object;
         });
 
-        var left = Picture(dash, "LeftLamp", HudIcons.IndicatorLeft, Box.Left(30, 58, 58, -34), HudTheme.LampOff);
-        var head = Picture(dash, "HeadLightLamp", HudIcons.HeadLights, Box.Left(30, 58, 58, 40), HudTheme.LampOff);
-        var right = Picture(dash, "RightLamp", HudIcons.IndicatorRight, Box.Right(30, 58, 58, -34), HudTheme.LampOff);
-        Picture(dash, "FuelIcon", HudIcons.Fuel, Box.Right(72, 40, 40, 36), HudTheme.TextMuted);
-        var fuel = Bar(dash, "FuelGauge", Box.Right(24, 40, 12, 36), 0.85f, HudTheme.Go);
+        var left = Picture(dash, "LeftLamp", HudIcons.IndicatorLeft, Box.Left(30, 58, 58, -34), Theme.LampOff);
+        var head = Picture(dash, "HeadLightLamp", HudIcons.HeadLights, Box.Left(30, 58, 58, 40), Theme.LampOff);
+        var right = Picture(dash, "RightLamp", HudIcons.IndicatorRight, Box.Right(30, 58, 58, -34), Theme.LampOff);
+        Picture(dash, "FuelIcon", HudIcons.Fuel, Box.Right(72, 40, 40, 36), Theme.TextMuted);
+        var fuel = Bar(dash, "FuelGauge", Box.Right(24, 40, 12, 36), 0.85f, Theme.Go, inset: 2);
         fuel.FillMethod = FillMethod.Vertical;
         dash.Add<DashboardLamps>(l =>
         {
@@ -107,15 +107,6 @@ public static partial class DrivingUi
             l.headLights = head;
         });
         return (dash, source, value);
-    }
-
-    /// <summary>A track with a coloured fill (the returned image).</summary>
-    private static Image Bar(SceneObject parent, string name, Box place, float fill, Color color)
-    {
-        var track = Panel(parent, name, place, HudTheme.Track, Math.Min(place.Size.X, place.Size.Y) / 2);
-        var f = Panel(track, "Fill", Box.Fill(2, 2, 2, 2), color, Math.Min(place.Size.X, place.Size.Y) / 2 - 2).Get<Image>()!;
-        f.FillAmount = fill;
-        return f;
     }
 
     // ------------------------------------------------------------------ driving controls
@@ -130,8 +121,8 @@ public static partial class DrivingUi
     {
         var controls = Node(root, "ControllerButtons", Box.Fill());
 
-        var gas = Pedal(controls, "GasPedal", HudIcons.GasPedal, Box.BottomRight(40, 40, 130, 236), "GAS", HudTheme.Go);
-        var brake = Pedal(controls, "BrakePedal", HudIcons.BrakePedal, Box.BottomRight(194, 40, 170, 170), "BRAKE", HudTheme.Danger);
+        var gas = Pedal(controls, "GasPedal", HudIcons.GasPedal, Box.BottomRight(40, 40, 130, 236), "GAS", Theme.Go);
+        var brake = Pedal(controls, "BrakePedal", HudIcons.BrakePedal, Box.BottomRight(194, 40, 170, 170), "BRAKE", Theme.Danger);
 
         var touch = Node(controls, "TouchSteering", Box.Fill());
         var steerLeft = RoundButton(touch, "SteerLeft", HudIcons.SteerLeft, Box.BottomLeft(40, 40, 190, 190), null);
@@ -147,10 +138,10 @@ public static partial class DrivingUi
         });
 
         var tilt = Node(controls, "TiltSteering", Box.BottomLeft(40, 40, 460, 140));
-        Panel(tilt, "Back", Box.Fill(), HudTheme.GlassDark, 36);
-        Picture(tilt, "Icon", HudIcons.Tilt, Box.Left(18, 110, 110), HudTheme.Accent);
-        Label(tilt, "Title", "Tilt to steer", Box.Fill(140, 18, 18, 62), 40, HudTheme.Text, TextAlign.Left, bold: true);
-        Label(tilt, "Hint", "mouse left or right", Box.Fill(140, 80, 18, 18), 26, HudTheme.TextMuted, TextAlign.Left);
+        Panel(tilt, "Back", Box.Fill(), Theme.GlassDark, 36, blocks: false);
+        Picture(tilt, "Icon", HudIcons.Tilt, Box.Left(18, 110, 110), Theme.Accent);
+        Label(tilt, "Title", "Tilt to steer", Box.Fill(140, 18, 18, 62), 40, Theme.Text, TextAlign.Left, bold: true);
+        Label(tilt, "Hint", "mouse left or right", Box.Fill(140, 80, 18, 18), 26, Theme.TextMuted, TextAlign.Left);
 
         controls.Add<ControlSchemeView>(v =>
         {
@@ -171,8 +162,8 @@ public static partial class DrivingUi
             i.Color = Color.White;
         });
         var button = o.Add<Button>(b => b.PressedColor = new Color(0.7f, 0.7f, 0.7f));
-        Panel(o, "Mark", new Box(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(-44, 8)), mark, 4);
-        Label(o, "Caption", caption, Box.Top(16, place.Size.X, 34), 24, HudTheme.TextMuted, TextAlign.Center, bold: true);
+        Panel(o, "Mark", new Box(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(-44, 8)), mark, 4, blocks: false);
+        Label(o, "Caption", caption, Box.Top(16, place.Size.X, 34), 24, Theme.TextMuted, TextAlign.Center, bold: true);
         return button;
     }
 
@@ -192,20 +183,20 @@ public static partial class DrivingUi
 
         var pause = RoundButton(top, "PauseButton", HudIcons.Pause, Box.TopRight(30, 30, 120, 120), OnManager(m => m.PauseButton()));
         var radio = RoundButton(top, "RadioButton", HudIcons.Radio, Box.TopRight(166, 40, 100, 100), OnManager(m => m.ChangeRadio()));
-        Lit(radio, () => (GameplayManager.instance?.audioIndex ?? OffRoadManager.instance?.audioIndex ?? 3) != 3, HudTheme.Neutral);
+        Lit(radio, () => (GameplayManager.instance?.audioIndex ?? OffRoadManager.instance?.audioIndex ?? 3) != 3, Theme.Neutral);
         var interior = RoundButton(top, "InteriorButton", HudIcons.Camera, Box.TopRight(282, 40, 100, 100), OnManager(m => m.InteriorOn()));
-        Lit(interior, () => Player.instance?.Interior is { ActiveSelf: true }, HudTheme.Neutral);
+        Lit(interior, () => Player.instance?.Interior is { ActiveSelf: true }, Theme.Neutral);
         var respawn = RoundButton(top, "RespawnButton", HudIcons.Respawn, Box.TopRight(398, 40, 100, 100), OnManager(m => m.RespawnBus()));
 
-        var strip = Panel(top, "CabinStrip", Box.Top(30, 600, 120), HudTheme.Glass, 60);
+        var strip = Panel(top, "CabinStrip", Box.Top(30, 600, 120), Theme.Glass, 60, blocks: false);
         Button StripButton(string name, Picture icon, float x, Action onClick) =>
             RoundButton(strip, name, icon, Box.Center(100, 100, x, 0), onClick, Color.White.WithAlpha(0.07f));
         var left = StripButton("LeftIndicatorButton", HudIcons.IndicatorLeft, -232, OnManager(m => m.LefttIndicatorButton()));
-        Lit(left, () => BusOf() is { } b && (b.boolLeftIndicator || b.boolAlertIndicator), HudTheme.GoDark);
+        Lit(left, () => BusOf() is { } b && (b.boolLeftIndicator || b.boolAlertIndicator), Theme.GoDark);
         var head = StripButton("HeadLightsButton", HudIcons.HeadLights, -116, OnManager(m => m.HeadLightsButton()));
-        Lit(head, () => BusOf() is { boolHeadLights: true }, HudTheme.Neutral);
+        Lit(head, () => BusOf() is { boolHeadLights: true }, Theme.Neutral);
         var hazard = StripButton("HazardButton", HudIcons.Hazard, 0, OnManager(m => m.AlertIndicatorButton()));
-        Lit(hazard, () => BusOf() is { boolAlertIndicator: true }, HudTheme.DangerDark);
+        Lit(hazard, () => BusOf() is { boolAlertIndicator: true }, Theme.DangerDark);
         // The seat belt only clicks in the game; the button remembers its own look.
         var belted = false;
         var belt = StripButton("SeatBeltButton", HudIcons.SeatBelt, 116, () =>
@@ -215,26 +206,26 @@ public static partial class DrivingUi
             belted = !belted;
             m.SeatBeltButton();
         });
-        Lit(belt, () => belted, HudTheme.GoDark);
+        Lit(belt, () => belted, Theme.GoDark);
         var right = StripButton("RightIndicatorButton", HudIcons.IndicatorRight, 232, OnManager(m => m.RightIndicatorButton()));
-        Lit(right, () => BusOf() is { } b && (b.boolRightIndicator || b.boolAlertIndicator), HudTheme.GoDark);
+        Lit(right, () => BusOf() is { } b && (b.boolRightIndicator || b.boolAlertIndicator), Theme.GoDark);
 
         var video = Button(top, "Watch500VideoButton", "+500", Box.TopRight(30, 170, 280, 92), OnManager(m => m.Watch500VideoButton()),
-            HudStyle.Accent, HudIcons.Video, 40);
+            ButtonStyle.Accent, HudIcons.Video, 40);
         var videoFace = video.Object.FindDescendant("Face")!;
         Picture(videoFace, "Coin", HudIcons.Coin, Box.Right(18, 50, 50));
         Box.Fill(92, 0, 76, 0).ApplyTo(videoFace.FindDescendant("Label")!.Get<UIRect>()!);
         var truck = Button(top, "TruckGameButton", "Truck Game", Box.TopRight(30, 278, 280, 80), OnManager(m => m.TruckAD()),
-            HudStyle.Neutral, HudIcons.Truck, 30);
+            ButtonStyle.Neutral, HudIcons.Truck, 30);
 
-        var horn = RoundButton(top, "HornButton", HudIcons.Horn, Box.BottomRight(388, 48, 150, 150), null, HudTheme.Glass);
+        var horn = RoundButton(top, "HornButton", HudIcons.Horn, Box.BottomRight(388, 48, 150, 150), null, Theme.Glass);
         horn.Object.Add<HoldButton>(h =>
         {
             h.button = horn;
             h.onPress = () => GameplayManager.instance?.EnableHorn();
             h.onRelease = () => GameplayManager.instance?.DisableHorn();
         });
-        Lit(horn, () => horn.IsHeld, HudTheme.AccentDark);
+        Lit(horn, () => horn.IsHeld, Theme.AccentDark);
 
         return new TopParts(top, pause, radio, horn, head, left, right, hazard, belt, interior, respawn, video, truck);
     }

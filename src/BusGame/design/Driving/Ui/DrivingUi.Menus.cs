@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
-using static BusGame.Design.Driving.HudKit;
+using static BusGame.Design.Ui;
 
 namespace BusGame.Design.Driving;
 
@@ -14,41 +14,47 @@ public static partial class DrivingUi
         var menu = Screen(root, "PauseMenu");
         var card = Card(menu, "Card", Box.Center(880, 720), "PAUSED");
         var resume = Button(card, "ResumeButton", "RESUME", Box.Top(140, 600, 120), OnManager(m => m.ResumeButton()),
-            HudStyle.Primary, HudIcons.Play, 44);
+            ButtonStyle.Primary, HudIcons.Play, 44);
         var replay = Button(card, "ReplayButton", "REPLAY", Box.Top(284, 290, 110, -155), OnManager(m => m.ReplayButton()),
-            HudStyle.Neutral, HudIcons.Respawn, 36);
+            ButtonStyle.Neutral, HudIcons.Respawn, 36);
         var home = Button(card, "HomeButton", "HOME", Box.Top(284, 290, 110, 155), OnManager(m => m.HomeButton()),
-            HudStyle.Danger, HudIcons.Home, 36);
-        Label(card, "ControlsCaption", "CONTROLS", Box.Top(424, 600, 44), HudTheme.SmallSize, HudTheme.TextMuted, TextAlign.Center, bold: true);
-        var schemes = new List<Button>
-        {
-            SchemeButton(card, "TouchButtonsScheme", "BUTTONS", HudIcons.TouchButtons, -260, 1, ControlScheme.TouchButtons),
-            SchemeButton(card, "SteeringWheelScheme", "WHEEL", HudIcons.SteeringWheel, 0, 2, ControlScheme.SteeringWheel),
-            SchemeButton(card, "TiltScheme", "TILT", HudIcons.Tilt, 260, 3, ControlScheme.Tilt),
-        };
+            ButtonStyle.Danger, HudIcons.Home, 36);
+        Label(card, "ControlsCaption", "CONTROLS", Box.Top(424, 600, 44), Theme.SmallSize, Theme.TextMuted, TextAlign.Center, bold: true);
+        var schemes = new List<Button>();
+        for (var i = 0; i < ControlSchemes.All.Length; i++)
+            schemes.Add(SchemeButton(card, ControlSchemes.All[i], (i - 1) * 260f));
         return new PauseParts(menu, resume, replay, home, schemes);
     }
 
-    private static Button SchemeButton(SceneObject card, string name, string caption, Picture icon, float x, int index, ControlScheme scheme)
+    private static readonly string[] SchemeObjectNames = { "TouchButtonsScheme", "SteeringWheelScheme", "TiltScheme" };
+
+    private static Button SchemeButton(SceneObject card, ControlSchemes.Entry entry, float x)
     {
-        var o = Node(card, name, Box.Top(476, 236, 180, x));
+        var (index, scheme, caption) = entry;
+        var icon = scheme switch
+        {
+            ControlScheme.TouchButtons => HudIcons.TouchButtons,
+            ControlScheme.SteeringWheel => HudIcons.SteeringWheel,
+            _ => HudIcons.Tilt,
+        };
+        var o = Node(card, SchemeObjectNames[index - 1], Box.Top(476, 236, 180, x));
         o.Add<Image>(i =>
         {
-            i.Color = HudTheme.NeutralDark;
+            i.Color = Theme.NeutralDark;
             i.CornerRadius = 26;
         });
         var button = o.Add<Button>();
         button.OnClick(OnManager(m => m.ControllerSelection(index)));
-        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), HudTheme.Neutral, 26);
+        var face = Panel(o, "Face", Box.Fill(0, 0, 0, 8), Theme.Neutral, 26, blocks: false);
         Picture(face, "Icon", icon, Box.Center(96, 96, 0, -20));
-        Label(face, "Label", caption, Box.Bottom(10, 220, 40), 28, HudTheme.Text, TextAlign.Center, bold: true);
+        Label(face, "Label", caption, Box.Bottom(10, 220, 40), 28, Theme.Text, TextAlign.Center, bold: true);
         var faceImage = face.Get<Image>()!;
         o.Add<ToggleLook>(t =>
         {
             t.face = faceImage;
             t.isOn = () => o.Engine.GetSystem<VehicleSettings>().ControlScheme == scheme;
-            t.onColor = HudTheme.AccentDark;
-            t.offColor = HudTheme.Neutral;
+            t.onColor = Theme.AccentDark;
+            t.offColor = Theme.Neutral;
         });
         return button;
     }
@@ -59,27 +65,27 @@ public static partial class DrivingUi
     private static WinParts WinMenu(SceneObject root)
     {
         var menu = Screen(root, "WinMenu");
-        var card = Card(menu, "Card", Box.Center(900, 760), "LEVEL COMPLETE!", HudTheme.GoDark);
-        Picture(card, "StarLeft", HudIcons.Star, Box.Top(140, 96, 96, -124), HudTheme.Gold);
-        Picture(card, "StarMiddle", HudIcons.Star, Box.Top(122, 130, 130), HudTheme.Gold);
-        Picture(card, "StarRight", HudIcons.Star, Box.Top(140, 96, 96, 124), HudTheme.Gold);
+        var card = Card(menu, "Card", Box.Center(900, 760), "LEVEL COMPLETE!", Theme.GoDark);
+        Picture(card, "StarLeft", HudIcons.Star, Box.Top(140, 96, 96, -124), Theme.Gold);
+        Picture(card, "StarMiddle", HudIcons.Star, Box.Top(122, 130, 130), Theme.Gold);
+        Picture(card, "StarRight", HudIcons.Star, Box.Top(140, 96, 96, 124), Theme.Gold);
 
         TextLabel Row(int i, string name, string caption, bool total)
         {
-            var row = Panel(card, name + "Row", Box.Top(280 + i * 88, 740, 76), total ? HudTheme.PanelLight : HudTheme.Track.WithAlpha(0.7f), 20);
-            Label(row, "Caption", caption, Box.Fill(30, 0, 300, 0), total ? 38 : 34, total ? HudTheme.Gold : HudTheme.TextMuted, TextAlign.Left, bold: total);
+            var row = Panel(card, name + "Row", Box.Top(280 + i * 88, 740, 76), total ? Theme.PanelLight : Theme.Track.WithAlpha(0.7f), 20, blocks: false);
+            Label(row, "Caption", caption, Box.Fill(30, 0, 300, 0), total ? 38 : 34, total ? Theme.Gold : Theme.TextMuted, TextAlign.Left, bold: total);
             Picture(row, "Coin", HudIcons.Coin, Box.Right(22, 50, 50));
-            return Label(row, name, "0", Box.Fill(300, 0, 86, 0), total ? 46 : 40, total ? HudTheme.Gold : HudTheme.Text, TextAlign.Right, bold: true);
+            return Label(row, name, "0", Box.Fill(300, 0, 86, 0), total ? 46 : 40, total ? Theme.Gold : Theme.Text, TextAlign.Right, bold: true);
         }
 
         var level = Row(0, "LevelCash", "Level reward", total: false);
         var earned = Row(1, "EarnedCash", "Earned", total: false);
         var totalCash = Row(2, "TotalCash", "Total", total: true);
 
-        var home = Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), HudStyle.Neutral, HudIcons.Home);
-        var replay = Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), HudStyle.Neutral, HudIcons.Respawn);
+        var home = Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), ButtonStyle.Neutral, HudIcons.Home);
+        var replay = Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), ButtonStyle.Neutral, HudIcons.Respawn);
         var next = Button(card, "NextLevelButton", "NEXT LEVEL", Box.Top(584, 400, 124, 165), OnManager(m => m.NextLevelButton()),
-            HudStyle.Primary, HudIcons.Next, 40);
+            ButtonStyle.Primary, HudIcons.Next, 40);
         return new WinParts(menu, level, earned, totalCash, next, replay, home);
     }
 
@@ -89,13 +95,13 @@ public static partial class DrivingUi
     private static FailParts FailMenu(SceneObject root)
     {
         var menu = Screen(root, "FailMenu");
-        var card = Card(menu, "Card", Box.Center(820, 600), "RACE LOST", HudTheme.DangerDark);
-        Picture(card, "Icon", HudIcons.Cross, Box.Top(136, 90, 90), HudTheme.Danger);
-        Label(card, "Reason", "The other bus reached the finish first.", Box.Top(238, 720, 60), 34, HudTheme.TextMuted);
+        var card = Card(menu, "Card", Box.Center(820, 600), "RACE LOST", Theme.DangerDark);
+        Picture(card, "Icon", HudIcons.Cross, Box.Top(136, 90, 90), Theme.Danger);
+        Label(card, "Reason", "The other bus reached the finish first.", Box.Top(238, 720, 60), 34, Theme.TextMuted);
         var replay = Button(card, "ReplayButton", "TRY AGAIN", Box.Top(326, 600, 116), OnManager(m => m.ReplayButton()),
-            HudStyle.Primary, HudIcons.Respawn, 42);
+            ButtonStyle.Primary, HudIcons.Respawn, 42);
         var home = Button(card, "HomeButton", "HOME", Box.Top(462, 600, 100), OnManager(m => m.HomeButton()),
-            HudStyle.Neutral, HudIcons.Home, 36);
+            ButtonStyle.Neutral, HudIcons.Home, 36);
         return new FailParts(menu, replay, home);
     }
 }

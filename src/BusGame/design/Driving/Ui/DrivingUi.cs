@@ -1,6 +1,6 @@
 using System.Numerics;
 using BusGame.Platform;
-using static BusGame.Design.Driving.HudKit;
+using static BusGame.Design.Ui;
 
 namespace BusGame.Design.Driving;
 
@@ -36,7 +36,7 @@ public static partial class DrivingUi
         var prize = HighwayPrizeSign(root);
         var start = StartEngine(root);
 
-        var bg = Panel(root, "BG", Box.Fill(), HudTheme.Dim, 0, blocks: true);
+        var bg = Panel(root, "BG", Box.Fill(), Theme.Dim, 0);
         bg.SetActive(false);
 
         var pause = PauseMenu(root);
@@ -117,12 +117,12 @@ public static partial class DrivingUi
 
     private static TextLabel StoryPanel(SceneObject root)
     {
-        var panel = Panel(root, "StoryPanel", Box.Top(150, 1180, 230), HudTheme.GlassDark, 34);
-        Panel(panel, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.08f), 34);
+        var panel = Panel(root, "StoryPanel", Box.Top(150, 1180, 230), Theme.GlassDark, 34, blocks: false);
+        Panel(panel, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.08f), 34, blocks: false);
         // A short accent under the text, not a rule the width of the card that reads as a line through it.
-        Panel(panel, "Accent", Box.Bottom(14, 160, 8), HudTheme.Accent, 4);
+        Panel(panel, "Accent", Box.Bottom(14, 160, 8), Theme.Accent, 4, blocks: false);
         // The text keeps clear of the accent bar at the card's foot; long stories are set smaller to fit.
-        var text = Label(panel, "StoryText", "", Box.Fill(50, 20, 50, 36), 44, HudTheme.Text, TextAlign.Center, bold: false);
+        var text = Label(panel, "StoryText", "", Box.Fill(50, 20, 50, 36), 44, Theme.Text, TextAlign.Center, bold: false);
         panel.Add<StoryTextStyle>(s =>
         {
             s.label = text;
@@ -134,22 +134,22 @@ public static partial class DrivingUi
 
     private static TextLabel RemarkPanel(SceneObject root)
     {
-        var panel = Panel(root, "RemarkPanel", Box.Top(170, 900, 110), HudTheme.GlassDark, 55);
-        var badge = Panel(panel, "Badge", Box.Left(14, 82, 82), HudTheme.Accent, 41);
-        Picture(badge, "Icon", HudIcons.Chat, Box.Center(50, 50), HudTheme.TextDark);
-        var text = Label(panel, "RandomText", "", Box.Fill(116, 8, 36, 8), 36, HudTheme.Text, TextAlign.Left);
+        var panel = Panel(root, "RemarkPanel", Box.Top(170, 900, 110), Theme.GlassDark, 55, blocks: false);
+        var badge = Panel(panel, "Badge", Box.Left(14, 82, 82), Theme.Accent, 41, blocks: false);
+        Picture(badge, "Icon", HudIcons.Chat, Box.Center(50, 50), Theme.TextDark);
+        var text = Label(panel, "RandomText", "", Box.Fill(116, 8, 36, 8), 36, Theme.Text, TextAlign.Left);
         panel.SetActive(false);
         return text;
     }
 
     private static SceneObject HighwayPrizeSign(SceneObject root)
     {
-        var sign = Panel(root, "HighwayPrize", Box.Top(300, 600, 160), HudTheme.AccentDark, 36);
-        Panel(sign, "Face", Box.Fill(5, 5, 5, 11), HudTheme.Gold, 32);
+        var sign = Panel(root, "HighwayPrize", Box.Top(300, 600, 160), Theme.AccentDark, 36, blocks: false);
+        Panel(sign, "Face", Box.Fill(5, 5, 5, 11), Theme.Gold, 32, blocks: false);
         Picture(sign, "StarLeft", HudIcons.Star, Box.Left(26, 96, 96), Color.White);
         Picture(sign, "StarRight", HudIcons.Star, Box.Right(26, 96, 96), Color.White);
-        Label(sign, "Title", "PRIZE!", Box.Fill(130, 12, 130, 58), 64, HudTheme.TextDark, TextAlign.Center, bold: true, shadow: false);
-        Label(sign, "Caption", "Traffic smashed", Box.Fill(130, 94, 130, 18), 30, HudTheme.TextDark, TextAlign.Center, shadow: false);
+        Label(sign, "Title", "PRIZE!", Box.Fill(130, 12, 130, 58), 64, Theme.TextDark, TextAlign.Center, bold: true, shadow: false);
+        Label(sign, "Caption", "Traffic smashed", Box.Fill(130, 94, 130, 18), 30, Theme.TextDark, TextAlign.Center, shadow: false);
         sign.Add<AnimationController>(a => a.AddState(AnimStates.Pulse("Pulse", 0.06f, 0.5f)));
         sign.Add<PlayOnEnable>(p => p.state = "Pulse");
         sign.SetActive(false);
@@ -161,15 +161,15 @@ public static partial class DrivingUi
         var o = Node(root, "StartEngineButton", Box.Center(270, 270, 0, 60));
         o.Add<Image>(i =>
         {
-            i.Color = HudTheme.GoDark;
+            i.Color = Theme.GoDark;
             i.CornerRadius = 135;
         });
         var button = o.Add<Button>();
         button.OnClick(OnManager(m => m.StartEngine()));
-        Panel(o, "Glow", Box.Center(300, 300), HudTheme.Go.WithAlpha(0.25f), 150);
-        Panel(o, "Face", Box.Fill(10, 10, 10, 16), HudTheme.Go, 122);
+        Panel(o, "Glow", Box.Center(300, 300), Theme.Go.WithAlpha(0.25f), 150, blocks: false);
+        Panel(o, "Face", Box.Fill(10, 10, 10, 16), Theme.Go, 122, blocks: false);
         Picture(o, "Icon", HudIcons.Power, Box.Center(110, 110, 0, -28));
-        Label(o, "Label", "START", Box.Center(220, 50, 0, 62), 40, HudTheme.Text, TextAlign.Center, bold: true);
+        Label(o, "Label", "START", Box.Center(220, 50, 0, 62), 40, Theme.Text, TextAlign.Center, bold: true);
         o.Add<AnimationController>(a => a.AddState(AnimStates.Pulse("Pulse", 0.05f, 1.1f)));
         o.Add<PlayOnEnable>(p => p.state = "Pulse");
         o.SetActive(false);
@@ -194,7 +194,7 @@ public static partial class DrivingUi
     private static (SceneObject Screen, AnimationController Bar) LoadingScreen(SceneObject root)
     {
         var o = Node(root, "LoadingScreen", Box.Fill());
-        o.Add<Image>(i => i.Color = HudTheme.Backdrop);
+        o.Add<Image>(i => i.Color = Theme.Backdrop);
         o.Add<PanelGroup>();
         // A cover fades rather than pops: it fills the screen.
         o.Add<AnimationController>(a =>
@@ -202,16 +202,16 @@ public static partial class DrivingUi
             a.AddState(AnimStates.Fade(AnimStates.MenuOnName, 0f, 1f, 0.25f));
             a.AddState(AnimStates.Fade(AnimStates.MenuOffName, 1f, 0f, 0.25f));
         });
-        Panel(o, "Glow", Box.Center(900, 900, 0, -120), HudTheme.Neutral.WithAlpha(0.18f), 450);
-        Picture(o, "Bus", HudIcons.Bus, Box.Center(220, 220, 0, -190), HudTheme.Accent);
-        Label(o, "Title", "LOADING...", Box.Center(900, 90, 0, -20), 72, HudTheme.Text, TextAlign.Center, bold: true);
-        var track = Panel(o, "LoadingBar", Box.Center(900, 44, 0, 80), HudTheme.Track, 22);
-        Panel(track, "Edge", Box.Fill(), Color.White.WithAlpha(0.10f), 22);
-        var fill = Panel(track, "Fill", Box.Fill(5, 5, 5, 5), HudTheme.Accent, 17).Get<Image>()!;
+        Panel(o, "Glow", Box.Center(900, 900, 0, -120), Theme.Neutral.WithAlpha(0.18f), 450, blocks: false);
+        Picture(o, "Bus", HudIcons.Bus, Box.Center(220, 220, 0, -190), Theme.Accent);
+        Label(o, "Title", "LOADING...", Box.Center(900, 90, 0, -20), 72, Theme.Text, TextAlign.Center, bold: true);
+        var track = Panel(o, "LoadingBar", Box.Center(900, 44, 0, 80), Theme.Track, 22, blocks: false);
+        Panel(track, "Edge", Box.Fill(), Color.White.WithAlpha(0.10f), 22, blocks: false);
+        var fill = Panel(track, "Fill", Box.Fill(5, 5, 5, 5), Theme.Accent, 17, blocks: false).Get<Image>()!;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
         var bar = track.Add<AnimationController>(a => a.AddState(AnimStates.LoadingBar(4f, "Fill")));
-        Label(o, "Tip", "Tip: switch the indicator on before you turn at a crossing", Box.Center(1400, 50, 0, 160), 32, HudTheme.TextMuted);
+        Label(o, "Tip", "Tip: switch the indicator on before you turn at a crossing", Box.Center(1400, 50, 0, 160), 32, Theme.TextMuted);
         o.SetActive(false);
         return (o, bar);
     }

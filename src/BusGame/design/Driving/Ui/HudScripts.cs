@@ -96,7 +96,7 @@ public sealed class SpeedDial : Script
         {
             var lit = i < LitSegments;
             var red = i >= n * redFrom;
-            segments[i].Color = lit ? (red ? HudTheme.Danger : HudTheme.Accent) : Color.White.WithAlpha(red ? 0.22f : 0.12f);
+            segments[i].Color = lit ? (red ? Theme.Danger : Theme.Accent) : Color.White.WithAlpha(red ? 0.22f : 0.12f);
         }
     }
 }
@@ -114,34 +114,14 @@ public sealed class DashboardLamps : Script
         var bus = MissionScene.SpawnedBus()?.GetInChildren<Bus>(includeInactive: true);
         var blinkOn = (float)(Time.GameClock % blinkPeriod) < blinkPeriod * 0.55f;
         var alert = bus?.boolAlertIndicator ?? false;
-        Set(left, blinkOn && (alert || (bus?.boolLeftIndicator ?? false)), HudTheme.LampGreen);
-        Set(right, blinkOn && (alert || (bus?.boolRightIndicator ?? false)), HudTheme.LampGreen);
-        Set(headLights, bus?.boolHeadLights ?? false, HudTheme.LampBlue);
+        Set(left, blinkOn && (alert || (bus?.boolLeftIndicator ?? false)), Theme.LampGreen);
+        Set(right, blinkOn && (alert || (bus?.boolRightIndicator ?? false)), Theme.LampGreen);
+        Set(headLights, bus?.boolHeadLights ?? false, Theme.LampBlue);
     }
 
     private static void Set(Image? image, bool on, Color lit)
     {
-        if (image != null) image.Color = on ? lit : HudTheme.LampOff;
-    }
-}
-
-/// <summary>Gives a button face its "on" colour while a condition holds (lamps switched on, the chosen scheme).</summary>
-public sealed class ToggleLook : Script
-{
-    public Image face = null!;
-    public Func<bool>? isOn;
-    public Color onColor = HudTheme.Accent;
-    public Color offColor = HudTheme.Glass;
-
-    public bool IsOn { get; private set; }
-
-    protected override void OnUpdate()
-    {
-        bool on;
-        try { on = isOn?.Invoke() ?? false; }
-        catch (Exception) { on = false; }
-        IsOn = on;
-        if (face != null) face.Color = on ? onColor : offColor;
+        if (image != null) image.Color = on ? lit : Theme.LampOff;
     }
 }
 
@@ -179,24 +159,24 @@ public sealed class StoryTextStyle : Script
         if (shout && t.Contains("LOSE", StringComparison.OrdinalIgnoreCase))
         {
             label.FontSize = resultSize;
-            label.Color = HudTheme.Danger;
+            label.Color = Theme.Danger;
         }
         else if (shout && t.Contains("WIN", StringComparison.OrdinalIgnoreCase))
         {
             label.FontSize = resultSize;
-            label.Color = HudTheme.Gold;
+            label.Color = Theme.Gold;
         }
         else if (t.Length is > 0 and <= 4)
         {
             label.FontSize = countdownSize;
-            label.Color = t.StartsWith("GO", StringComparison.OrdinalIgnoreCase) ? HudTheme.Go : HudTheme.Gold;
+            label.Color = t.StartsWith("GO", StringComparison.OrdinalIgnoreCase) ? Theme.Go : Theme.Gold;
         }
         else
         {
             if (!ReferenceEquals(t, _fittedText)) _fittedSize = FitSize(t, storySize, minStorySize, boxWidth, boxHeight);
             _fittedText = t;
             label.FontSize = _fittedSize;
-            label.Color = HudTheme.Text;
+            label.Color = Theme.Text;
         }
         label.Bold = t.Length <= 10;
     }

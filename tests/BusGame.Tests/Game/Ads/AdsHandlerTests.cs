@@ -1,7 +1,7 @@
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;
 
-namespace BusGame.Tests.Game.Levelplay;
+namespace BusGame.Tests.Game.Ads;
 
 public sealed class DeviceClassTests
 {
@@ -45,8 +45,7 @@ public sealed class AdsHandlerTests
 
     private static void End(HeadlessHost host)
     {
-        foreach (var r in host.Engine.Scenes.Persistent.Roots.ToArray()) host.Engine.Destroy(r);
-        foreach (var r in host.Engine.Scenes.Current.Roots.ToArray()) host.Engine.Destroy(r);
+        SceneFixture.End(host.Engine);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using BusGame.Platform;
 
-namespace BusGame.Tests.Game.Levelplay;
+namespace BusGame.Tests.Game.Config;
 
 public sealed class LinksTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BusGame.Platform;
 
-namespace BusGame.Design.Driving;
+namespace BusGame.Design.Levels;
 
 /// <summary>What the city levels take from the driving scene's composition.</summary>
 public sealed class LevelContext
