@@ -8,28 +8,20 @@ public sealed partial class OffRoadManager
 
     public void DisableHorn() => LevelRoutines.DisableHorn(Sound?.horn);
 
-    public void HeadLightsButton()
-    {
-        BusScript?.HeadLights();
-        PlayClick();
-    }
+    public void HeadLightsButton() => OnBus(b => b.HeadLights());
 
     // Each indicator button blinks its own side, as in the driving scene (the original wiring swapped them).
-    public void RightIndicatorButton()
-    {
-        BusScript?.RightIndicator();
-        PlayClick();
-    }
+    public void RightIndicatorButton() => OnBus(b => b.RightIndicator());
 
-    public void LefttIndicatorButton()
-    {
-        BusScript?.LeftIndicator();
-        PlayClick();
-    }
+    public void LefttIndicatorButton() => OnBus(b => b.LeftIndicator());
 
-    public void AlertIndicatorButton()
+    public void AlertIndicatorButton() => OnBus(b => b.AlertIndicator());
+
+    /// <summary>A cabin button: the bus's own operation, then the click.</summary>
+    private void OnBus(Action<Bus> operation)
     {
-        BusScript?.AlertIndicator();
+        var bus = BusScript;
+        if (bus != null) operation(bus);
         PlayClick();
     }
 

@@ -15,17 +15,15 @@ public sealed partial class OffRoadManager
         }
     }
 
-    public void Stormy()
-    {
-        Object.Scene.Render.Sky = StormSkyBox;
-        Storm.SetActive(true);
-    }
+    public void Stormy() => Weather(StormSkyBox, Storm);
 
-    public void Rainy()
-    {
-        Object.Scene.Render.Sky = RainSkyBox;
-        Rain.SetActive(true);
-    }
+    public void Rainy() => Weather(RainSkyBox, Rain);
 
     public void Sunny() => Object.Scene.Render.Sky = DaySkyBox;
+
+    private void Weather(SkyMaterial sky, SceneObject effect)
+    {
+        Object.Scene.Render.Sky = sky;
+        effect.SetActive(true);
+    }
 }
