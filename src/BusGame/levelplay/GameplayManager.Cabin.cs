@@ -65,8 +65,7 @@ public sealed partial class GameplayManager
             driveCam.FarClip = far;
             interior.SetActive(false);
             DashBoard.SetActive(true);
-            cityMap.SetActive(true);
-            offroadMap.SetActive(true);
+            ShowMiniMap(true);
         }
         else
         {
@@ -74,8 +73,7 @@ public sealed partial class GameplayManager
             driveCam.FarClip = 0f;
             interior.SetActive(true);
             DashBoard.SetActive(false);
-            cityMap.SetActive(false);
-            offroadMap.SetActive(false);
+            ShowMiniMap(false);
         }
     }
 

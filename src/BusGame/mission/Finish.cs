@@ -84,7 +84,7 @@ public partial class Finish : Script
         var prefix = LevelEventPrefix(mode);
         var ads = AdsHandler.instance;
         if (prefix != null && ads != null)
-            ads.LogEvent(prefix + BusGame.Prefs.SelectedLevel.Get(store).ToString(CultureInfo.InvariantCulture));
+            ads.LogEvent(prefix + level.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Analytics event prefix of a mode's level finish; off-road, race and free drive log none here.</summary>

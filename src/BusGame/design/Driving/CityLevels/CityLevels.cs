@@ -22,7 +22,6 @@ public static partial class CityLevels
     private const float SpawnT = 0.15f;
     private const float SpawnHeight = 0.25f;
 
-    private static readonly Color CoinGold = Color.Hex("#FFC928");
     private static readonly Color MarkerGreen = Color.Hex("#3BE27A");
     private static readonly Color MarkerBlue = Color.Hex("#49A8FF");
 
@@ -130,7 +129,7 @@ public static partial class CityLevels
 
     /// <summary>Radius a bus turns left through a crossing with; right turns are tighter, round the kerb.</summary>
     public const float LeftTurnRadius = 13f;
-    public const float RightTurnRadius = 8.5f;
+    public const float RightTurnRadius = CityEnvironment.KerbCornerRadius + CityPlan.LaneOffset;
 
     /// <summary>
     /// Replaces each right-angled corner of a lane path by a curve a bus can follow, wide for left turns and
@@ -283,7 +282,7 @@ public static partial class CityLevels
         coin.Transform.Position = lanePoint + new Vector3(0, 1.1f, 0);
         coin.Tag = CoinCollecting.CoinTag;
         coin.Add<SphereCollider>(s => { s.IsTrigger = true; s.Radius = 1.1f; });
-        coin.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Coin(CoinGold); r.Material = ctx.Glow; r.CastShadows = false; });
+        coin.Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Coin(); r.Material = ctx.Glow; r.CastShadows = false; });
         coin.Add<Spinner>();
     }
 
