@@ -114,7 +114,7 @@ public static class OffroadScenery
         m.Box(new Vector3(0, 3f, 0), new Vector3(10f, 6f, 14f), BarnRed);
         m.Box(new Vector3(0, 6.6f, 0), new Vector3(10.6f, 1.2f, 14.4f), Roof);
         m.Box(new Vector3(0, 2f, -7.05f), new Vector3(4f, 4f, 0.2f), PlankDark);
-        var mesh = MeshBuilder.Merge("barn", m.Build().Select(x => (x, Matrix4x4.Identity)));
+        var mesh = m.Build()[0];
         return mesh;
     });
 
@@ -269,6 +269,6 @@ public static class OffroadScenery
         {
             var m = new MeshBatch("plank");
             m.Box(Vector3.Zero, new Vector3(width, height, depth), color);
-            return MeshBuilder.Merge("plank", m.Build().Select(x => (x, Matrix4x4.Identity)));
+            return m.Build()[0];
         });
 }
