@@ -1,7 +1,5 @@
 using System.Numerics;
-using BusGame.Design.Driving;
 using BusGame.Design.Levels;
-using BusGame.Design.Models;
 using BusGame.Platform;
 
 namespace BusGame.Design.Offroad;
@@ -10,16 +8,14 @@ namespace BusGame.Design.Offroad;
 public enum OffroadLevelHost { OffroadScene, DrivingScene }
 
 /// <summary>
-/// Builds an off-road level object from <see cref="OffroadLevels"/>: child 0 the route line, child 1 the spawn
-/// point, the reset point, the opening cut-scene (a camera flying over the way ahead) with its switch, the play
-/// objects (checkpoints, coins) and the end: a pick-up or drop-off point at the last village with its stop. In
-/// the driving scene the level has no cut-scene and ends at a finish that drops the passengers.
+/// Describes an off-road level of <see cref="OffroadLevels"/> to the level kit (spawn, route line, checkpoints,
+/// coins, and its end: a pick-up or drop-off point at the last village with its stop) and adds what only the
+/// off-road scene has: the opening cut-scene (a camera flying over the way ahead) and its switch, which brings the
+/// checkpoints, the coins and the bus on. In the driving scene the level has no cut-scene and ends at a finish.
 /// </summary>
 public static class OffroadLevelBuilder
 {
-    public const string SpawnPointName = "Spawn Point";
     public const string CutSceneName = "Cut Scene";
-    public const string PlayName = "Play";
     public const string EndName = "End Point";
     /// <summary>Spawn point's distance into the route, and the end point's before its end.</summary>
     private const float SpawnIn = 10f;
@@ -31,46 +27,82 @@ public static class OffroadLevelBuilder
 
     public static SceneObject Build(Scene scene, int level, LevelContext ctx, OffroadLevelHost host)
     {
-        var data = OffroadLevels.Levels[level];
-        var root = scene.Create($"Offroad Level {level + 1}");
-        root.SetActive(false);
-        var route = OffroadLevels.GroundRoute(level);
-        var length = Length(route);
-
-        // child 0: the route line; child 1: the spawn point.
-        var routeObj = root.Create("Route");
-        var points = routeObj.Create("Points");
-        var line = route.Where((_, k) => k % 3 == 0).Select((p, k) => points.Create($"Point {k}", p + new Vector3(0, 0.4f, 0)).Transform).ToList();
-        routeObj.Add<drawPath>(d =>
-        {
-            d.rendererMaterial = ctx.RouteMaterial;
-            d.checkpoints = line;
-        });
-        var (spawnAt, spawnDir) = At(route, SpawnIn);
-        var spawn = root.Create(SpawnPointName, spawnAt + new Vector3(0, 0.6f, 0));
-        spawn.Transform.Rotation = Rot.LookAlong(Flat(spawnDir));
-        var reset = root.Create("Reset Point", spawn.Transform.Position);
-        reset.Tag = "Reset Point";
-        reset.Transform.Rotation = spawn.Transform.Rotation;
-
-        var play = root.Create(PlayName);
-        Checkpoints(play, route, length);
-        Coins(play, route, length, ctx);
-
-        var end = EndPoint(root, route, length, data, level, ctx, host);
+        var root = LevelKit.Build(scene, Plan(level, host), ctx);
         if (host == OffroadLevelHost.OffroadScene)
         {
-            play.SetActive(false);
-            var cut = CutScene(root, route, length, data.CutScene, ctx);
+            // Checkpoints and coins come on with the bus, when the opening cut-scene ends.
+            var play = new[] { root.Transform.Find("Checkpoints")?.Object, root.Transform.Find("Coins")?.Object }.OfType<SceneObject>().ToArray();
+            foreach (var o in play) o.SetActive(false);
+            var route = OffroadLevels.GroundRoute(level);
+            var seconds = OffroadLevels.Levels[level].CutScene;
+            var cut = CutScene(root, route, Length(route), seconds, ctx);
             root.Add<LevelManagerOffroad>(s =>
             {
                 s.thingsToDeActive = new[] { cut };
-                s.thingsToActive = new[] { play };
-                s.timerForCutScene = data.CutScene;
+                s.thingsToActive = play;
+                s.timerForCutScene = seconds;
             });
         }
-        _ = end;
         return root;
+    }
+
+    /// <summary>The level as the level kit's data: spawn, route line, checkpoints, coins and its one stop at the end.</summary>
+    public static LevelPlan Plan(int level, OffroadLevelHost host)
+    {
+        var data = OffroadLevels.Levels[level];
+        var route = OffroadLevels.GroundRoute(level);
+        var length = Length(route);
+        var (spawnAt, spawnDir) = At(route, SpawnIn);
+        var (endAt, endDir) = At(route, length - EndBefore);
+        var terrain = OffroadTerrain.Shared;
+        var spot = new StraightSpot(endAt, endDir, p => terrain.SurfaceHeight(p.X, p.Z));
+        return new LevelPlan($"Offroad Level {level + 1}", new Placement(spawnAt, Rot.LookAlong(Flat(spawnDir))))
+        {
+            RouteLine = route.Where((_, k) => k % 3 == 0).ToList(),
+            StopLayout = Layout,
+            Stops = new[] { new StopPlan(data.PickUp ? StopKind.Board : StopKind.Final, spot) { Arm = b => Arm(b, data, host) } },
+            Checkpoints = CheckpointsAlong(route, length),
+            Coins = LevelKit.PointsAlong(route, CoinSpacing, 30f)
+                .TakeWhile(p => Vector3.Distance(p, route[^1]) >= EndBefore + 20f)
+                .Where(p => p.Y >= OffroadMap.WaterLevel + 0.4f) // none in the river
+                .ToList(),
+        };
+    }
+
+    /// <summary>A village stop beside the track: a shelter, the people waiting, the spot they walk to.</summary>
+    private static readonly StopLayout Layout = new()
+    {
+        PlatformAcross = 6f,
+        PassengersAcross = 4.5f,
+        TriggerAcross = 0f,
+        TriggerSize = new Vector3(9f, 4f, 10f),
+        DropOffPoint = new Vector2(-2f, 10f),
+        Shelters = true,
+        CameraEye = new Vector2(16f, 8f),
+    };
+
+    /// <summary>The end point's own script: pick-up or drop-off here, a finish in the driving scene; two more camera set-ups.</summary>
+    private static void Arm(BuiltStop b, OffroadLevel data, OffroadLevelHost host)
+    {
+        var spot = b.Plan.Spot;
+        var door = spot.At(LevelKit.MarkerAhead + LevelKit.DoorAhead, 1.5f) + new Vector3(0, 1.2f, 0);
+        foreach (var (name, eye) in new[] { ("Front", spot.At(24f, 0f) + new Vector3(0, 4f, 0)), ("High", spot.At(0f, 14f) + new Vector3(0, 9f, 0)) })
+        {
+            var alt = b.Camera.Create($"End Camera {name}");
+            alt.Add<Camera>(c =>
+            {
+                c.FieldOfView = 55f;
+                c.Depth = 11f;
+                c.FarClip = 420f;
+            });
+            alt.Transform.Position = eye;
+            alt.Transform.Rotation = Rot.LookAlong(door - eye);
+            alt.SetActive(false);
+        }
+        b.Trigger.Name = EndName;
+        if (host == OffroadLevelHost.DrivingScene) b.Trigger.Add<Finish>(f => f.cutSceneCamera = b.Camera);
+        else if (data.PickUp) b.Trigger.Add<PickUpCollider>(c => c.cutSceneCamera = b.Camera);
+        else b.Trigger.Add<DropCollider>(c => c.cutSceneCamera = b.Camera);
     }
 
     /// <summary>The autopilot's way through a level: from the spawn point to a little past the end point.</summary>
@@ -83,31 +115,15 @@ public static class OffroadLevelBuilder
 
     // ------------------------------------------------------------------ pieces
 
-    private static void Checkpoints(SceneObject play, List<Vector3> route, float length)
+    private static List<CheckpointPlan> CheckpointsAlong(List<Vector3> route, float length)
     {
-        var group = play.Create("Checkpoints");
-        var n = 0;
+        var list = new List<CheckpointPlan>();
         for (var s = CheckpointSpacing; s < length - EndBefore - 30f; s += CheckpointSpacing)
         {
             var (p, d) = At(route, s);
-            var c = group.Create($"Checkpoint {++n}", p + new Vector3(0, 1.5f, 0));
-            c.Transform.Rotation = Rot.LookAlong(Flat(d));
-            c.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(9f, 3f, 2f); });
-            c.Add<Checkpoints>();
+            list.Add(new CheckpointPlan(p, Rot.LookAlong(Flat(d)), 9f));
         }
-    }
-
-    private static void Coins(SceneObject play, List<Vector3> route, float length, LevelContext ctx)
-    {
-        var group = play.Create("Coins");
-        var n = 0;
-        foreach (var p in CityLevels.PointsAlong(route, CoinSpacing, 30f))
-        {
-            if (Vector3.Distance(p, route[^1]) < EndBefore + 20f) break;
-            if (p.Y < OffroadMap.WaterLevel + 0.4f) continue; // none in the river
-            CityLevels.MakeCoin(group, $"Coin {n++}", p, ctx);
-        }
-        _ = length;
+        return list;
     }
 
     private static SceneObject CutScene(SceneObject root, List<Vector3> route, float length, float seconds, LevelContext ctx)
@@ -129,53 +145,6 @@ public static class OffroadLevelBuilder
             f.Duration = seconds;
         });
         return cam;
-    }
-
-    private static SceneObject EndPoint(SceneObject root, List<Vector3> route, float length, OffroadLevel data, int level, LevelContext ctx,
-        OffroadLevelHost host)
-    {
-        var (p, d) = At(route, length - EndBefore);
-        var dir = Flat(d);
-        var right = new Vector3(-dir.Z, 0, dir.X);
-        var facing = Rot.LookAlong(dir);
-        var trigger = root.Create(EndName, p + new Vector3(0, 1.5f, 0));
-        trigger.Transform.Rotation = facing;
-        trigger.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(9f, 4f, 9f); });
-        // child 0: the parking marker.
-        trigger.Create("Parking Marker", new Vector3(0, -1.5f, 0));
-
-        var door = p + dir * 4f + right * 1.6f;
-        var camera = ctx.MakeCamera(root, "End Camera", door + dir * 10f + right * 8f + new Vector3(0, 3.5f, 0), door + new Vector3(0, 1.2f, 0));
-        // Two alternative set-ups, chosen by level; drawn over the camera itself when switched on.
-        foreach (var (name, eye) in new[] { ("End Camera Front", door + dir * 16f + new Vector3(0, 4f, 0)), ("End Camera Side", door + right * 12f + new Vector3(0, 6f, 0)) })
-        {
-            var alt = ctx.MakeCamera(camera, name, eye, door);
-            var c = alt.Get<Camera>() ?? alt.GetInChildren<Camera>(includeInactive: true);
-            if (c != null) c.Depth += 1f;
-        }
-        camera.SetActive(false);
-
-        var stop = root.Create("Stop", p + right * 6f);
-        var group = stop.Create("Passengers");
-        stop.Add<BusStop>();
-        ModelKit.Place(stop, "Marker", Markers.GroundRing(5f), ModelKit.Glow(data.PickUp ? Palette.Green : Palette.Gold), Vector3.Zero);
-        if (data.PickUp)
-        {
-            for (var k = 0; k < 3; k++)
-                CityLevels.MakeWaitingPassenger(group, k, p + right * (5.5f + k * 0.9f) + dir * (3f - k * 1.2f), -right, ctx);
-        }
-        var target = stop.Create("Drop Off Point", new Vector3(0, 0, 0));
-        target.Transform.Position = p + right * 9f - dir * 2f;
-        target.Tag = DropOffPassenger.DropOffPointTag;
-
-        if (host == OffroadLevelHost.DrivingScene)
-            trigger.Add<Finish>(f => f.cutSceneCamera = camera);
-        else if (data.PickUp)
-            trigger.Add<PickUpCollider>(c => c.cutSceneCamera = camera);
-        else
-            trigger.Add<DropCollider>(c => c.cutSceneCamera = camera);
-        _ = level;
-        return trigger;
     }
 
     // ------------------------------------------------------------------ along the route
