@@ -21,6 +21,7 @@ internal sealed class WindowHost : IDisposable
     private ILog? _log;
     private SceneRenderer? _renderer;
     private UiRenderer? _ui;
+    private AdOverlayRenderer? _adOverlay;
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
@@ -77,25 +78,31 @@ internal sealed class WindowHost : IDisposable
         var engine = new Engine(_services.Services);
         Engine = engine;
 
-        OpenWindow();
-        if (!Raylib.IsWindowReady())
+        // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
+        var graphicsProblem = OpenWindow();
+        if (graphicsProblem != null)
         {
-            // The display went away between the check and the window (a busy X server): say so, draw nothing.
-            Console.Error.WriteLine("No display found: the window could not be opened.");
+            Console.Error.WriteLine(graphicsProblem);
             return 2;
         }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
-        if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        if (!_renderer.ShadersValid)
+        {
+            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            return 2;
+        }
         _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _adOverlay = new AdOverlayRenderer(_ui.Fonts);
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
-        engine.Scenes.LoadNow(first);
+        if (_options.Demo) engine.Scenes.LoadNow(first);
+        else GameScenes.StartAt(engine, first);
         engine.StartPending();
         return RunFrames(engine, software, prepareEarly);
     }
@@ -154,15 +161,19 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private void OpenWindow()
+    /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
+    private string? OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        _windowOpen = true;
+        _windowOpen = Raylib.IsWindowReady();
+        var problem = GraphicsCheck.ContextProblem();
+        if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return null;
     }
 
     private void HandleWindowKeys()
@@ -183,6 +194,7 @@ internal sealed class WindowHost : IDisposable
             _renderer!.Draw(engine, w, h);
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
+            _adOverlay!.Draw(engine);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.

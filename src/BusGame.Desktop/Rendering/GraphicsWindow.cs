@@ -20,6 +20,8 @@ internal static class GraphicsWindow
         var want = msaa ?? false;
         Raylib.SetConfigFlags(flags | (want ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
+        // No context (no driver, or one too old): any further call of the window library would crash.
+        if (!Raylib.IsWindowReady()) return new Result(null, false, false, null);
         var renderer = Gl.RendererName();
         var software = RenderPlan.IsSoftwareRenderer(renderer);
         if (msaa == null && !software && renderer != null)
@@ -27,6 +29,7 @@ internal static class GraphicsWindow
             Raylib.CloseWindow();
             Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             Raylib.InitWindow(width, height, title);
+            if (!Raylib.IsWindowReady()) return new Result(null, false, false, null);
             want = true;
         }
         var samples = Gl.Samples();

@@ -16,7 +16,11 @@ public sealed class GameServices : IDisposable
         Store = store;
         App = app;
         Seed = seed;
-        Services = new EngineServices(store, app, log, new GameRandom(seed));
+        // The ad network's events arrive on its own thread, as a real SDK's do; the game's handlers only set flags.
+        AdScheduler = new BackgroundAdScheduler(log);
+        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log));
+        Analytics = new FileAnalyticsService(dataDir, GameVersion, log);
+        Services = new EngineServices(store, app, log, new GameRandom(seed)) { Ads = Ads, Analytics = Analytics };
     }
 
     /// <summary>What the engine is made with.</summary>
@@ -26,12 +30,19 @@ public sealed class GameServices : IDisposable
     public IPreferenceStore Store { get; }
     public SystemAppServices App { get; }
     public int Seed { get; }
+    public LocalAdNetwork Ads { get; }
+    public BackgroundAdScheduler AdScheduler { get; }
+    public FileAnalyticsService Analytics { get; }
+    /// <summary>The version of the program that runs (the entry assembly's), as the analytics records carry it.</summary>
+    public static string GameVersion =>
+        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
     /// <summary>Where the log goes; null when the folder takes no file (the log is then on the console only).</summary>
     public string? LogPath => Log.FilePath;
-    /// <summary>The store's file; null when the game runs from memory.</summary>
+    /// <summary>The store's file (the store keeps values in memory while the disk refuses them).</summary>
     public string? StorePath => (Store as FilePreferenceStore)?.FilePath;
 
-    /// <param name="options">The parsed command line (its data folder and seed are used).</param>
+    /// <param name="options">The parsed command line (its data folder and seed are used). Without a data folder and
+    /// without a default one (<see cref="DataFolder.Choose()"/>) this throws: the window host checks that first.</param>
     /// <param name="console">Echo log lines to standard output.</param>
     /// <param name="config">Where configuration assets are read; the folder beside the game by default.</param>
     public static GameServices Create(CommandLineOptions options, bool console = true, ConfigFolder? config = null)
@@ -51,7 +62,13 @@ public sealed class GameServices : IDisposable
     /// <summary>Save what is pending and close the log.</summary>
     public void Dispose()
     {
-        try { Store.Flush(); }
+        AdScheduler.Dispose();
+        Analytics.Dispose();
+        try
+        {
+            if (Store is FilePreferenceStore file) file.Close();
+            else Store.Flush();
+        }
         catch (Exception e) { Log.Line($"Saving preferences at exit failed: {e.Message}"); }
         Log.Dispose();
     }

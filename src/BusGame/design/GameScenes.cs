@@ -17,6 +17,17 @@ public static class GameScenes
     }
 
     /// <summary>
+    /// Load the first scene of a run. A run that starts past the splash gets what the splash leaves behind for the
+    /// whole run first (the kept-alive ad objects), as if the splash had run before it.
+    /// </summary>
+    public static void StartAt(Engine engine, int buildIndex)
+    {
+        if (buildIndex != SceneIndex.Splash && AdsHandler.instance == null)
+            engine.Build(() => SplashScene.BuildAds(engine.Scenes.Current));
+        engine.Scenes.LoadNow(buildIndex);
+    }
+
+    /// <summary>
     /// Makes the generated content the first screens show (the menu's music and click, the interface's pictures)
     /// on worker threads, while the window opens: the scenes' builders then find it made instead of making it on
     /// the main thread. Each piece is made once however many ask (the caches are thread-safe, and a builder that

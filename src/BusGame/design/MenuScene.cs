@@ -12,7 +12,7 @@ namespace BusGame.Design;
 public static class MenuScene
 {
     /// <summary>Longest player name, in text elements (what a player counts as characters).</summary>
-    public const int NameLimit = 16;
+    public const int NameLimit = Prefs.PlayerNameLimit;
 
     public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
     public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };
@@ -392,6 +392,7 @@ public static class MenuScene
         }
         Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
         Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
+        AnalyticsSwitch.Build(left);
 
         var right = Ui.Panel(card, "ControlsList", Box.TopRight(50, 130, 720, 720), Theme.Track.WithAlpha(0.6f), 24);
         Ui.Label(right, "KeyboardTitle", "KEYBOARD", Box.TopLeft(30, 20, 300, 44), 30, Theme.Accent, TextAlign.Left, bold: true);
