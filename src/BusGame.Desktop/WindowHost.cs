@@ -1,4 +1,4 @@
-using System.Reflection;
+using BusGame.Design;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
@@ -24,6 +24,7 @@ internal sealed class WindowHost : IDisposable
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
+    private readonly FrameTimeOverlay _overlay = new();
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
@@ -72,23 +73,27 @@ internal sealed class WindowHost : IDisposable
         var engine = new Engine(_services.Services);
         Engine = engine;
 
-        OpenWindow();
-        if (!Raylib.IsWindowReady())
+        // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
+        var graphicsProblem = OpenWindow();
+        if (graphicsProblem != null)
         {
-            // The display went away between the check and the window (a busy X server): say so, draw nothing.
-            Console.Error.WriteLine("No display found: the window could not be opened.");
+            Console.Error.WriteLine(graphicsProblem);
             return 2;
         }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
-        if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        if (!_renderer.ShadersValid)
+        {
+            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            return 2;
+        }
         _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
-        var first = RegisterScenes(engine);
+        var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         engine.Scenes.LoadNow(first);
         engine.StartPending();
@@ -131,25 +136,31 @@ internal sealed class WindowHost : IDisposable
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
             }
+            _overlay.Observe(engine, _renderer.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
             if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
     }
 
-    private void OpenWindow()
+    /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
+    private string? OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        _windowOpen = true;
+        _windowOpen = Raylib.IsWindowReady();
+        var problem = GraphicsCheck.ContextProblem();
+        if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return null;
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Toggle();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
@@ -166,6 +177,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
             if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
@@ -201,36 +213,29 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The game's scenes when the game project provides them, else the renderer's demo. Returns the first index.</summary>
-    private int RegisterScenes(Engine engine)
+    /// <summary>
+    /// The game's build list, or with --demo the renderer's test town instead; a --scene index picks the first
+    /// scene among them. Returns the first index.
+    /// </summary>
+    internal static int RegisterScenes(Engine engine, DesktopOptions options, ILog log)
     {
-        DemoScene.Register(engine);
-        var start = DemoScene.BuildIndex;
-        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
-        if (_options.Common.Scene is { } s)
+        int start;
+        if (options.Demo)
+        {
+            DemoScene.Register(engine);
+            start = DemoScene.BuildIndex;
+        }
+        else
+        {
+            GameScenes.Register(engine);
+            start = SceneIndex.Splash;
+        }
+        if (options.Common.Scene is { } s)
         {
             if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
-            else _log!.Line($"No scene with build index {s}; starting at {start}.");
+            else log.Line($"No scene with build index {s}; starting at {start}.");
         }
         return start;
-    }
-
-    // The game project registers its scenes through BusGame.Design.GameScenes.Register(Engine) once it has them.
-    private bool TryRegisterGame(Engine engine)
-    {
-        try
-        {
-            var type = typeof(BusGame.IntPref).Assembly.GetType("BusGame.Design.GameScenes");
-            var register = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
-            if (register == null) return false;
-            register.Invoke(null, new object[] { engine });
-            return engine.Scenes.Definitions.Any(d => d.BuildIndex == 0);
-        }
-        catch (Exception e)
-        {
-            _log!.Line($"The game's scenes could not be registered: {e.InnerException?.Message ?? e.Message}");
-            return false;
-        }
     }
 
     public void Dispose()

@@ -101,7 +101,10 @@ public sealed class Button : Component
     public int PressCount { get; private set; }
 
     /// <summary>The tint for the look: disabled, held, hovered or normal. Multiply the button's image colour by it.</summary>
-    public Color TintColor => !CanPress ? DisabledColor : IsHeld ? PressedColor : IsHovered ? HoverColor : NormalColor;
+    /// <summary>Looks pressed without being held: an on-screen pedal while its key is down.</summary>
+    public bool ShowPressed { get; set; }
+
+    public Color TintColor => !CanPress ? DisabledColor : IsHeld || ShowPressed ? PressedColor : IsHovered ? HoverColor : NormalColor;
     public IReadOnlyList<Action> Handlers => _handlers;
 
     public void OnClick(Action handler) => _handlers.Add(handler);

@@ -7,7 +7,8 @@ public interface IDriveControl
 {
     /// <summary>The control scheme it belongs to.</summary>
     ControlScheme Scheme { get; }
-    void Contribute(ref float throttle, ref float brake, ref float steer);
+    /// <summary>Adds pedals and steering; <paramref name="steerKeys"/> takes on/off steering (arrows), <paramref name="steer"/> an angle.</summary>
+    void Contribute(ref float throttle, ref float brake, ref float steer, ref float steerKeys);
 }
 
 /// <summary>
@@ -37,11 +38,11 @@ public sealed class PlayerDriveInput : EngineSystem
         var drive = Engine.GetSystem<DriveInput>();
         if (drive.External) return;
         var input = Engine.Input;
-        float throttle = 0, brake = 0, steer = 0;
+        float throttle = 0, brake = 0, steer = 0, keys = 0;
         if (input.IsDown(Key.W) || input.IsDown(Key.Up)) throttle = 1;
         if (input.IsDown(Key.S) || input.IsDown(Key.Down)) brake = 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) steer -= 1;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) steer += 1;
+        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) keys -= 1;
+        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) keys += 1;
         var handbrake = input.IsDown(Key.Space);
 
         if (input.GamepadConnected)
@@ -59,16 +60,18 @@ public sealed class PlayerDriveInput : EngineSystem
         {
             var c = _controls[i];
             if (c.Scheme != scheme) continue;
-            float t = 0, b = 0, s = 0;
-            c.Contribute(ref t, ref b, ref s);
+            float t = 0, b = 0, s = 0, k = 0;
+            c.Contribute(ref t, ref b, ref s, ref k);
             throttle = Math.Max(throttle, t);
             brake = Math.Max(brake, b);
             steer += s;
+            keys += k;
         }
 
         drive.Throttle = throttle;
         drive.Brake = brake;
         drive.Steer = steer;
+        drive.SteerKeys = keys;
         drive.Handbrake = handbrake;
     }
 
@@ -79,7 +82,7 @@ public sealed class PlayerDriveInput : EngineSystem
 public abstract class DriveControlBase : Component, IDriveControl
 {
     public abstract ControlScheme Scheme { get; }
-    public abstract void Contribute(ref float throttle, ref float brake, ref float steer);
+    public abstract void Contribute(ref float throttle, ref float brake, ref float steer, ref float steerKeys);
 
     protected internal override void OnEnable() => Engine.GetSystem<PlayerDriveInput>().Register(this);
     protected internal override void OnDisable() => Engine.GetSystem<PlayerDriveInput>().Unregister(this);
@@ -101,13 +104,13 @@ public sealed class PedalControl : DriveControlBase
     public override ControlScheme Scheme =>
         PedalsInAllSchemes ? Engine.GetSystem<VehicleSettings>().ControlScheme : ControlScheme.TouchButtons;
 
-    public override void Contribute(ref float throttle, ref float brake, ref float steer)
+    public override void Contribute(ref float throttle, ref float brake, ref float steer, ref float steerKeys)
     {
         if (Held(ThrottleButton)) throttle = 1;
         if (Held(BrakeButton)) brake = 1;
         if (Engine.GetSystem<VehicleSettings>().ControlScheme != ControlScheme.TouchButtons) return;
-        if (Held(SteerLeftButton)) steer -= 1;
-        if (Held(SteerRightButton)) steer += 1;
+        if (Held(SteerLeftButton)) steerKeys -= 1;
+        if (Held(SteerRightButton)) steerKeys += 1;
     }
 
     private static bool Held(Button? b) => b != null && b.IsHeld && b.IsActiveAndEnabled;
@@ -165,7 +168,7 @@ public sealed class SteeringWheelControl : DriveControlBase
     // Screen y grows downwards, so this angle grows clockwise as seen.
     private float PointerAngle(Vector2 p) => MathF.Atan2(p.Y - ScreenCenter.Y, p.X - ScreenCenter.X) * (180f / MathF.PI);
 
-    public override void Contribute(ref float throttle, ref float brake, ref float steer) =>
+    public override void Contribute(ref float throttle, ref float brake, ref float steer, ref float steerKeys) =>
         steer += MaxWheelAngle > 0 ? WheelAngle / MaxWheelAngle : 0f;
 }
 
@@ -181,7 +184,7 @@ public sealed class TiltSteering : DriveControlBase
     /// <summary>Offset fraction ignored around the centre.</summary>
     public float DeadZone { get; set; } = 0.05f;
 
-    public override void Contribute(ref float throttle, ref float brake, ref float steer)
+    public override void Contribute(ref float throttle, ref float brake, ref float steer, ref float steerKeys)
     {
         var size = Input.ScreenSize;
         if (!(size.X > 0)) return;

@@ -23,7 +23,7 @@ public sealed class VehicleSettings : EngineSystem
 /// </summary>
 public sealed class DriveInput : EngineSystem
 {
-    private float _throttle, _brake, _steer;
+    private float _throttle, _brake, _steer, _steerKeys;
 
     public float Throttle
     {
@@ -43,13 +43,23 @@ public sealed class DriveInput : EngineSystem
         set => _steer = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
     }
 
+    /// <summary>
+    /// Steering from keys and on-screen arrows, -1, 0 or 1 (or their sum): the vehicle shapes it into a gradual turn
+    /// of the wheel, while <see cref="Steer"/> (sticks, the on-screen wheel, code) asks for an angle directly.
+    /// </summary>
+    public float SteerKeys
+    {
+        get => _steerKeys;
+        set => _steerKeys = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    }
+
     public bool Handbrake { get; set; }
     /// <summary>When set, the values above are taken as given and devices do not overwrite them.</summary>
     public bool External { get; set; }
 
     public void Clear()
     {
-        _throttle = _brake = _steer = 0;
+        _throttle = _brake = _steer = _steerKeys = 0;
         Handbrake = false;
     }
 

@@ -9,13 +9,7 @@ public sealed partial class GameplayManager
 
     public void EnableHorn() => Sound?.horn?.Play();
 
-    public void DisableHorn()
-    {
-        var horn = Sound?.horn;
-        if (horn == null) return;
-        horn.Stop();
-        horn.Pause();
-    }
+    public void DisableHorn() => LevelRoutines.DisableHorn(Sound?.horn);
 
     public void HeadLightsButton()
     {
@@ -71,8 +65,7 @@ public sealed partial class GameplayManager
             driveCam.FarClip = far;
             interior.SetActive(false);
             DashBoard.SetActive(true);
-            cityMap.SetActive(true);
-            offroadMap.SetActive(true);
+            ShowMiniMap(true);
         }
         else
         {
@@ -80,15 +73,13 @@ public sealed partial class GameplayManager
             driveCam.FarClip = 0f;
             interior.SetActive(true);
             DashBoard.SetActive(false);
-            cityMap.SetActive(false);
-            offroadMap.SetActive(false);
+            ShowMiniMap(false);
         }
     }
 
     public void TruckAD()
     {
-        var url = Links.Load(App, Log).TruckGame;
-        if (url != null) App.OpenUrl(url);
+        LevelRoutines.OpenTruckGame(App, Log);
         PlayClick();
     }
 
@@ -101,5 +92,5 @@ public sealed partial class GameplayManager
     }
 
     /// <summary>Called by the ad reward dispatch for reward number 8.</summary>
-    public void GiveWatch500VideoReward() => BusGame.Prefs.Coins.Add(Prefs, Watch500Coins);
+    public void GiveWatch500VideoReward() => BusGame.Prefs.Coins.Add(Prefs, Watch500Coins, Log);
 }

@@ -84,7 +84,7 @@ public sealed partial class GameplayManager
         BG.SetActive(false);
         topUI.SetActive(true);
         controllerButtons.SetActive(true);
-        cityMap.SetActive(true);
+        ShowMiniMap(true);
         foreach (var agent in ActiveOpponentAgents()) agent.Resume();
         yield return Wait.Game(3.5f);
         PlayOn(loadingScreen, "Menu Off");
@@ -129,7 +129,8 @@ public sealed partial class GameplayManager
     {
         if (!BeginLeaving("next level")) return;
         LoadingCover();
-        BusGame.Prefs.SelectedLevel.Add(Prefs, 1);
+        // The level after the one played: a stored level out of range was played as level 0.
+        BusGame.Prefs.SelectedLevel.Set(Prefs, currentLevel + 1);
         StartSequence(LoadNextLevel());
     }
 
@@ -164,15 +165,7 @@ public sealed partial class GameplayManager
         PlayClick();
     }
 
-    private IEnumerator<Wait?> Respawn()
-    {
-        var bus = BusScript;
-        bus?.StopBus();
-        if (spawnedBus != null && respawnTransform != null)
-            spawnedBus.Transform.SetPositionAndRotation(respawnTransform.Position, respawnTransform.Rotation);
-        yield return Wait.Game(0.5f);
-        bus?.StartBus();
-    }
+    private IEnumerator<Wait?> Respawn() => LevelRoutines.Respawn(spawnedBus, respawnTransform);
 
     public void ExitGame()
     {

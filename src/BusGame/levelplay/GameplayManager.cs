@@ -94,6 +94,7 @@ public sealed partial class GameplayManager : Script, IPassengerScreams
         BusGame.Prefs.SecondStop.Set(Prefs, 0);
 
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
+        if (mode is < Modes.PickDrop or > Modes.OffroadFree) mode = ChooseFirstLevel(mode);
         Dispatch(mode);
 
         respawnTransform = Engine.FindWithTag("Reset Point")?.Transform;
@@ -107,6 +108,19 @@ public sealed partial class GameplayManager : Script, IPassengerScreams
         if (currentLevel > 13 || mode == Modes.Race || mode == Modes.CityFree) nextLevelButton.SetActive(false);
 
         WeatherChange();
+    }
+
+    /// <summary>
+    /// Opened with no mode chosen (a fresh profile started straight in this scene, or a stored value that is no
+    /// mode): rather than an empty scene, the first city level with the first bus, chosen in the store as the menu would.
+    /// </summary>
+    private int ChooseFirstLevel(int mode)
+    {
+        Log.Line($"No driving mode chosen (SelectedMode {mode}): starting city level 1 with the first bus.");
+        BusGame.Prefs.SelectedMode.Set(Prefs, Modes.PickDrop);
+        BusGame.Prefs.SelectedLevel.Set(Prefs, 0);
+        BusGame.Prefs.SelectedBus.Set(Prefs, 0);
+        return Modes.PickDrop;
     }
 
     private void Dispatch(int mode)
@@ -189,9 +203,23 @@ public sealed partial class GameplayManager : Script, IPassengerScreams
 
     private void FollowOnMap(SceneObject map)
     {
+        _drivenMap = map;
         map.SetActive(true);
         var miniMap = map.ChildCount > 0 ? map.GetChild(0).Get<MiniMap>() : null;
         if (miniMap != null) miniMap.Target = spawnedBus;
+    }
+
+    /// <summary>The mini-map that follows the bus: the city's or the off-road one; none on the highway.</summary>
+    private SceneObject? _drivenMap;
+
+    /// <summary>
+    /// Shows or hides the mini-map of the environment being driven; the other one always stays off, since it
+    /// follows nothing and would cover the live one.
+    /// </summary>
+    public void ShowMiniMap(bool show)
+    {
+        cityMap.SetActive(show && _drivenMap == cityMap);
+        offroadMap.SetActive(show && _drivenMap == offroadMap);
     }
 
     protected override void OnUpdate()

@@ -68,7 +68,7 @@ public class BoardPassengersTrigger : Script
         // 2. Park at the stop.
         gm.topUI?.SetActive(false);
         gm.controllerButtons?.SetActive(false);
-        gm.cityMap?.SetActive(false);
+        gm.ShowMiniMap(false);
         CutScene.HoldBody(bus, out orgDrag);
         CutScene.ParkOnMarker(bus, Object, Log);
         yield return Wait.Game(1f);
@@ -134,7 +134,7 @@ public class BoardPassengersTrigger : Script
         // 10. The interface comes back and the next leg is switched on.
         gm.topUI?.SetActive(true);
         gm.controllerButtons?.SetActive(true);
-        gm.cityMap?.SetActive(true);
+        gm.ShowMiniMap(true);
         mode = BusGame.Prefs.SelectedMode.Get(store);
         second = BusGame.Prefs.SecondStop.Get(store);
         if (IsRouteMode(mode) && second == 0)

@@ -84,7 +84,7 @@ public partial class Finish : Script
         var prefix = LevelEventPrefix(mode);
         var ads = AdsHandler.instance;
         if (prefix != null && ads != null)
-            ads.LogEvent(prefix + BusGame.Prefs.SelectedLevel.Get(store).ToString(CultureInfo.InvariantCulture));
+            ads.LogEvent(prefix + level.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Analytics event prefix of a mode's level finish; off-road, race and free drive log none here.</summary>
@@ -182,7 +182,7 @@ public partial class Finish : Script
         CutScene.Play(gm.winMenu, CutScene.MenuOn);
 
         var reward = 1000 * (level + 1);
-        BusGame.Prefs.Coins.Add(Engine.Prefs, reward);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, reward, Log);
         var half = (500 * (level + 1)).ToString(CultureInfo.InvariantCulture);
         SetText(gm.levelCashText, half);
         SetText(gm.earnedCashText, half);

@@ -57,14 +57,13 @@ public sealed class Autopilot : Script
         if (fwd.LengthSquared() < 1e-6f) return;
         fwd = Vector3.Normalize(fwd);
 
-        AdvanceSegment(pos);
+        Segment = AutopilotRoute.Advance(Path, Segment, pos);
         var speed = _vehicle.Speed;
 
-        var projected = Project(pos, Segment, out var along);
-        DistanceToGo = RemainingFrom(Segment, along);
+        var along = AutopilotRoute.Along(Path, Segment, pos);
+        DistanceToGo = AutopilotRoute.Remaining(Path, Segment, along);
         var lookahead = Math.Clamp(speed / 3.6f * 0.9f, 6f, 15f);
-        var target = PointAhead(Segment, along, lookahead);
-        _ = projected;
+        var target = AutopilotRoute.PointAhead(Path, Segment, along + lookahead);
 
         // Steering: signed angle from forward to the target, positive to the right.
         var to = Flat(target) - pos;
@@ -80,7 +79,7 @@ public sealed class Autopilot : Script
 
         // Speed: slow for the sharpest bend within reach, and for the end.
         var wanted = CruiseSpeed;
-        var bend = SharpestBendWithin(Segment, along, Math.Max(20f, speed / 3.6f * 3f));
+        var bend = AutopilotRoute.BendWithin(Path, Segment, along, Math.Max(20f, speed / 3.6f * 3f));
         if (bend > 20f) wanted = Math.Min(wanted, BendSpeed + (CruiseSpeed - BendSpeed) * Math.Clamp((90f - bend) / 70f, 0f, 1f));
         if (MathF.Abs(angle) > 25f) wanted = Math.Min(wanted, BendSpeed);
         if (StopAtEnd)
@@ -130,75 +129,5 @@ public sealed class Autopilot : Script
         }
     }
 
-    private void AdvanceSegment(Vector3 pos)
-    {
-        while (Segment < Path.Count - 2)
-        {
-            var a = Flat(Path[Segment]);
-            var b = Flat(Path[Segment + 1]);
-            var d = b - a;
-            var len = d.Length();
-            if (len < 1e-3f) { Segment++; continue; }
-            var t = Vector3.Dot(pos - a, d / len);
-            if (t >= len - 1f) Segment++;
-            else break;
-        }
-    }
-
-    private Vector3 Project(Vector3 pos, int seg, out float along)
-    {
-        var a = Flat(Path[seg]);
-        var b = Flat(Path[seg + 1]);
-        var d = b - a;
-        var len = d.Length();
-        along = len < 1e-3f ? 0 : Math.Clamp(Vector3.Dot(pos - a, d / len), 0, len);
-        return len < 1e-3f ? a : a + d / len * along;
-    }
-
-    private Vector3 PointAhead(int seg, float along, float distance)
-    {
-        var s = seg;
-        var remaining = distance + along;
-        while (s < Path.Count - 1)
-        {
-            var a = Path[s];
-            var b = Path[s + 1];
-            var len = Vector3.Distance(Flat(a), Flat(b));
-            if (remaining <= len || s == Path.Count - 2)
-                return len < 1e-3f ? b : Vector3.Lerp(a, b, Math.Clamp(remaining / len, 0, 1));
-            remaining -= len;
-            s++;
-        }
-        return Path[^1];
-    }
-
-    private float RemainingFrom(int seg, float along)
-    {
-        var total = -along;
-        for (var s = seg; s < Path.Count - 1; s++) total += Vector3.Distance(Flat(Path[s]), Flat(Path[s + 1]));
-        return Math.Max(0, total);
-    }
-
-    /// <summary>
-    /// How much the path turns within <paramref name="reach"/> metres ahead, degrees: the sum of its corners'
-    /// changes of direction, so a curve drawn with many small corners counts as the bend it is.
-    /// </summary>
-    private float SharpestBendWithin(int seg, float along, float reach)
-    {
-        var best = 0f;
-        var dist = -along;
-        for (var s = seg; s < Path.Count - 2; s++)
-        {
-            dist += Vector3.Distance(Flat(Path[s]), Flat(Path[s + 1]));
-            if (dist > reach) break;
-            var d1 = Flat(Path[s + 1] - Path[s]);
-            var d2 = Flat(Path[s + 2] - Path[s + 1]);
-            if (d1.LengthSquared() < 1e-4f || d2.LengthSquared() < 1e-4f) continue;
-            var cos = Vector3.Dot(Vector3.Normalize(d1), Vector3.Normalize(d2));
-            best += MathF.Acos(Math.Clamp(cos, -1f, 1f)) * 180f / MathF.PI;
-        }
-        return best;
-    }
-
-    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+    private static Vector3 Flat(Vector3 v) => AutopilotRoute.Flat(v);
 }

@@ -37,10 +37,11 @@ public sealed class DrivingUiControlTests
 
         Assert.Equal(throttle, drive.Throttle);
         Assert.Equal(brake, drive.Brake);
-        Assert.Equal(steer, drive.Steer);
+        // The arrows are on/off like keys: the bus shapes them into a gradual turn.
+        Assert.Equal(steer, drive.SteerKeys);
         host.Input.SetPointer(Center(host, button.Object), false);
         host.Step(2);
-        Assert.Equal(0f, drive.Throttle + drive.Brake + MathF.Abs(drive.Steer));
+        Assert.Equal(0f, drive.Throttle + drive.Brake + MathF.Abs(drive.Steer) + MathF.Abs(drive.SteerKeys));
     }
 
     [Theory]

@@ -105,7 +105,8 @@ public sealed class CabinTests
         m.InteriorOn();
         Assert.False(interior.ActiveSelf);
         Assert.Equal(800f, m.driveCam.FarClip);
-        Assert.True(m.DashBoard.ActiveSelf && m.cityMap.ActiveSelf && m.offroadMap.ActiveSelf);
+        // Only the map of the environment driven comes back: the off-road one follows nothing in the city.
+        Assert.True(m.DashBoard.ActiveSelf && m.cityMap.ActiveSelf && !m.offroadMap.ActiveSelf);
     }
 
     [Fact]

@@ -133,13 +133,16 @@ public sealed class LevelStartTests
     [Theory]
     [InlineData(0)]
     [InlineData(9)]
-    public void Start_ModeOutsideTheDrivingModes_SpawnsNoBusAndStartsNoStory(int mode)
+    public void Start_ModeOutsideTheDrivingModes_StartsCityLevel1WithTheFirstBus(int mode)
     {
-        using var s = DrivingScene.Start(mode);
+        using var s = DrivingScene.Start(new DrivingSceneOptions { Mode = mode, Level = 6, Bus = 2 });
         s.Run(5f);
 
-        Assert.Null(s.Bus);
-        Assert.False(s.Manager.startEngineButton.ActiveSelf);
+        Assert.Equal(Modes.PickDrop, BusGame.Prefs.SelectedMode.Get(s.Store));
+        Assert.Equal(0, s.Manager.currentLevel);
+        Assert.Same(s.Manager.busPrefabs[0], s.Bus!.SourceTemplate);
+        Assert.True(s.Manager.startEngineButton.ActiveSelf);
+        Assert.True(s.Log.Contains($"SelectedMode {mode}"));
         Assert.Equal(0, s.Engine.ErrorCount);
     }
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.Loader;
 using BusGame.Platform;
 using BusGame.Tests.Game.Fixtures;
 
@@ -78,38 +76,6 @@ public static class AutopilotRun
     }
 
     /// <summary>Drive a level in a fresh load context of its own, so several can run at once.</summary>
-    public static DriveResult Isolated(int mode, int level, bool skipStops = false)
-    {
-        var ctx = new FreshGameContext();
-        try
-        {
-            var tests = ctx.LoadFromAssemblyPath(typeof(AutopilotRun).Assembly.Location);
-            var run = tests.GetType(typeof(AutopilotRun).FullName!)!.GetMethod(nameof(Run))!;
-            return DriveResult.Decode((string)run.Invoke(null, new object[] { mode, level, skipStops })!);
-        }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            throw e.InnerException;
-        }
-        finally
-        {
-            ctx.Unload();
-        }
-    }
-
-    /// <summary>Loads the game, the platform, the physics library and the tests afresh; everything else is shared.</summary>
-    private sealed class FreshGameContext : AssemblyLoadContext
-    {
-        private static readonly string Folder = Path.GetDirectoryName(typeof(AutopilotRun).Assembly.Location)!;
-
-        public FreshGameContext() : base(isCollectible: true) { }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var n = name.Name ?? "";
-            if (!(n.StartsWith("BusGame", StringComparison.Ordinal) || n.StartsWith("Jitter2", StringComparison.Ordinal))) return null;
-            var path = Path.Combine(Folder, n + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
-    }
+    public static DriveResult Isolated(int mode, int level, bool skipStops = false) =>
+        DriveResult.Decode(IsolatedGame.Invoke(typeof(AutopilotRun), nameof(Run), mode, level, skipStops));
 }

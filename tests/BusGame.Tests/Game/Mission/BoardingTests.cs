@@ -75,7 +75,9 @@ public class BoardingTests
         var ui = l.SecondsUntil(() => l.Manager.topUI.ActiveSelf);
         Assert.InRange(ui, 1.5 - 0.001, 1.5 + Frame);
         Assert.True(l.Manager.controllerButtons.ActiveSelf);
-        Assert.True(l.Manager.cityMap.ActiveSelf);
+        // This manager never pointed a mini-map at the bus (no scene start), so none comes back; the real
+        // scene's maps after a boarding are in LevelStateTests.
+        Assert.False(l.Manager.cityMap.ActiveSelf || l.Manager.offroadMap.ActiveSelf);
     }
 
     [Fact]

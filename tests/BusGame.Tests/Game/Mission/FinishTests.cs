@@ -246,12 +246,12 @@ public class FinishTests
     }
 
     [Fact]
-    public void LevelEvent_TakesTheSelectedLevel_WhileTheKeysTakeTheCurrentLevel()
+    public void LevelEvent_AndTheKeys_TakeTheLevelPlayed_WhateverTheStoreSays()
     {
         using var l = Level(Modes.PickDrop, 2);
         BusGame.Prefs.SelectedLevel.Set(l.Store, 7);
         Finish(l);
-        Assert.Equal(new[] { "city_lvlnum7" }, l.Events);
+        Assert.Equal(new[] { "city_lvlnum2" }, l.Events);
         Assert.Equal(1, l.Store.GetInt("Level2FinishedPickDrop", 0));
         Assert.Equal(0, l.Store.GetInt("Level7FinishedPickDrop", 0));
     }

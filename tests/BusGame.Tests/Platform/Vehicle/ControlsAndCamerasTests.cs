@@ -21,7 +21,7 @@ public class ControlsAndCamerasTests
         left.IsHeld = true;
         host.Step();
         Assert.Equal(1f, input.Throttle);
-        Assert.Equal(-1f, input.Steer);
+        Assert.Equal(-1f, input.SteerKeys); // the arrows steer as keys do
 
         host.Engine.GetSystem<VehicleSettings>().SetControlScheme(ControlScheme.Tilt);
         host.Step();

@@ -207,8 +207,12 @@ public class VehicleControllerTests
         r.Host.Input.SetKey(Key.W, false);
         r.Host.Input.SetKey(Key.Left, true);
         r.Host.Step();
-        Assert.Equal(-1f, r.Input.Steer);
+        // Keys are on/off steering, which the bus shapes into a gradual turn of its wheels.
+        Assert.Equal(-1f, r.Input.SteerKeys);
+        Assert.Equal(0f, r.Input.Steer);
         Assert.Equal(0f, r.Input.Throttle);
+        r.Host.Run(1f);
+        Assert.True(r.V.SteerAngle < -5f, $"{r.V.SteerAngle}");
     }
 
     [Fact]

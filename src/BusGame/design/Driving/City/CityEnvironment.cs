@@ -14,6 +14,8 @@ namespace BusGame.Design.Driving;
 public static class CityEnvironment
 {
     public const float KerbHeight = 0.15f;
+    /// <summary>Radius of the kerb round each block's corner: a bus turning from its lane clears it.</summary>
+    public const float KerbCornerRadius = 9f;
     public const int TrafficCars = 24;
     public const int Pedestrians = 24;
 
@@ -139,10 +141,12 @@ public static class CityEnvironment
             for (var cj = 0; cj < CityPlan.Rows - 1; cj++)
             {
                 var centre = new Vector3((ci + 0.5f) * CityPlan.Pitch, 0, -(cj + 0.5f) * CityPlan.Pitch);
-                // The raised block: pavement all round, the lot on top.
-                b.Box(centre + new Vector3(0, KerbHeight / 2, 0), new Vector3(size, KerbHeight, size), Pavement);
-                var block = blocksObj.Create($"Block {ci},{cj}", centre + new Vector3(0, KerbHeight / 2, 0));
-                block.Add<BoxCollider>(c => c.Size = new Vector3(size, KerbHeight, size));
+                // The raised block: pavement all round with rounded corners, the lot on top; the road runs into the corners.
+                var outline = KerbedBlock.Outline(centre, size, KerbCornerRadius);
+                KerbedBlock.Draw(b, outline, KerbHeight, Pavement);
+                KerbedBlock.Collider(blocksObj, $"Block {ci},{cj}", outline, KerbHeight);
+                foreach (var (sx, sz) in new[] { (1, 1), (-1, 1), (-1, -1), (1, -1) })
+                    b.Flat(centre + new Vector3(sx * (size - KerbCornerRadius) / 2, 0.015f, sz * (size - KerbCornerRadius) / 2), KerbCornerRadius, KerbCornerRadius, Asphalt);
 
                 var kind = KindOf(ci, cj);
                 b.Flat(centre + new Vector3(0, KerbHeight + 0.01f, 0), lot, lot, kind is BlockKind.Park or BlockKind.Houses ? Grass : LotGrey);
@@ -152,6 +156,8 @@ public static class CityEnvironment
                 {
                     var (sx, sz) = k switch { 0 => (-1, -1), 1 => (1, -1), 2 => (1, 1), 3 => (-1, 1), 4 => (0, -1), 5 => (1, 0), 6 => (0, 1), _ => (-1, 0) };
                     var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
+                    // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
+                    if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
                     var lamp = StreetProps.BuildStreetLamp(lamps, p);
                     // The arm reaches over the road.
                     var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);

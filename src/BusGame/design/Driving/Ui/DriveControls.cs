@@ -18,6 +18,7 @@ internal static class DriveControls
             p.SteerLeftButton = steerLeft;
             p.SteerRightButton = steerRight;
         });
+        controls.Add<KeysOnScreen>(k => k.Buttons = new[] { (gas, new[] { Key.W, Key.Up }), (brake, new[] { Key.S, Key.Down }), (steerLeft, new[] { Key.A, Key.Left }), (steerRight, new[] { Key.D, Key.Right }) });
         var control = wheel.Add<SteeringWheelControl>();
         wheel.Add<WheelWidget>(w => w.control = control);
         tilt.Add<TiltSteering>();
@@ -43,6 +44,33 @@ public sealed class WheelWidget : Script
         var r = UILayout.ScreenRect(Object);
         control.ScreenCenter = r.Center;
         control.Radius = MathF.Max(1f, MathF.Min(r.Width, r.Height) / 2f);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -control.WheelAngle * MathF.PI / 180f);
+        // Steered by the keys, the wheel shows how far they have turned the bus's wheels.
+        var angle = control.WheelAngle;
+        if (!control.IsGrabbed && Bus.instance?.Object.Get<VehicleController>() is { } v)
+            angle = Math.Clamp(angle + v.KeySteer * control.MaxWheelAngle, -control.MaxWheelAngle, control.MaxWheelAngle);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -angle * MathF.PI / 180f);
+    }
+}
+
+/// <summary>Shows the on-screen pedals and arrows pressed while their keys are held, so the screen answers the keyboard.</summary>
+public sealed class KeysOnScreen : Script
+{
+    public (Button Button, Key[] Keys)[] Buttons = Array.Empty<(Button, Key[])>();
+
+    protected override void OnUpdate()
+    {
+        foreach (var (button, keys) in Buttons)
+        {
+            if (button == null) continue;
+            var down = false;
+            foreach (var k in keys) down |= Input.IsDown(k);
+            button.ShowPressed = down;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        foreach (var (button, _) in Buttons)
+            if (button != null) button.ShowPressed = false;
     }
 }
