@@ -85,7 +85,7 @@ public class PauseKeyTests
     {
         using var run = GameRun.Driving(Modes.PickDrop, level: 0);
         run.StartEngine();
-        var trigger = run.Manager.Object.Scene.Find(CityLevels.FirstTriggerName)
+        var trigger = run.Manager.Object.Scene.Find(BusGame.Design.Levels.LevelKit.FirstTriggerName)
             ?? run.Manager.Object.Scene.FindComponent<BusGame.BoardPassengersTrigger>(includeInactive: false)!.Object;
         run.Bus.Transform.SetPositionAndRotation(trigger.Transform.Position, trigger.Transform.Rotation);
         Assert.True(run.Host.RunUntil(() => run.Manager.blackOverlay.ActiveSelf, 2f), "the boarding cut-scene starts");
