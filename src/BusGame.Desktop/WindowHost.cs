@@ -2,6 +2,7 @@ using System.Reflection;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
+using BusGame.Desktop.Native;
 using BusGame.Desktop.Rendering;
 using BusGame.Desktop.UI;
 using BusGame.Platform;
@@ -71,6 +72,7 @@ internal sealed class WindowHost : IDisposable
         };
         var engine = new Engine(_services.Services);
         Engine = engine;
+        LibraryMessages.SendTo(_log);
 
         OpenWindow();
         if (!Raylib.IsWindowReady())
@@ -82,7 +84,7 @@ internal sealed class WindowHost : IDisposable
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
         if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
-        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
+        _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
