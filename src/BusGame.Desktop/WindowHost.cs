@@ -1,4 +1,4 @@
-using System.Reflection;
+using BusGame.Design;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
@@ -25,6 +25,7 @@ internal sealed class WindowHost : IDisposable
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
+    private readonly FrameTimeOverlay _overlay = new();
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
@@ -90,7 +91,7 @@ internal sealed class WindowHost : IDisposable
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
-        var first = RegisterScenes(engine);
+        var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         engine.Scenes.LoadNow(first);
         engine.StartPending();
@@ -133,6 +134,7 @@ internal sealed class WindowHost : IDisposable
                 _renderer.Options.Shadows = false;
                 _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
             }
+            _overlay.Observe(engine, _renderer.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
             if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
@@ -150,8 +152,9 @@ internal sealed class WindowHost : IDisposable
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
-    private static void HandleWindowKeys()
+    private void HandleWindowKeys()
     {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Toggle();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
             Raylib.ToggleBorderlessWindowed();
@@ -168,6 +171,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
             if (sequenceShot != null) SaveScreenshot(sequenceShot, logSaved: false);
             if (screenshot != null) exitCode = SaveScreenshot(screenshot);
@@ -203,36 +207,29 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The game's scenes when the game project provides them, else the renderer's demo. Returns the first index.</summary>
-    private int RegisterScenes(Engine engine)
+    /// <summary>
+    /// The game's build list, or with --demo the renderer's test town instead; a --scene index picks the first
+    /// scene among them. Returns the first index.
+    /// </summary>
+    internal static int RegisterScenes(Engine engine, DesktopOptions options, ILog log)
     {
-        DemoScene.Register(engine);
-        var start = DemoScene.BuildIndex;
-        if (!_options.Demo && TryRegisterGame(engine)) start = 0;
-        if (_options.Common.Scene is { } s)
+        int start;
+        if (options.Demo)
+        {
+            DemoScene.Register(engine);
+            start = DemoScene.BuildIndex;
+        }
+        else
+        {
+            GameScenes.Register(engine);
+            start = SceneIndex.Splash;
+        }
+        if (options.Common.Scene is { } s)
         {
             if (engine.Scenes.Definitions.Any(d => d.BuildIndex == s)) start = s;
-            else _log!.Line($"No scene with build index {s}; starting at {start}.");
+            else log.Line($"No scene with build index {s}; starting at {start}.");
         }
         return start;
-    }
-
-    // The game project registers its scenes through BusGame.Design.GameScenes.Register(Engine) once it has them.
-    private bool TryRegisterGame(Engine engine)
-    {
-        try
-        {
-            var type = typeof(BusGame.IntPref).Assembly.GetType("BusGame.Design.GameScenes");
-            var register = type?.GetMethod("Register", BindingFlags.Public | BindingFlags.Static, new[] { typeof(Engine) });
-            if (register == null) return false;
-            register.Invoke(null, new object[] { engine });
-            return engine.Scenes.Definitions.Any(d => d.BuildIndex == 0);
-        }
-        catch (Exception e)
-        {
-            _log!.Line($"The game's scenes could not be registered: {e.InnerException?.Message ?? e.Message}");
-            return false;
-        }
     }
 
     public void Dispose()

@@ -82,8 +82,8 @@ internal static class DemoScene
         var blocks = Math.Max(3, (int)MathF.Ceiling(MathF.Sqrt(size.StaticObjects / 6f)));
         var extent = blocks * block;
         var ground = scene.Create("Ground");
-        ground.Add<MeshRenderer>(r => { r.Mesh = LowPoly.Ground(extent + 400, PColor.Hex("#7FA65A")); r.Material = white; r.Static = true; });
-        var roads = new LowPoly();
+        ground.Add<MeshRenderer>(r => { r.Mesh = DemoModels.Ground(extent + 400, PColor.Hex("#7FA65A")); r.Material = white; r.Static = true; });
+        var roads = new MeshBuilder();
         for (var i = 0; i <= blocks; i++)
         {
             var c = -extent / 2 + i * block;
@@ -91,20 +91,23 @@ internal static class DemoScene
             roads.Box(new(0, 0.021f, c), new(extent + 10, 0.04f, 10), PColor.Hex("#4A4D52"));
             for (var d = -extent / 2; d < extent / 2; d += 6)
             {
-                roads.Quad(new(c, 0.045f, d + 3), new(0.25f, 2.5f), Vector3.UnitY, PColor.Hex("#F2F2E8"));
-                roads.Quad(new(d + 3, 0.046f, c), new(2.5f, 0.25f), Vector3.UnitY, PColor.Hex("#F2F2E8"));
+                roads.Flat(c - 0.125f, d + 1.75f, c + 0.125f, d + 4.25f, 0.045f, PColor.Hex("#F2F2E8"));
+                roads.Flat(d + 1.75f, c - 0.125f, d + 4.25f, c + 0.125f, 0.046f, PColor.Hex("#F2F2E8"));
             }
         }
-        scene.Create("Roads").Add<MeshRenderer>(r => { r.Mesh = roads.ToMesh("roads"); r.Material = white; r.Static = true; r.CastShadows = false; });
+        scene.Create("Roads").Add<MeshRenderer>(r => { r.Mesh = roads.Build("roads"); r.Material = white; r.Static = true; r.CastShadows = false; });
 
         // Scenery: buildings, trees and lamps in the blocks, all static (merged by the renderer).
         var palette = new[] { "#E8D8B8", "#D9A679", "#C9CED6", "#E6C1A0", "#B7C9A8", "#F0E6D2", "#D6B4A5" };
         var roofs = new[] { "#8C4B3A", "#5E6670", "#7A5A44", "#4F5A4A" };
-        var buildingMeshes = Enumerable.Range(0, 10).Select(i => LowPoly.Building(
+        var buildingMeshes = Enumerable.Range(0, 10).Select(i => DemoModels.Building(
             8 + rnd.Next(0, 3) * 2, 6 + rnd.Next(0, 6) * 3.2f, 8 + rnd.Next(0, 3) * 2,
             PColor.Hex(palette[i % palette.Length]), PColor.Hex(roofs[i % roofs.Length]))).ToArray();
-        var treeMeshes = new[] { LowPoly.Tree(PColor.Hex("#4E8F3A")), LowPoly.Tree(PColor.Hex("#3F7A3C")), LowPoly.Tree(PColor.Hex("#6A9E3A")) };
-        var lamp = new LowPoly().Cylinder(new(0, 2.5f, 0), 0.08f, 5f, 6, PColor.Hex("#3A3F45")).Box(new(0, 5f, 0.6f), new(0.3f, 0.15f, 1.4f), PColor.Hex("#3A3F45")).ToMesh("lamp");
+        var treeMeshes = new[] { DemoModels.Tree(PColor.Hex("#4E8F3A")), DemoModels.Tree(PColor.Hex("#3F7A3C")), DemoModels.Tree(PColor.Hex("#6A9E3A")) };
+        var lampMaker = new MeshBuilder();
+        lampMaker.Cylinder(Vector3.Zero, 0.08f, 5f, 6, PColor.Hex("#3A3F45"));
+        lampMaker.Box(new(0, 5f, 0.6f), new(0.3f, 0.15f, 1.4f), PColor.Hex("#3A3F45"));
+        var lamp = lampMaker.Build("lamp");
         var scenery = scene.Create("Scenery");
         var placed = 0;
         for (var bx = 0; bx < blocks && placed < size.StaticObjects; bx++)
@@ -138,7 +141,7 @@ internal static class DemoScene
 
         // Traffic: cars of a few colours driving round the blocks (moving, instanced by the renderer).
         var carColors = new[] { "#D64541", "#2E86DE", "#F5F5F0", "#F4C542", "#27AE60", "#8E44AD" };
-        var cars = carColors.Select(c => LowPoly.Car(PColor.Hex(c))).ToArray();
+        var cars = carColors.Select(c => DemoModels.Car(PColor.Hex(c))).ToArray();
         var traffic = scene.Create("Traffic");
         for (var i = 0; i < size.MovingObjects; i++)
         {
@@ -163,7 +166,7 @@ internal static class DemoScene
         var busColor = weather == DemoWeather.Day ? "#F2B705" : "#E85D2A";
         var bus = scene.Create("Bus", new(-extent / 2 + (blocks / 2) * block + block / 2 - 9, 0, (blocks % 2 == 1 ? 0 : block / 2) - 6));
         bus.Transform.LocalRotation = Rot.Yaw(-35);
-        bus.Add<MeshRenderer>(r => { r.Mesh = LowPoly.Bus(PColor.Hex(busColor)); r.Material = white; });
+        bus.Add<MeshRenderer>(r => { r.Mesh = DemoModels.Bus(PColor.Hex(busColor)); r.Material = white; });
         if (weather != DemoWeather.Day)
         {
             foreach (var x in new[] { -0.85f, 0.85f })

@@ -78,18 +78,61 @@ public sealed class Engine
     /// <summary>Run one frame of <paramref name="realSeconds"/> (clamped), then draw through <paramref name="draw"/>.</summary>
     public void RunFrame(float realSeconds, Action? draw = null)
     {
+        var t = System.Diagnostics.Stopwatch.GetTimestamp();
+        var frameStart = t;
+        var systemsMs = 0.0;
         Time.Advance(realSeconds);
         Input.BeginFrame();
         _inFrame = true;
 
         RunStartQueue();
+        Timings.StartsMs = FrameTimings.Lap(ref t);
 
         for (var i = 0; i < _systems.Count; i++)
         {
             try { _systems[i].BeforeUpdate(); }
             catch (Exception e) { ReportSystemError(_systems[i], e); }
+            systemsMs += _systems[i].BeforeUpdateMs = FrameTimings.Lap(ref t);
         }
+        Timings.SystemsBeforeMs = systemsMs;
+        systemsMs = 0;
 
+        RunScripts();
+        Timings.ScriptsMs = FrameTimings.Lap(ref t);
+
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            try { _systems[i].AfterLateUpdate(); }
+            catch (Exception e) { ReportSystemError(_systems[i], e); }
+            systemsMs += _systems[i].AfterLateUpdateMs = FrameTimings.Lap(ref t);
+        }
+        Timings.SystemsAfterMs = systemsMs;
+
+        if (draw != null)
+        {
+            try { draw(); }
+            catch (Exception e) { ReportMessage($"Drawing failed: {e}"); }
+        }
+        Timings.DrawMs = FrameTimings.Lap(ref t);
+
+        try { Prefs.Flush(); }
+        catch (Exception e) { ReportMessage($"Saving preferences failed: {e.Message}"); }
+        Timings.SaveMs = FrameTimings.Lap(ref t);
+
+        Input.EndFrame();
+        _inFrame = false;
+        if (_compactNeeded) Compact();
+        Scenes.ApplyPending();
+        Timings.SceneLoadMs = FrameTimings.Lap(ref t);
+        Timings.TotalMs = FrameTimings.Lap(ref frameStart);
+    }
+
+    /// <summary>Where the last frame's time went, phase by phase.</summary>
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>The scripts' per-frame steps, then timed sequences and delayed calls, then late steps.</summary>
+    private void RunScripts()
+    {
         var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
@@ -109,26 +152,6 @@ public sealed class Engine
             try { c.OnLateUpdate(); }
             catch (Exception e) { ReportError(c, "late update", e); }
         }
-
-        for (var i = 0; i < _systems.Count; i++)
-        {
-            try { _systems[i].AfterLateUpdate(); }
-            catch (Exception e) { ReportSystemError(_systems[i], e); }
-        }
-
-        if (draw != null)
-        {
-            try { draw(); }
-            catch (Exception e) { ReportMessage($"Drawing failed: {e}"); }
-        }
-
-        try { Prefs.Flush(); }
-        catch (Exception e) { ReportMessage($"Saving preferences failed: {e.Message}"); }
-
-        Input.EndFrame();
-        _inFrame = false;
-        if (_compactNeeded) Compact();
-        Scenes.ApplyPending();
     }
 
     private void RunStartQueue()
@@ -351,41 +374,3 @@ public sealed class Engine
 
 /// <summary>What a host hands the engine.</summary>
 public sealed record EngineServices(IPreferenceStore Prefs, IAppServices App, ILog Log, GameRandom Random);
-
-/// <summary>
-/// An engine-wide subsystem (physics, animation, audio, UI). Steps run on the main loop:
-/// <see cref="BeforeUpdate"/> after the scene-start steps (input routing, physics fixed steps),
-/// <see cref="AfterLateUpdate"/> after the late steps (animation sampling, audio mixing).
-/// </summary>
-public abstract class EngineSystem
-{
-    public Engine Engine { get; internal set; } = null!;
-    /// <summary>Lower runs first.</summary>
-    public virtual int Order => 0;
-    protected internal virtual void OnAdded() { }
-    protected internal virtual void BeforeUpdate() { }
-    protected internal virtual void AfterLateUpdate() { }
-    protected internal virtual void OnSceneUnloaded(Scene scene) { }
-}
-
-internal static class HookCache
-{
-    private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> Cache = new();
-
-    public static (bool Update, bool LateUpdate) For(Type t)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(t, out var h)) return h;
-            h = (Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnLateUpdate)));
-            Cache[t] = h;
-            return h;
-        }
-    }
-
-    private static bool Overrides(Type t, string name)
-    {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        return m != null && m.DeclaringType != typeof(Component);
-    }
-}

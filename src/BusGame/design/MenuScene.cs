@@ -489,69 +489,21 @@ public static class MenuScene
     }
 }
 
-/// <summary>Simple solid meshes for the garage stage.</summary>
+/// <summary>Simple solid meshes for the garage stage, white: the stage's materials colour them.</summary>
 internal static class Meshes
 {
     public static Mesh Box(Vector3 size)
     {
-        var h = size / 2;
-        var faces = new (Vector3 N, Vector3 U, Vector3 V)[]
-        {
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY), (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ), (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
-            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY), (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-        };
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var idx = new List<int>();
-        foreach (var (n, u, v) in faces)
-        {
-            var b = pos.Count;
-            foreach (var (su, sv) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                pos.Add((n + u * su + v * sv) * h);
-                nor.Add(n);
-            }
-            // Counter-clockwise seen from outside: (u × v) points along n.
-            if (Vector3.Dot(Vector3.Cross(u, v), n) > 0) idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-            else idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-        }
-        return Make("box", pos, nor, idx);
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, size, Color.White);
+        return b.Build("box");
     }
 
     /// <summary>A cylinder standing on the y axis, centred at the origin.</summary>
     public static Mesh Cylinder(float radius, float height, int segments)
     {
-        var pos = new List<Vector3>();
-        var nor = new List<Vector3>();
-        var idx = new List<int>();
-        var hy = height / 2;
-        for (var i = 0; i < segments; i++)
-        {
-            var a0 = i * MathF.Tau / segments;
-            var a1 = (i + 1) * MathF.Tau / segments;
-            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
-            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            var b = pos.Count;
-            pos.AddRange(new[] { d0 * radius + new Vector3(0, -hy, 0), d1 * radius + new Vector3(0, -hy, 0), d1 * radius + new Vector3(0, hy, 0), d0 * radius + new Vector3(0, hy, 0) });
-            nor.AddRange(new[] { d0, d1, d1, d0 });
-            idx.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
-            foreach (var (y, n) in new[] { (hy, Vector3.UnitY), (-hy, -Vector3.UnitY) })
-            {
-                var c = pos.Count;
-                pos.AddRange(new[] { new Vector3(0, y, 0), d0 * radius + new Vector3(0, y, 0), d1 * radius + new Vector3(0, y, 0) });
-                nor.AddRange(new[] { n, n, n });
-                if (y > 0) idx.AddRange(new[] { c, c + 2, c + 1 });
-                else idx.AddRange(new[] { c, c + 1, c + 2 });
-            }
-        }
-        return Make("cylinder", pos, nor, idx);
-    }
-
-    private static Mesh Make(string name, List<Vector3> pos, List<Vector3> nor, List<int> idx)
-    {
-        var mesh = new Mesh { Name = name, Positions = pos.ToArray(), Normals = nor.ToArray(), Indices = idx.ToArray() };
-        mesh.MarkChanged();
-        return mesh;
+        var b = new MeshBuilder();
+        b.Cylinder(new Vector3(0, -height / 2, 0), radius, height, segments, Color.White);
+        return b.Build("cylinder");
     }
 }

@@ -274,7 +274,7 @@ public static class BusModels
 
     private static Mesh BodyMesh(Style s)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = Width / 2f;
         const float archTop = 1.1f;
         var stripeY = s.Belt - 0.18f;
@@ -398,7 +398,7 @@ public static class BusModels
 
     private static Mesh GlassMesh(Style s)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = Width / 2f;
         var frontBand = Clip(s.Front, s.Belt, s.WindowTop);
         b.ExtrudeX(Slab(frontBand.Select(p => p + new Vector2(0, 0.04f)).ToList(), 0.02f), -hw + 0.1f, hw - 0.1f, Color.White);
@@ -424,7 +424,7 @@ public static class BusModels
 
     private static Mesh CabinMesh(Style s)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = Width / 2f;
         const float floor = 0.8f;
         var zF = ZAt(s.Front, s.Belt) + 0.15f;
@@ -459,7 +459,7 @@ public static class BusModels
         return b.Build(s.Name + " cabin");
     }
 
-    private static void Seat(ShapeBuilder b, Vector3 at, float width, Color color)
+    private static void Seat(MeshBuilder b, Vector3 at, float width, Color color)
     {
         b.Box(at + new Vector3(0, 0.45f, 0), new Vector3(width, 0.12f, 0.5f), color, bottom: false);
         b.Box(at + new Vector3(0, 0.8f, 0.24f), new Vector3(width, 0.7f, 0.1f), color, bottom: false);
@@ -468,7 +468,7 @@ public static class BusModels
 
     private static Mesh SteeringMesh()
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Torus(Vector3.Zero, 0.22f, 0.025f, 12, 4, Palette.Black);
         b.Box(Vector3.Zero, new Vector3(0.4f, 0.02f, 0.05f), Palette.Black);
         b.Cylinder(new Vector3(0, -0.35f, 0), 0.04f, 0.35f, 5, Palette.DarkGrey);
@@ -477,7 +477,7 @@ public static class BusModels
 
     private static Mesh DoorMesh(Style s)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var h = s.WindowTop - 0.45f;
         var w = s.DoorWidth;
         // leaf origin: centre for a sliding leaf, front edge (the hinge) for a swinging one
@@ -493,7 +493,7 @@ public static class BusModels
 
     private static Mesh WheelMesh(float radius, float width, int side)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         // build around +Y, then lay the axle along X (hub cap outward on the given side)
         b.Xf = Matrix4x4.CreateTranslation(0, -width / 2f, 0) * Matrix4x4.CreateRotationZ(-MathF.PI / 2f) * Matrix4x4.CreateScale(side, 1, 1);
         b.Cylinder(Vector3.Zero, radius, width, 12, Palette.Tyre);
@@ -531,7 +531,7 @@ public static class BusModels
         var group = parent.Create(name);
         var mesh = ModelKit.Cached($"lamp/{size.X}/{size.Y}/{size.Z}", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             b.Box(Vector3.Zero, size, Color.White);
             return b.Build("lamp");
         });
@@ -544,7 +544,7 @@ public static class BusModels
     {
         var mesh = ModelKit.Cached("lamp/beam", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             // a cone opening forward (-z) from the lamp, 14 m long
             b.Xf = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
             b.Frustum(Vector3.Zero, 0.15f, 2.2f, 14f, 8, Color.White, bottom: false);

@@ -33,7 +33,7 @@ public static class Buildings
     }
 
     /// <summary>Windows as dark bands on the four walls, one flat band per floor (two triangles each).</summary>
-    private static void WindowBands(ShapeBuilder b, Vector3 size, float firstY, float floorH, int floors, Color glass, float bandH = 0.45f, float inset = 0.6f)
+    private static void WindowBands(MeshBuilder b, Vector3 size, float firstY, float floorH, int floors, Color glass, float bandH = 0.45f, float inset = 0.6f)
     {
         var hx = size.X / 2f;
         var hz = size.Z / 2f;
@@ -52,7 +52,7 @@ public static class Buildings
 
     private static Mesh House(int v)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var w = 8f + v; var d = 7f + (v % 2); var h = 3f * (1 + v % 2);
         var wall = Walls[v % Walls.Length];
         var roof = Roofs[v % Roofs.Length];
@@ -69,7 +69,7 @@ public static class Buildings
 
     private static Mesh Shop(int v)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var w = 10f + 2 * (v % 2); var d = 9f; var h = 4.2f + 3f * (v / 2);
         var wall = Walls[(v + 2) % Walls.Length];
         b.Box(new Vector3(0, h / 2f, 0), new Vector3(w, h, d), wall, Palette.DarkGrey, bottom: false);
@@ -97,7 +97,7 @@ public static class Buildings
 
     private static Mesh Office(int v)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var w = 14f + 2 * v; var d = 12f; var floors = 6 + 3 * v; var fh = 3.4f;
         var h = floors * fh + 0.6f;
         var wall = v % 2 == 0 ? Color.Hex("#C7CED6") : Color.Hex("#D8D2C4");
@@ -111,7 +111,7 @@ public static class Buildings
 
     private static Mesh Apartment(int v)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var w = 16f + 2 * (v % 2); var d = 10f; var floors = 4 + 2 * v; var fh = 3f;
         var h = floors * fh + 0.5f;
         var wall = Walls[(v + 3) % Walls.Length];
@@ -135,7 +135,7 @@ public static class Trees
         var v = Math.Abs(variant) % 3;
         return ModelKit.Cached($"tree/{kind}/{v}", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             var s = 1f + 0.15f * v;
             switch (kind)
             {
@@ -166,7 +166,7 @@ public static class StreetProps
     {
         var root = ModelKit.Place(parent, "Street Lamp", ModelKit.Cached("lamp/pole", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             b.Frustum(Vector3.Zero, 0.14f, 0.09f, 6.5f, 6, Palette.DarkGrey, bottom: false);
             b.Box(new Vector3(0, 6.4f, -0.8f), new Vector3(0.12f, 0.12f, 1.7f), Palette.DarkGrey);
             b.Box(new Vector3(0, 6.3f, -1.6f), new Vector3(0.4f, 0.2f, 0.7f), Palette.DarkGrey);
@@ -174,7 +174,7 @@ public static class StreetProps
         }), null, localPosition, isStatic);
         ModelKit.Place(root, "Lamp", ModelKit.Cached("lamp/head", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             b.Box(Vector3.Zero, new Vector3(0.32f, 0.06f, 0.55f), Color.White);
             return b.Build("street lamp glow");
         }), ModelKit.Lamp(Palette.Headlight, 0.9f), new Vector3(0, 6.17f, -1.6f), isStatic, castShadows: false);
@@ -184,7 +184,7 @@ public static class StreetProps
     /// <summary>Bus-stop shelter, 4 m wide, open side towards -Z (the road).</summary>
     public static Mesh BusShelter() => ModelKit.Cached("shelter", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         foreach (var x in new[] { -1.9f, 1.9f })
             foreach (var z in new[] { -0.6f, 0.6f })
                 b.Box(new Vector3(x, 1.2f, z), new Vector3(0.1f, 2.4f, 0.1f), Palette.DarkGrey, bottom: false);
@@ -200,7 +200,7 @@ public static class StreetProps
 
     public static Mesh TrafficCone() => ModelKit.Cached("cone", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Box(new Vector3(0, 0.025f, 0), new Vector3(0.42f, 0.05f, 0.42f), Palette.Orange);
         b.Frustum(new Vector3(0, 0.05f, 0), 0.17f, 0.1f, 0.3f, 8, Palette.Orange, bottom: false);
         b.Frustum(new Vector3(0, 0.35f, 0), 0.1f, 0.075f, 0.12f, 8, Palette.White, bottom: false);
@@ -211,7 +211,7 @@ public static class StreetProps
     /// <summary>Striped road barrier, 2 m long along X.</summary>
     public static Mesh Barrier() => ModelKit.Cached("barrier", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         foreach (var x in new[] { -0.85f, 0.85f })
         {
             b.Box(new Vector3(x, 0.5f, 0), new Vector3(0.08f, 1f, 0.08f), Palette.Grey, bottom: false);
@@ -228,7 +228,7 @@ public static class StreetProps
         count = Math.Clamp(count, 1, 40);
         return ModelKit.Cached($"parking/{count}/{bayWidth}/{bayLength}", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             var w = count * bayWidth;
             const float y = 0.015f, line = 0.15f;
             for (var i = 0; i <= count; i++)
@@ -244,7 +244,7 @@ public static class StreetProps
     /// <summary>The parking target: a yellow box outline with a "P" made of bars, for the parking finish.</summary>
     public static Mesh ParkingSpot(float width = 3.6f, float length = 13f) => ModelKit.Cached($"parkspot/{width}/{length}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         const float y = 0.02f, l = 0.25f;
         b.Flat(-width / 2f, -length / 2f, -width / 2f + l, length / 2f, y, Palette.LaneYellow);
         b.Flat(width / 2f - l, -length / 2f, width / 2f, length / 2f, y, Palette.LaneYellow);
@@ -270,7 +270,7 @@ public static class CarModels
         var v = ((variant % Variants) + Variants) % Variants;
         return ModelKit.Cached("car/" + v, () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             var paint = Paint[v];
             var (len, w, cabinH, cabinFront, cabinRear) = v switch
             {
@@ -311,9 +311,19 @@ public static class CarModels
 /// <summary>A filling station: canopy on four posts over two pump islands, and a small shop behind.</summary>
 public static class GasStation
 {
+    /// <summary>One fuel pump standing on y = 0, its two displays facing ±Z.</summary>
+    public static Mesh Pump() => ModelKit.Cached("gas/pump", () =>
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 0.8f, 0), new Vector3(0.7f, 1.6f, 0.9f), Palette.Red, bottom: false);
+        b.Box(new Vector3(0, 1.15f, -0.46f), new Vector3(0.5f, 0.35f, 0.03f), Palette.WindowLit, bottom: false);
+        b.Box(new Vector3(0, 1.15f, 0.46f), new Vector3(0.5f, 0.35f, 0.03f), Palette.WindowLit, bottom: false);
+        return b.Build("fuel pump");
+    });
+
     public static Mesh Make() => ModelKit.Cached("gas", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         // forecourt slab
         b.Box(new Vector3(0, 0.03f, 0), new Vector3(26f, 0.06f, 22f), Palette.Pavement, bottom: false);
         // canopy
@@ -327,11 +337,7 @@ public static class GasStation
         {
             b.Box(new Vector3(x, 0.12f, 0), new Vector3(1.2f, 0.24f, 7f), Palette.Kerb, bottom: false);
             foreach (var z in new[] { -1.8f, 1.8f })
-            {
-                b.Box(new Vector3(x, 1.0f, z), new Vector3(0.7f, 1.6f, 0.9f), Palette.Red, bottom: false);
-                b.Box(new Vector3(x, 1.35f, z - 0.46f), new Vector3(0.5f, 0.35f, 0.03f), Palette.WindowLit, bottom: false);
-                b.Box(new Vector3(x, 1.35f, z + 0.46f), new Vector3(0.5f, 0.35f, 0.03f), Palette.WindowLit, bottom: false);
-            }
+                b.Add(Pump(), Matrix4x4.CreateTranslation(x, 0.2f, z));
         }
         // shop
         b.Box(new Vector3(0, 2f, 9f), new Vector3(12f, 4f, 5f), Palette.White, Palette.DarkGrey, bottom: false);

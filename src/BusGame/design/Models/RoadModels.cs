@@ -59,7 +59,7 @@ internal sealed class RoadPath
 internal static class Sweep
 {
     /// <summary>A flat strip between two side offsets (right positive) at height y.</summary>
-    public static void Flat(ShapeBuilder b, RoadPath p, float o0, float o1, float y, Color color, float s0 = 0, float s1 = float.MaxValue)
+    public static void Flat(MeshBuilder b, RoadPath p, float o0, float o1, float y, Color color, float s0 = 0, float s1 = float.MaxValue)
     {
         s1 = Math.Min(s1, p.Length);
         var n = Math.Max(1, (int)MathF.Ceiling(p.Segments * (s1 - s0) / p.Length));
@@ -74,7 +74,7 @@ internal static class Sweep
     }
 
     /// <summary>A raised block (kerb and pavement, barrier) between two offsets, from y0 to y1, with its two long sides.</summary>
-    public static void Block(ShapeBuilder b, RoadPath p, float o0, float o1, float y0, float y1, Color top, Color side, bool ends = false)
+    public static void Block(MeshBuilder b, RoadPath p, float o0, float o1, float y0, float y1, Color top, Color side, bool ends = false)
     {
         Flat(b, p, o0, o1, y1, top);
         for (var i = 0; i < p.Segments; i++)
@@ -92,7 +92,7 @@ internal static class Sweep
     }
 
     /// <summary>Dashed line centred on an offset.</summary>
-    public static void Dashes(ShapeBuilder b, RoadPath p, float offset, float width, float dash, float gap, float y, Color color)
+    public static void Dashes(MeshBuilder b, RoadPath p, float offset, float width, float dash, float gap, float y, Color color)
     {
         for (var s = gap / 2f; s + dash <= p.Length; s += dash + gap)
             Flat(b, p, offset - width / 2f, offset + width / 2f, y, color, s, s + dash);
@@ -128,7 +128,7 @@ public static class RoadModels
 
     private static Mesh Build(RoadPath p, int lanes, string name)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = RoadWidth(lanes) / 2f;
         Sweep.Flat(b, p, -hw, hw, 0, Palette.Asphalt);
         Sweep.Flat(b, p, -hw + 0.3f, -hw + 0.3f + LineW, Mark, Palette.LaneWhite);
@@ -158,7 +158,7 @@ public static class RoadModels
     {
         lanes = Math.Clamp(lanes, 1, 6);
         var p = RoadPath.Straight(Math.Clamp(length, 3f, 20f));
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = RoadWidth(lanes) / 2f;
         Sweep.Flat(b, p, -hw, hw, 0, Palette.Asphalt);
         var stripes = (int)(2 * hw / 1.0f);
@@ -178,7 +178,7 @@ public static class RoadModels
 
     private static Mesh Junction(int lanes, int arms)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = RoadWidth(lanes) / 2f;
         b.Flat(-hw, -hw, hw, hw, 0, Palette.Asphalt);
         // corners
@@ -223,7 +223,7 @@ public static class HighwayModels
 
     private static Mesh Build(RoadPath p, int lanes, string name, float bridgeDepth)
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var hw = HalfWidth(lanes);
         var m = Median / 2f;
         foreach (var side in new[] { -1f, 1f })
@@ -271,7 +271,7 @@ public static class HighwayModels
     /// <summary>An overhead sign gantry spanning one carriageway (centred on x = 0); the boards face +Z, towards traffic driving along -Z.</summary>
     public static Mesh Gantry(int lanesPerSide = 3) => ModelKit.Cached($"hw/gantry/{lanesPerSide}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         var span = lanesPerSide * LaneWidth + Shoulder + 1.5f;
         foreach (var x in new[] { -span / 2f, span / 2f })
             b.Box(new Vector3(x, 3.6f, 0), new Vector3(0.4f, 7.2f, 0.4f), Palette.Grey, bottom: false);
@@ -294,7 +294,7 @@ public static class HighwayModels
     /// <summary>A roadside sign on a post: a round speed sign (red ring, white face), facing +Z.</summary>
     public static Mesh RoadsideSign() => ModelKit.Cached("hw/roadsign", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Box(new Vector3(0, 1.25f, -0.06f), new Vector3(0.1f, 2.5f, 0.1f), Palette.Grey, bottom: false);
         b.Xf = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 2.7f, 0f);
         b.Cylinder(Vector3.Zero, 0.5f, 0.05f, 12, Palette.Red);

@@ -11,7 +11,7 @@ public static class Nature
         var v = Math.Abs(variant) % 4;
         return ModelKit.Cached("rock/" + v, () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             var r = new Vector3(1.2f + 0.3f * v, 0.8f + 0.2f * (v % 2), 1f + 0.2f * v);
             b.Ball(new Vector3(0, r.Y * 0.6f, 0), r, v % 2 == 0 ? Palette.Rock : Palette.RockDark, v < 2 ? 0 : 1, 0.22f, 31 + v);
             return b.Build("rock " + v);
@@ -26,7 +26,7 @@ public static class Nature
         var v = Math.Abs(variant) % 4;
         return ModelKit.Cached($"hill/{radius}/{height}/{v}", () =>
         {
-            var b = new ShapeBuilder();
+            var b = new MeshBuilder();
             const int seg = 12, rings = 4;
             var rnd = new Random(41 + v);
             var pts = new Vector3[rings + 1, seg];
@@ -61,7 +61,7 @@ public static class Nature
     /// <summary>A flat square of ground centred on the origin, its top at y.</summary>
     public static Mesh Ground(float size = 200f, float y = -0.03f) => ModelKit.Cached($"ground/{size}/{y}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Flat(-size / 2f, -size / 2f, size / 2f, size / 2f, y, Palette.Grass);
         return b.Build("ground");
     });
@@ -93,51 +93,78 @@ public static class PeopleModels
     /// <summary>Add a person's parts under parent (children named Body, Head, Left Arm, Right Arm, Left Leg, Right Leg).</summary>
     public static PersonParts Build(SceneObject parent, int variant)
     {
-        var v = ((variant % Variants) + Variants) % Variants;
-        var shirt = Shirts[v];
-        var trousers = Trousers[v];
-        var skin = Skins[v % Skins.Length];
-        var body = ModelKit.Place(parent, "Body", ModelKit.Cached("person/body/" + v, () =>
-        {
-            var b = new ShapeBuilder();
-            b.Box(new Vector3(0, 1.17f, 0), new Vector3(0.44f, 0.6f, 0.24f), shirt);
-            b.Box(new Vector3(0, HipY - 0.02f, 0), new Vector3(0.4f, 0.16f, 0.22f), trousers);
-            return b.Build("person body");
-        }));
-        var head = ModelKit.Place(parent, "Head", ModelKit.Cached("person/head/" + v, () =>
-        {
-            var b = new ShapeBuilder();
-            b.Ball(Vector3.Zero, new Vector3(0.13f, 0.15f, 0.14f), skin);
-            b.Box(new Vector3(0, 0.1f, 0.02f), new Vector3(0.25f, 0.08f, 0.26f), v % 2 == 0 ? Palette.Hair : Color.Hex("#C89A4A"));
-            b.Box(new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.08f, 0.09f), skin);
-            return b.Build("person head");
-        }), null, new Vector3(0, 1.62f, 0));
+        var v = Variant(variant);
+        var body = ModelKit.Place(parent, "Body", Body(v));
+        var head = ModelKit.Place(parent, "Head", Head(v), null, HeadAt);
         SceneObject Limb(string name, Vector3 pivot, Mesh mesh) => ModelKit.Place(parent, name, mesh, null, pivot);
-        var arm = ModelKit.Cached("person/arm/" + v, () =>
-        {
-            var b = new ShapeBuilder();
-            b.Box(new Vector3(0, -0.24f, 0), new Vector3(0.11f, 0.5f, 0.12f), shirt);
-            b.Box(new Vector3(0, -0.54f, 0), new Vector3(0.09f, 0.1f, 0.1f), skin);
-            return b.Build("person arm");
-        });
-        var leg = ModelKit.Cached("person/leg/" + v, () =>
-        {
-            var b = new ShapeBuilder();
-            b.Box(new Vector3(0, -0.4f, 0), new Vector3(0.15f, 0.8f, 0.17f), trousers);
-            b.Box(new Vector3(0, -0.83f, -0.04f), new Vector3(0.15f, 0.08f, 0.26f), Palette.Black);
-            return b.Build("person leg");
-        });
         return new PersonParts
         {
             Root = parent,
             Body = body,
             Head = head,
-            LeftArm = Limb("Left Arm", new Vector3(-0.28f, ShoulderY, 0), arm),
-            RightArm = Limb("Right Arm", new Vector3(0.28f, ShoulderY, 0), arm),
-            LeftLeg = Limb("Left Leg", new Vector3(-0.11f, HipY, 0), leg),
-            RightLeg = Limb("Right Leg", new Vector3(0.11f, HipY, 0), leg),
+            LeftArm = Limb("Left Arm", LeftArmAt, Arm(v)),
+            RightArm = Limb("Right Arm", RightArmAt, Arm(v)),
+            LeftLeg = Limb("Left Leg", LeftLegAt, Leg(v)),
+            RightLeg = Limb("Right Leg", RightLegAt, Leg(v)),
         };
     }
+
+    /// <summary>A person standing still as one mesh (the same parts at rest), for people that never move a limb.</summary>
+    public static Mesh Standing(int variant)
+    {
+        var v = Variant(variant);
+        return ModelKit.Cached("person/standing/" + v, () =>
+        {
+            var b = new MeshBuilder();
+            b.Add(Body(v), Matrix4x4.Identity);
+            b.Add(Head(v), Matrix4x4.CreateTranslation(HeadAt));
+            b.Add(Arm(v), Matrix4x4.CreateTranslation(LeftArmAt));
+            b.Add(Arm(v), Matrix4x4.CreateTranslation(RightArmAt));
+            b.Add(Leg(v), Matrix4x4.CreateTranslation(LeftLegAt));
+            b.Add(Leg(v), Matrix4x4.CreateTranslation(RightLegAt));
+            return b.Build("person standing");
+        });
+    }
+
+    private static readonly Vector3 HeadAt = new(0, 1.62f, 0);
+    private static readonly Vector3 LeftArmAt = new(-0.28f, ShoulderY, 0), RightArmAt = new(0.28f, ShoulderY, 0);
+    private static readonly Vector3 LeftLegAt = new(-0.11f, HipY, 0), RightLegAt = new(0.11f, HipY, 0);
+
+    private static int Variant(int variant) => ((variant % Variants) + Variants) % Variants;
+
+    private static Mesh Body(int v) => ModelKit.Cached("person/body/" + v, () =>
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 1.17f, 0), new Vector3(0.44f, 0.6f, 0.24f), Shirts[v]);
+        b.Box(new Vector3(0, HipY - 0.02f, 0), new Vector3(0.4f, 0.16f, 0.22f), Trousers[v]);
+        return b.Build("person body");
+    });
+
+    private static Mesh Head(int v) => ModelKit.Cached("person/head/" + v, () =>
+    {
+        var skin = Skins[v % Skins.Length];
+        var b = new MeshBuilder();
+        b.Ball(Vector3.Zero, new Vector3(0.13f, 0.15f, 0.14f), skin);
+        b.Box(new Vector3(0, 0.1f, 0.02f), new Vector3(0.25f, 0.08f, 0.26f), v % 2 == 0 ? Palette.Hair : Color.Hex("#C89A4A"));
+        b.Box(new Vector3(0, -0.17f, 0), new Vector3(0.09f, 0.08f, 0.09f), skin);
+        return b.Build("person head");
+    });
+
+    private static Mesh Arm(int v) => ModelKit.Cached("person/arm/" + v, () =>
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, -0.24f, 0), new Vector3(0.11f, 0.5f, 0.12f), Shirts[v]);
+        b.Box(new Vector3(0, -0.54f, 0), new Vector3(0.09f, 0.1f, 0.1f), Skins[v % Skins.Length]);
+        return b.Build("person arm");
+    });
+
+    private static Mesh Leg(int v) => ModelKit.Cached("person/leg/" + v, () =>
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, -0.4f, 0), new Vector3(0.15f, 0.8f, 0.17f), Trousers[v]);
+        b.Box(new Vector3(0, -0.83f, -0.04f), new Vector3(0.15f, 0.08f, 0.26f), Palette.Black);
+        return b.Build("person leg");
+    });
 
     /// <summary>
     /// The looping "walk" state for an animation controller on the person's root: arms and legs swing in
@@ -172,7 +199,7 @@ public static class Markers
     /// <summary>A gold coin 1 m across standing upright, its faces towards ±Z (spin it about Y).</summary>
     public static Mesh Coin() => ModelKit.Cached("coin", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         b.Xf = Matrix4x4.CreateTranslation(0, -0.06f, 0) * Matrix4x4.CreateRotationX(MathF.PI / 2f);
         b.Cylinder(Vector3.Zero, 0.5f, 0.12f, 16, Palette.GoldDark, Palette.Gold);
         // raised centre on both faces
@@ -185,7 +212,7 @@ public static class Markers
     /// <summary>A chequered finish arch across a road of the given width (posts at ±width/2), facing ±Z.</summary>
     public static Mesh FinishArch(float width = 12f) => ModelKit.Cached($"finish/{width}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         width = Math.Clamp(width, 4f, 40f);
         foreach (var x in new[] { -width / 2f, width / 2f })
             b.Box(new Vector3(x, 3f, 0), new Vector3(0.5f, 6f, 0.5f), Palette.White, bottom: false);
@@ -207,7 +234,7 @@ public static class Markers
     /// <summary>A flat ring on the ground (radius r), to draw with a glow material: the finish and stop zones.</summary>
     public static Mesh GroundRing(float radius = 6f, float width = 0.6f) => ModelKit.Cached($"ring/{radius}/{width}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         const int seg = 32;
         for (var i = 0; i < seg; i++)
         {
@@ -230,7 +257,7 @@ public static class Markers
     /// <summary>A checkpoint: a tall upright hoop across the road (radius 5 m, faces ±Z), to draw with a glow material.</summary>
     public static Mesh Checkpoint(float radius = 5f) => ModelKit.Cached($"checkpoint/{radius}", () =>
     {
-        var b = new ShapeBuilder();
+        var b = new MeshBuilder();
         radius = Math.Clamp(radius, 1f, 30f);
         b.Xf = Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, radius, 0);
         b.Torus(Vector3.Zero, radius, 0.22f, 24, 5, Color.White);

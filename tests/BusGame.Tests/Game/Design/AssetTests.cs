@@ -2,6 +2,7 @@ using System.Numerics;
 using BusGame.Design.Models;
 using BusGame.Design.Sounds;
 using BusGame.Platform;
+using BusGame.Tests.Platform.Rendering;
 
 namespace BusGame.Tests.Game.Design;
 
@@ -178,30 +179,12 @@ public class ModelTests
         };
     }
 
-    internal static void AssertWellFormed(Mesh m)
-    {
-        Assert.NotEmpty(m.Indices);
-        Assert.Equal(0, m.Indices.Length % 3);
-        Assert.Equal(m.Positions.Length, m.Normals.Length);
-        Assert.Equal(m.Positions.Length, m.Colors.Length);
-        Assert.All(m.Indices, i => Assert.InRange(i, 0, m.Positions.Length - 1));
-        Assert.All(m.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
-        Assert.All(m.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
-        // flat shading: every face's stored normal is its geometric normal
-        for (var t = 0; t < m.Indices.Length; t += 3)
-        {
-            var a = m.Positions[m.Indices[t]];
-            var geo = Vector3.Normalize(Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a));
-            Assert.True(Vector3.Dot(geo, m.Normals[m.Indices[t]]) > 0.99f, $"{m.Name}: face {t / 3} normal disagrees with its winding");
-        }
-    }
-
     [Theory]
     [MemberData(nameof(Meshes))]
     public void Mesh_HasUnitNormals_IndicesInRange_AndASaneSize(string name, int triangleBudget, float maxExtent)
     {
         var m = Make(name);
-        AssertWellFormed(m);
+        MeshAssert.WellFormed(m);
         Assert.InRange(ModelKit.Triangles(m), 1, triangleBudget - 1);
         var size = m.BoundsMax - m.BoundsMin;
         Assert.True(size.X > 0.05f || size.Z > 0.05f, $"{name} is flat to nothing");
@@ -272,81 +255,6 @@ public class ModelTests
     }
 }
 
-public class PrimitiveWindingTests
-{
-    private static void AssertFacesOutward(Mesh m, Vector3 centre)
-    {
-        ModelTests.AssertWellFormed(m);
-        for (var t = 0; t < m.Indices.Length; t += 3)
-        {
-            var c = (m.Positions[m.Indices[t]] + m.Positions[m.Indices[t + 1]] + m.Positions[m.Indices[t + 2]]) / 3f;
-            Assert.True(Vector3.Dot(m.Normals[m.Indices[t]], c - centre) > 0, $"{m.Name}: face {t / 3} looks inward");
-        }
-    }
-
-    public static TheoryData<string> Shapes => new() { "box", "mirrored box", "cylinder", "cone", "ball", "prism", "concave prism", "floor prism", "torus" };
-
-    [Theory]
-    [MemberData(nameof(Shapes))]
-    public void Primitive_FacesPointOutward(string shape)
-    {
-        var b = new ShapeBuilder();
-        var centre = Vector3.Zero;
-        switch (shape)
-        {
-            case "box": b.Box(Vector3.Zero, new Vector3(1, 2, 3), Palette.Red); break;
-            case "mirrored box":
-                b.Xf = Matrix4x4.CreateScale(-1, 1, 1);
-                b.Box(Vector3.Zero, new Vector3(1, 2, 3), Palette.Red);
-                break;
-            case "cylinder": b.Cylinder(new Vector3(0, -1, 0), 1, 2, 9, Palette.Red); break;
-            case "cone": b.Frustum(new Vector3(0, -0.5f, 0), 1, 0, 1.5f, 7, Palette.Red); centre = new Vector3(0, -0.2f, 0); break;
-            case "ball": b.Ball(Vector3.Zero, Vector3.One, Palette.Red, 1); break;
-            case "prism":
-                b.ExtrudeX(new List<Vector2> { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) }, -1, 1, Palette.Red);
-                break;
-            case "concave prism":
-                // an L outline, wound clockwise on purpose; every face still points away from its own side
-                b.ExtrudeX(new List<Vector2> { new(-1, -1), new(-1, 1), new(0, 1), new(0, 0), new(1, 0), new(1, -1) }, -1, 1, Palette.Red);
-                var m = b.Build("L");
-                ModelTests.AssertWellFormed(m);
-                Assert.Equal(6 * 2 + 2 * 4, ModelKit.Triangles(m));
-                // each cap covers the L (area 3) exactly once, facing its own side
-                foreach (var sx in new[] { -1f, 1f })
-                {
-                    var area = 0f;
-                    for (var t = 0; t < m.Indices.Length; t += 3)
-                    {
-                        if (Vector3.Dot(m.Normals[m.Indices[t]], new Vector3(sx, 0, 0)) < 0.99f) continue;
-                        var a = m.Positions[m.Indices[t]];
-                        area += Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a).Length() / 2f;
-                        Assert.Equal(sx, a.X);
-                    }
-                    Assert.Equal(3f, area, 3);
-                }
-                return;
-            case "floor prism":
-                b.ExtrudeY(new List<Vector2> { new(-1, -1), new(-1, 1), new(1, 1), new(1, -1) }, -1, 1, Palette.Red, bottom: true);
-                break;
-            case "torus": b.Torus(Vector3.Zero, 2, 0.5f, 12, 6, Palette.Red); centre = new Vector3(float.NaN); break;
-        }
-        var mesh = b.Build(shape);
-        if (shape == "torus")
-        {
-            // faces point away from the tube's own centre line
-            ModelTests.AssertWellFormed(mesh);
-            for (var t = 0; t < mesh.Indices.Length; t += 3)
-            {
-                var c = (mesh.Positions[mesh.Indices[t]] + mesh.Positions[mesh.Indices[t + 1]] + mesh.Positions[mesh.Indices[t + 2]]) / 3f;
-                var ring = Vector3.Normalize(new Vector3(c.X, 0, c.Z)) * 2f;
-                Assert.True(Vector3.Dot(mesh.Normals[mesh.Indices[t]], c - ring) > 0);
-            }
-            return;
-        }
-        AssertFacesOutward(mesh, centre);
-    }
-}
-
 public class BusModelTests
 {
     private static (HeadlessHost Host, BusParts Parts) BuildBus(int number)
@@ -365,7 +273,7 @@ public class BusModelTests
     {
         var (_, bus) = BuildBus(number);
         var renderers = bus.Root.GetAllInChildren<MeshRenderer>(includeInactive: true);
-        foreach (var r in renderers) ModelTests.AssertWellFormed(r.Mesh!);
+        foreach (var r in renderers) MeshAssert.WellFormed(r.Mesh!);
         Assert.InRange(ModelKit.Triangles(bus.Root), 500, 2999);
         var body = bus.Body.Get<MeshRenderer>()!.Mesh!;
         var size = body.BoundsMax - body.BoundsMin;
@@ -473,7 +381,7 @@ public class PeopleModelTests
         Assert.InRange(ModelKit.Triangles(p.Root), 40, 300);
         Assert.Equal(PeopleModels.ShoulderY, p.LeftArm.Transform.LocalPosition.Y);
         Assert.Equal(PeopleModels.HipY, p.RightLeg.Transform.LocalPosition.Y);
-        foreach (var r in p.Root.GetAllInChildren<MeshRenderer>()) ModelTests.AssertWellFormed(r.Mesh!);
+        foreach (var r in p.Root.GetAllInChildren<MeshRenderer>()) MeshAssert.WellFormed(r.Mesh!);
         var walk = PeopleModels.WalkState();
         Assert.Equal("walk", walk.Name);
         Assert.True(walk.Loop);

@@ -26,8 +26,8 @@ public class CityDesignTests
         Assert.All(CityTexts.StoryTexts.Concat(CityTexts.Remarks), t => Assert.False(string.IsNullOrWhiteSpace(t)));
         foreach (var level in m.pickDropLevels.Concat(m.parkingLevels).Append(m.freeDriveMode))
         {
-            Assert.Equal(CityLevels.SpawnPointName, level.GetChild(1).Name);
-            Assert.Contains(level.Children, c => c.Tag == CityLevels.ResetPointTag);
+            Assert.Equal(LevelKit.SpawnPointName, level.GetChild(1).Name);
+            Assert.Contains(level.Children, c => c.Tag == LevelKit.ResetPointTag);
         }
         // Only the level being played is active; the rest wait in the design.
         Assert.True(m.pickDropLevels[0].ActiveSelf);
@@ -47,9 +47,9 @@ public class CityDesignTests
         var stop1 = Named(root, "Stop 1");
         var stop2 = Named(root, "Stop 2");
         var stop3 = Named(root, "Stop 3");
-        var t1 = Named(root, CityLevels.FirstTriggerName);
+        var t1 = Named(root, LevelKit.FirstTriggerName);
         var t2 = Named(root, BoardPassengersTrigger.SecondTriggerName);
-        var finish = Named(root, CityLevels.FinishName);
+        var finish = Named(root, LevelKit.FinishName);
         Assert.True(stop1.ActiveSelf && t1.ActiveSelf);
         Assert.False(stop2.ActiveSelf || stop3.ActiveSelf || t2.ActiveSelf || finish.ActiveSelf);
 
@@ -99,7 +99,7 @@ public class CityDesignTests
         var barriers = Named(root, "Parking Bay").Children.Where(c => c.Name.StartsWith("Barrier", StringComparison.Ordinal)).ToList();
         Assert.Equal(3, barriers.Count);
         Assert.All(barriers, b => Assert.False(b.Get<BoxCollider>()!.IsTrigger));
-        var finish = Named(root, CityLevels.FinishName);
+        var finish = Named(root, LevelKit.FinishName);
         Assert.True(finish.ActiveSelf);
         Assert.NotNull(finish.Get<Finish>()!.cutSceneCamera);
     }

@@ -1,4 +1,5 @@
 using BusGame.Design.Driving;
+using BusGame.Design.Levels;
 using BusGame.Tests.Game.Fixtures;
 
 namespace BusGame.Tests.Game.Highway;
@@ -63,7 +64,7 @@ public sealed class HighwayAutopilotLevels1To5Tests
         s.Run(3f);
 
         Assert.False(s.Manager.winMenu.ActiveSelf);
-        Assert.False(s.Manager.highwayLevels[0].FindDescendant(CityLevels.FinishName)!.ActiveSelf);
+        Assert.False(s.Manager.highwayLevels[0].FindDescendant(LevelKit.FinishName)!.ActiveSelf);
         Assert.Equal(0, BusGame.Prefs.LevelFinished(Modes.Highway, 0)!.Value.Get(s.Store));
     }
 }

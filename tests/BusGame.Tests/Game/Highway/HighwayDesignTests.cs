@@ -28,10 +28,10 @@ public class HighwayDesignTests
             var r = HighwayLevels.Route(l);
             Assert.False(level.ActiveSelf);
             var spawn = level.GetChild(1);
-            Assert.Equal(CityLevels.SpawnPointName, spawn.Name);
+            Assert.Equal(LevelKit.SpawnPointName, spawn.Name);
             var lane = HighwayPlan.At(r.Spawn, HighwayPlan.SlowLane);
             Assert.True(System.Numerics.Vector3.Distance(spawn.Transform.Position with { Y = 0 }, lane) < 0.01f, $"level {l + 1} spawns off its lane");
-            Assert.Contains(level.Children, c => c.Tag == CityLevels.ResetPointTag);
+            Assert.Contains(level.Children, c => c.Tag == LevelKit.ResetPointTag);
             Assert.NotNull(level.GetChild(0).Get<drawPath>());
         }
     }
@@ -44,9 +44,9 @@ public class HighwayDesignTests
         var stop1 = Named("Stop 1");
         var stop2 = Named("Stop 2");
         var stop3 = Named("Stop 3");
-        var trigger1 = Named(CityLevels.FirstTriggerName);
+        var trigger1 = Named(LevelKit.FirstTriggerName);
         var trigger2 = Named(BoardPassengersTrigger.SecondTriggerName);
-        var finish = Named(CityLevels.FinishName);
+        var finish = Named(LevelKit.FinishName);
 
         Assert.True(stop1.ActiveSelf && trigger1.ActiveSelf);
         Assert.False(stop2.ActiveSelf || stop3.ActiveSelf || trigger2.ActiveSelf || finish.ActiveSelf);
@@ -79,7 +79,7 @@ public class HighwayDesignTests
         var (mode, opponents) = Built(s => RaceSetup.Build(s, new LevelContext(), BusTemplates.Create()));
         Assert.False(mode.ActiveSelf);
         Assert.Equal(RaceSetup.SpawnPointName, mode.GetChild(1).Name);
-        Assert.Contains(mode.Children, c => c.Tag == CityLevels.ResetPointTag);
+        Assert.Contains(mode.Children, c => c.Tag == LevelKit.ResetPointTag);
         Assert.NotNull(mode.FindDescendant(RaceSetup.FinishName)!.Get<Finish>());
         Assert.Equal(3, opponents.Count);
         Assert.Equal(3, opponents.Select(o => o.Name).Distinct().Count());

@@ -3,86 +3,108 @@ using BusGame.Platform;
 
 namespace BusGame.Tests.Platform.Rendering;
 
-public class MeshBuilderTests
+/// <summary>Checks every built mesh must pass: the renderer indexes it as it stands.</summary>
+internal static class MeshAssert
 {
-    private static readonly Color Paint = Color.Hex("#F2C12E");
-
-    // Closed convex solids around the origin: every face must face away from it.
-    public static TheoryData<string> Solids => new() { "box", "bevel", "cylinder", "cone", "sphere", "wedge", "frustum", "prism" };
-
-    private static MeshBuilder Build(string kind, MeshBuilder? into = null)
-    {
-        var mb = into ?? new MeshBuilder();
-        var tilt = Rot.Euler(20, 35, -10);
-        switch (kind)
-        {
-            case "box": mb.Box(Vector3.Zero, new Vector3(2.5f, 3f, 11f), Paint, tilt); break;
-            case "bevel": mb.BeveledBox(Vector3.Zero, new Vector3(2.5f, 3f, 11f), 0.3f, Paint, tilt); break;
-            case "cylinder": mb.Cylinder(Vector3.Zero, 0.5f, 0.4f, Paint, 12, Rot.Euler(0, 0, 90)); break;
-            case "cone": mb.Cone(new Vector3(0, -1, 0), 1.5f, 3f, Paint); break;
-            case "sphere": mb.Sphere(Vector3.Zero, 2f, Paint, 10, 6, tilt); break;
-            case "wedge": mb.Wedge(new Vector3(0, 0.5f, -0.5f), new Vector3(2, 3, 3), Paint); break; // its centroid sits near the origin
-            case "frustum": mb.Frustum(Vector3.Zero, 2f, 1f, 3f, Paint, 7); break;
-            case "prism": mb.Extrude(new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1.2f, 0.5f), new Vector2(0, 1.5f), new Vector2(-1.2f, 0.5f) }, 4f, Paint); break;
-        }
-        return mb;
-    }
-
-    private static void AssertWellFormed(Mesh m)
+    public static void WellFormed(Mesh m)
     {
         Assert.NotEmpty(m.Indices);
         Assert.Equal(0, m.Indices.Length % 3);
         Assert.Equal(m.Positions.Length, m.Normals.Length);
         Assert.Equal(m.Positions.Length, m.Colors.Length);
-        Assert.Equal(m.Positions.Length, m.UVs.Length);
         Assert.All(m.Indices, i => Assert.InRange(i, 0, m.Positions.Length - 1));
-        Assert.All(m.Normals, n => Assert.Equal(1f, n.Length(), 4));
-    }
-
-    /// <summary>Each triangle's winding normal agrees with its vertex normals and points away from <paramref name="inside"/>.</summary>
-    private static void AssertFacesOutward(Mesh m, Vector3 inside)
-    {
-        for (var i = 0; i < m.Indices.Length; i += 3)
+        Assert.All(m.Normals, n => Assert.InRange(n.Length(), 0.999f, 1.001f));
+        Assert.All(m.Positions, p => Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)));
+        // flat shading: every face's stored normal is its geometric normal
+        for (var t = 0; t < m.Indices.Length; t += 3)
         {
-            var a = m.Positions[m.Indices[i]];
-            var b = m.Positions[m.Indices[i + 1]];
-            var c = m.Positions[m.Indices[i + 2]];
-            var winding = Vector3.Cross(b - a, c - a);
-            if (winding.LengthSquared() < 1e-12f) continue;
-            var centroid = (a + b + c) / 3f;
-            Assert.True(Vector3.Dot(winding, centroid - inside) > 0, $"triangle {i / 3} faces inwards");
-            Assert.True(Vector3.Dot(winding, m.Normals[m.Indices[i]]) > 0, $"triangle {i / 3}'s normal disagrees with its winding");
+            var a = m.Positions[m.Indices[t]];
+            var geo = Vector3.Normalize(Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a));
+            Assert.True(Vector3.Dot(geo, m.Normals[m.Indices[t]]) > 0.99f, $"{m.Name}: face {t / 3} normal disagrees with its winding");
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Solids))]
-    public void Solid_HasUnitNormals_IndicesInRange_AndFacesOutward(string kind)
+    public static void FacesOutward(Mesh m, Vector3 centre)
     {
-        var mesh = Build(kind).ToMesh(kind);
-        AssertWellFormed(mesh);
-        AssertFacesOutward(mesh, Vector3.Zero);
-        Assert.All(mesh.Colors, c => Assert.Equal(Paint, c));
+        WellFormed(m);
+        for (var t = 0; t < m.Indices.Length; t += 3)
+        {
+            var c = (m.Positions[m.Indices[t]] + m.Positions[m.Indices[t + 1]] + m.Positions[m.Indices[t + 2]]) / 3f;
+            Assert.True(Vector3.Dot(m.Normals[m.Indices[t]], c - centre) > 0, $"{m.Name}: face {t / 3} looks inward");
+        }
     }
+}
+
+public class MeshBuilderTests
+{
+    private static readonly Color Red = Color.Hex("#D8342C");
+
+    public static TheoryData<string> Shapes => new() { "box", "mirrored box", "cylinder", "cone", "ball", "prism", "floor prism", "torus" };
 
     [Theory]
-    [MemberData(nameof(Solids))]
-    public void MirroringTransform_StillFacesOutward(string kind)
+    [MemberData(nameof(Shapes))]
+    public void Primitive_FacesPointOutward(string shape)
     {
-        var mb = new MeshBuilder();
-        var place = Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(5, 0, 0);
-        using (mb.Push(place)) Build(kind, mb);
-        Assert.Equal(Matrix4x4.Identity, mb.Transform); // the scope restored it
-        var mesh = mb.ToMesh();
-        AssertWellFormed(mesh);
-        AssertFacesOutward(mesh, new Vector3(5, 0, 0));
+        var b = new MeshBuilder();
+        var centre = Vector3.Zero;
+        switch (shape)
+        {
+            case "box": b.Box(Vector3.Zero, new Vector3(1, 2, 3), Red); break;
+            case "mirrored box":
+                b.Xf = Matrix4x4.CreateScale(-1, 1, 1);
+                b.Box(Vector3.Zero, new Vector3(1, 2, 3), Red);
+                break;
+            case "cylinder": b.Cylinder(new Vector3(0, -1, 0), 1, 2, 9, Red); break;
+            case "cone": b.Frustum(new Vector3(0, -0.5f, 0), 1, 0, 1.5f, 7, Red); centre = new Vector3(0, -0.2f, 0); break;
+            case "ball": b.Ball(Vector3.Zero, Vector3.One, Red, 1); break;
+            case "prism": b.ExtrudeX(new List<Vector2> { new(-1, -1), new(1, -1), new(1, 1), new(-1, 1) }, -1, 1, Red); break;
+            case "floor prism": b.ExtrudeY(new List<Vector2> { new(-1, -1), new(-1, 1), new(1, 1), new(1, -1) }, -1, 1, Red, bottom: true); break;
+            case "torus":
+                b.Torus(Vector3.Zero, 2, 0.5f, 12, 6, Red);
+                var torus = b.Build(shape);
+                // faces point away from the tube's own centre line
+                MeshAssert.WellFormed(torus);
+                for (var t = 0; t < torus.Indices.Length; t += 3)
+                {
+                    var c = (torus.Positions[torus.Indices[t]] + torus.Positions[torus.Indices[t + 1]] + torus.Positions[torus.Indices[t + 2]]) / 3f;
+                    var ring = Vector3.Normalize(new Vector3(c.X, 0, c.Z)) * 2f;
+                    Assert.True(Vector3.Dot(torus.Normals[torus.Indices[t]], c - ring) > 0);
+                }
+                return;
+        }
+        MeshAssert.FacesOutward(b.Build(shape), centre);
     }
 
     [Fact]
-    public void Box_HasSixFlatFaces_AndTheRightBounds()
+    public void ConcavePrism_CapsCoverTheOutlineOnce_WhicheverWayItWinds()
     {
-        var mesh = new MeshBuilder().Box(new Vector3(0, 1, 0), new Vector3(2, 2, 4), Paint).ToMesh();
-        Assert.Equal(24, mesh.Positions.Length);
+        // an L outline, wound clockwise on purpose; every face still points away from its own side
+        var b = new MeshBuilder();
+        b.ExtrudeX(new List<Vector2> { new(-1, -1), new(-1, 1), new(0, 1), new(0, 0), new(1, 0), new(1, -1) }, -1, 1, Red);
+        var m = b.Build("L");
+        MeshAssert.WellFormed(m);
+        Assert.Equal(6 * 2 + 2 * 4, m.Indices.Length / 3);
+        // each cap covers the L (area 3) exactly once, facing its own side
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            var area = 0f;
+            for (var t = 0; t < m.Indices.Length; t += 3)
+            {
+                if (Vector3.Dot(m.Normals[m.Indices[t]], new Vector3(sx, 0, 0)) < 0.99f) continue;
+                var a = m.Positions[m.Indices[t]];
+                area += Vector3.Cross(m.Positions[m.Indices[t + 1]] - a, m.Positions[m.Indices[t + 2]] - a).Length() / 2f;
+                Assert.Equal(sx, a.X);
+            }
+            Assert.Equal(3f, area, 3);
+        }
+    }
+
+    [Fact]
+    public void Box_HasFlatFaces_AndTheRightBounds()
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vector3(0, 1, 0), new Vector3(2, 2, 4), Red);
+        var mesh = b.Build("box");
         Assert.Equal(12, mesh.Indices.Length / 3);
         Assert.Equal(6, mesh.Normals.Distinct().Count());
         Assert.Equal(new Vector3(-1, 0, -2), mesh.BoundsMin);
@@ -90,59 +112,36 @@ public class MeshBuilderTests
     }
 
     [Fact]
-    public void ConcaveOutline_IsCappedWithoutSpillingOutside()
+    public void DegenerateFaces_AreLeftOut()
     {
-        // An L: area 3 of unit squares.
-        var outline = new[] { new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 1), new Vector2(1, 1), new Vector2(1, 2), new Vector2(0, 2) };
-        var mesh = new MeshBuilder().Extrude(outline, 1f, Paint).ToMesh();
-        AssertWellFormed(mesh);
-        var front = 0f;
-        for (var i = 0; i < mesh.Indices.Length; i += 3)
-        {
-            var a = mesh.Positions[mesh.Indices[i]];
-            var b = mesh.Positions[mesh.Indices[i + 1]];
-            var c = mesh.Positions[mesh.Indices[i + 2]];
-            var cross = Vector3.Cross(b - a, c - a);
-            if (a.Z > 0.49f && b.Z > 0.49f && c.Z > 0.49f) front += cross.Z * 0.5f; // signed: a flipped triangle would subtract
-        }
-        Assert.Equal(3f, front, 4);
+        var b = new MeshBuilder();
+        b.Box(Vector3.Zero, Vector3.Zero, Red);
+        b.Triangle(Vector3.Zero, Vector3.UnitX, new Vector3(float.NaN, 0, 0), Red);
+        Assert.Equal(0, b.TriangleCount);
     }
 
-    [Fact]
-    public void Merge_KeepsEveryPart_PlacedAndTinted()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AddedMesh_IsPlacedAndTinted_AndStillFacesOutward(bool mirrored)
     {
-        var cube = new MeshBuilder().Box(Vector3.Zero, Vector3.One, Color.White).ToMesh();
-        var merged = MeshBuilder.Merge("street", new[] { (cube, Matrix4x4.CreateTranslation(10, 0, 0)), (cube, Matrix4x4.CreateTranslation(-10, 0, 0)) });
-        Assert.Equal(2 * cube.Positions.Length, merged.Positions.Length);
-        Assert.Equal(2 * cube.Indices.Length, merged.Indices.Length);
+        var cube = new MeshBuilder();
+        cube.Box(Vector3.Zero, Vector3.One, Color.White);
+        var part = cube.Build("cube");
+        var place = (mirrored ? Matrix4x4.CreateScale(-1, 1, 1) : Matrix4x4.Identity) * Matrix4x4.CreateTranslation(10, 0, 0);
+
+        var b = new MeshBuilder();
+        b.Add(part, place, Red);
+        b.Xf = Matrix4x4.CreateTranslation(-10, 0, 0);
+        b.Add(part, Matrix4x4.Identity);
+        var merged = b.Build("street");
+
+        Assert.Equal(2 * part.Indices.Length, merged.Indices.Length);
         Assert.Equal(new Vector3(-10.5f, -0.5f, -0.5f), merged.BoundsMin);
-        AssertWellFormed(merged);
-
-        var tinted = new MeshBuilder().Add(cube, tint: Color.Red).ToMesh();
-        Assert.All(tinted.Colors, c => Assert.Equal(Color.Red, c));
-    }
-
-    [Fact]
-    public void ToMeshes_SplitsBigMeshes_IntoValidParts()
-    {
-        var mb = new MeshBuilder();
-        for (var i = 0; i < 100; i++) mb.Sphere(new Vector3(i * 3, 0, 0), 1f, Paint); // 100 x 220 vertices
-        var parts = mb.ToMeshes("trees", maxVertices: 1000);
-        Assert.True(parts.Count > 1);
-        Assert.All(parts, p => Assert.InRange(p.Positions.Length, 3, 1000));
-        Assert.All(parts, AssertWellFormed);
-        Assert.Equal(mb.TriangleCount, parts.Sum(p => p.Indices.Length / 3));
-    }
-
-    [Fact]
-    public void DegenerateInput_GivesNoBrokenNormals()
-    {
-        var mb = new MeshBuilder();
-        mb.Box(Vector3.Zero, Vector3.Zero, Paint);
-        mb.Cylinder(Vector3.Zero, float.NaN, 1f, Paint, segments: 1);
-        mb.CylinderBetween(Vector3.One, Vector3.One, 1f, Paint);
-        mb.Tube(Vector3.Zero, 1f, 0.5f, 0.2f, Paint);
-        mb.Pipe(new[] { Vector3.Zero, new Vector3(0, 2, 0), new Vector3(2, 2, 0) }, 0.1f, Paint);
-        AssertWellFormed(mb.ToMesh());
+        Assert.Equal(new Vector3(10.5f, 0.5f, 0.5f), merged.BoundsMax);
+        Assert.Equal(part.Positions.Length, merged.Colors.Count(c => c == Red));
+        var right = new MeshBuilder();
+        right.Add(part, place);
+        MeshAssert.FacesOutward(right.Build("right"), new Vector3(10, 0, 0));
     }
 }

@@ -30,7 +30,7 @@ public static class HighwayLevels
     public const float FirstLength = 750f;
     public const float LengthStep = 195f;
     /// <summary>Where the bus stands in a bay, ahead of the trigger's middle.</summary>
-    public const float MarkerAhead = 2f;
+    public const float MarkerAhead = LevelKit.MarkerAhead;
     public const float CoinSpacing = 30f;
     public const float CheckpointSpacing = 450f;
     /// <summary>Room from the spawn to the first stop's lane change.</summary>
@@ -38,12 +38,8 @@ public static class HighwayLevels
     /// <summary>Least distance from one stop to the next.</summary>
     private const float StopGap = 250f;
     private const float PastFinish = 9f;
-    private const float SpawnHeight = 0.25f;
     /// <summary>The lane change into a bay starts this far before the stop and is done this far before it.</summary>
     private const float PullInFrom = HighwayPlan.BayHalfLength + HighwayPlan.TaperLength, PullInTo = 30f;
-
-    private static readonly Color MarkerGreen = Color.Hex("#3BE27A");
-    private static readonly Color MarkerBlue = Color.Hex("#49A8FF");
 
     public static readonly IReadOnlyList<HighwayRoute> Routes = MakeRoutes();
 
@@ -133,176 +129,72 @@ public static class HighwayLevels
 
     // ------------------------------------------------------------------ the level object
 
+    private static float TriggerWidth => HighwayPlan.BayWidth + HighwayPlan.PlatformWidth - 0.8f;
+
+    /// <summary>The middle of the platform behind a bay.</summary>
+    private static float PlatformOffset => HighwayPlan.HalfWidth + HighwayPlan.BayWidth + 1.2f;
+
+    /// <summary>
+    /// How the stops sit in the lay-bys, from the middle of the bay: the platform behind it, the trigger over
+    /// the bay and the platform (not the lanes, so traffic never brushes it and a bus that swings wide into the
+    /// bay still stops), the pump by the bus's marker. The lay-bys have their own shelters.
+    /// </summary>
+    public static readonly StopLayout Stops = new()
+    {
+        PlatformAcross = PlatformOffset - HighwayPlan.BayOffset,
+        PlatformHeight = CityEnvironment.KerbHeight,
+        PassengersAcross = PlatformOffset - 0.4f - HighwayPlan.BayOffset,
+        TriggerAcross = HighwayPlan.HalfWidth + 0.3f + TriggerWidth / 2f - HighwayPlan.BayOffset,
+        TriggerSize = new Vector3(TriggerWidth, 3f, 8f),
+        DropOffPoint = new Vector2(16f, PlatformOffset + 1.2f - HighwayPlan.BayOffset),
+        PumpAhead = MarkerAhead,
+        Shelters = false,
+        CameraEye = new Vector2(MarkerAhead + 14f, 7.5f),
+    };
+
     /// <summary>
     /// A highway level: spawn, the first stop with waiting passengers and its trigger (active), the service-area
     /// stop with "Board Passengers Trigger 2", the final stop and the finish (inactive), checkpoints, coins on the
     /// slow lane and the route line.
     /// </summary>
-    public static SceneObject Build(Scene scene, int level, LevelContext ctx)
+    public static SceneObject Build(Scene scene, int level, LevelContext ctx) => LevelKit.Build(scene, Plan(level), ctx);
+
+    public static LevelPlan Plan(int level)
     {
         var r = Route(level);
-        var root = scene.Create($"Highway Level {level + 1}");
-        root.SetActive(false);
-
-        // child 0: the route line; child 1: the spawn point.
-        var routeObj = root.Create("Route");
-        var spawn = root.Create(CityLevels.SpawnPointName, HighwayPlan.At(r.Spawn, HighwayPlan.SlowLane) + new Vector3(0, SpawnHeight, 0));
-        spawn.Transform.LocalRotation = HighwayPlan.Rotation(r.Spawn);
-        var reset = root.Create("Reset Point", spawn.Transform.LocalPosition);
-        reset.Tag = CityLevels.ResetPointTag;
-        reset.Transform.LocalRotation = spawn.Transform.LocalRotation;
-
-        var points = routeObj.Create("Points");
-        var line = new List<Transform>();
-        var path = RoutePath(r, 20f);
-        for (var i = 0; i < path.Count; i++) line.Add(points.Create($"Point {i}", path[i] + new Vector3(0, 0.3f, 0)).Transform);
-        routeObj.Add<drawPath>(d =>
-        {
-            d.rendererMaterial = ctx.RouteMaterial;
-            d.checkpoints = line;
-        });
-
-        var stop1 = MakeStop(root, "Stop 1", r.FirstAt, ctx, passengers: true, gas: false);
-        var stop3 = MakeStop(root, "Stop 3", r.ServiceAt, ctx, passengers: false, gas: true);
-        var stop2 = MakeStop(root, "Stop 2", r.FinalAt, ctx, passengers: false, gas: false);
-        var dropOff = stop2.Create("Drop Off Point");
-        dropOff.Transform.Position = HighwayPlan.At(r.FinalAt + 16f, PlatformOffset + 1.2f) + new Vector3(0, CityEnvironment.KerbHeight, 0);
-        dropOff.Tag = DropOffPassenger.DropOffPointTag;
-        stop3.SetActive(false);
-        stop2.SetActive(false);
-
-        var trigger1 = MakeStopTrigger(root, CityLevels.FirstTriggerName, r.FirstAt);
-        var trigger2 = MakeStopTrigger(root, BoardPassengersTrigger.SecondTriggerName, r.ServiceAt);
-        var finish = MakeStopTrigger(root, CityLevels.FinishName, r.FinalAt);
-        trigger2.SetActive(false);
-        finish.SetActive(false);
-
-        var cam1 = DoorCamera(root, "Boarding Camera 1", r.FirstAt, ctx);
-        var cam2 = DoorCamera(root, "Boarding Camera 2", r.ServiceAt, ctx);
-        var camF = DoorCamera(root, "Finish Camera", r.FinalAt, ctx);
-        foreach (var (t, cam) in new[] { (trigger1, cam1), (trigger2, cam2) })
-        {
-            var camera = cam;
-            t.Add<BoardPassengersTrigger>(b =>
-            {
-                b.cutSceneCamera = camera;
-                b.stop1 = stop1;
-                b.stop2 = stop2;
-                b.stop3 = stop3;
-                b.boardTrigger2 = trigger2;
-                b.finish = finish;
-            });
-        }
-        finish.Add<Finish>(f => f.cutSceneCamera = camF);
+        StopPlan Stop(StopKind kind, float station) => new(kind, new HighwaySpot(station, HighwayPlan.BayOffset));
 
         // Checkpoints across the carriageway, clear of the lay-bys, so a respawn is never far behind.
-        var checkpoints = root.Create("Checkpoints");
-        var n = 0;
+        var across = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
+        var checkpoints = new List<CheckpointPlan>();
         for (var u = r.Spawn + 300f; u < r.FinalAt - 150f; u += CheckpointSpacing)
         {
             var at = u;
             while (r.StopStations.Any(s => MathF.Abs(at - s) < PullInFrom + 20f)) at += 20f;
             if (at >= r.FinalAt - 150f) break;
-            MakeCheckpoint(checkpoints, $"Checkpoint {++n}", at);
+            checkpoints.Add(new CheckpointPlan(HighwayPlan.At(at, across), HighwayPlan.Rotation(at), HighwayPlan.HalfWidth - HighwayPlan.Median / 2f));
         }
 
         // Coins on the slow lane, away from the pull-ins.
-        var coins = root.Create("Coins");
-        n = 0;
+        var coins = new List<Vector3>();
         for (var u = r.Spawn + 40f; u < r.FinalAt - PullInFrom; u += CoinSpacing)
+            if (!r.StopStations.Any(s => MathF.Abs(u - s) < PullInFrom + 25f)) coins.Add(HighwayPlan.At(u, HighwayPlan.SlowLane));
+
+        return new LevelPlan($"Highway Level {level + 1}", new Placement(HighwayPlan.At(r.Spawn, HighwayPlan.SlowLane), HighwayPlan.Rotation(r.Spawn)))
         {
-            if (r.StopStations.Any(s => MathF.Abs(u - s) < PullInFrom + 25f)) continue;
-            CityLevels.MakeCoin(coins, $"Coin {n++}", HighwayPlan.At(u, HighwayPlan.SlowLane), ctx);
-        }
-        return root;
+            RouteLine = RoutePath(r, 20f),
+            StopLayout = Stops,
+            Stops = new[] { Stop(StopKind.Board, r.FirstAt), Stop(StopKind.Service, r.ServiceAt), Stop(StopKind.Final, r.FinalAt) },
+            Checkpoints = checkpoints,
+            Coins = coins,
+        };
     }
+}
 
-    private static float TriggerWidth => HighwayPlan.BayWidth + HighwayPlan.PlatformWidth - 0.8f;
-    private static float TriggerOffset => HighwayPlan.HalfWidth + 0.3f + TriggerWidth / 2f;
-
-    /// <summary>The middle of the platform behind a bay.</summary>
-    private static float PlatformOffset => HighwayPlan.HalfWidth + HighwayPlan.BayWidth + 1.2f;
-
-    private static SceneObject MakeStop(SceneObject root, string name, float station, LevelContext ctx, bool passengers, bool gas)
-    {
-        var stop = root.Create(name);
-        stop.Transform.Position = HighwayPlan.At(station, PlatformOffset) + new Vector3(0, CityEnvironment.KerbHeight, 0);
-        stop.Transform.Rotation = HighwayPlan.Rotation(station);
-
-        // child 0: the people waiting; child 1: the marker on the bay that shows where to stop.
-        var group = stop.Create("Passengers");
-        if (passengers)
-        {
-            // They wait on the platform by the door of a bus standing at the marker.
-            var doorStation = station + MarkerAhead + 4.8f;
-            for (var i = 0; i < ctx.PassengersPerStop; i++)
-            {
-                var p = HighwayPlan.At(doorStation + 1.2f * i - 1.2f, PlatformOffset - 0.4f + 0.6f * (i % 2)) + new Vector3(0, CityEnvironment.KerbHeight, 0);
-                CityLevels.MakeWaitingPassenger(group, i, p, -HighwayPlan.Right(station), ctx);
-            }
-        }
-        var marker = stop.Create("Stop Marker");
-        marker.Transform.Position = HighwayPlan.At(station + MarkerAhead, HighwayPlan.BayOffset) + new Vector3(0, 0.03f, 0);
-        marker.Transform.Rotation = HighwayPlan.Rotation(station + MarkerAhead);
-        marker.Add<MeshRenderer>(m =>
-        {
-            m.Mesh = LevelMeshes.StopMarker(gas ? MarkerBlue : MarkerGreen);
-            m.Material = ctx.Glow;
-            m.CastShadows = false;
-        });
-
-        stop.Add<BusStop>();
-        if (gas)
-        {
-            // The service area's own little scene: the pump's hose swings out to the bus and back.
-            var pump = stop.Create("Fuel Pump");
-            pump.Transform.Position = HighwayPlan.At(station + MarkerAhead, PlatformOffset) + new Vector3(0, CityEnvironment.KerbHeight, 0);
-            pump.Transform.Rotation = stop.Transform.Rotation;
-            pump.Add<MeshRenderer>(m => { m.Mesh = LevelMeshes.FuelPump(); m.Material = ctx.Painted; });
-            var hose = pump.Create("Hose", new Vector3(-0.6f, 1.1f, 0));
-            hose.Add<MeshRenderer>(m => { m.Mesh = LevelMeshes.Hose(); m.Material = ctx.Painted; });
-            var anim = stop.Add<AnimationController>();
-            var state = new AnimState("Gas Station", 1f);
-            state.Tracks.Add(new AnimTrack
-            {
-                Path = "Fuel Pump/Hose",
-                Property = AnimProperty.LocalRotation,
-                Keys = { (0f, Vector3.Zero), (0.5f, new Vector3(0, 0, 50)), (1f, Vector3.Zero) },
-            });
-            anim.AddState(state);
-        }
-        return stop;
-    }
-
-    private static SceneObject MakeStopTrigger(SceneObject root, string name, float station)
-    {
-        var t = root.Create(name);
-        t.Transform.Rotation = HighwayPlan.Rotation(station);
-        // Covers the bay and its platform, not the lanes, so traffic never brushes it and a bus that swings
-        // wide into the bay still stops.
-        t.Transform.Position = HighwayPlan.At(station, TriggerOffset) + new Vector3(0, 1.5f, 0);
-        t.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(TriggerWidth, 3f, 8f); });
-        var marker = t.Create("Marker");
-        marker.Transform.Position = HighwayPlan.At(station + MarkerAhead, HighwayPlan.BayOffset);
-        marker.Transform.Rotation = HighwayPlan.Rotation(station + MarkerAhead);
-        return t;
-    }
-
-    /// <summary>A camera on the platform ahead of the parked bus, looking back at its door.</summary>
-    private static SceneObject DoorCamera(SceneObject root, string name, float station, LevelContext ctx)
-    {
-        var door = HighwayPlan.At(station + MarkerAhead + 4.8f, HighwayPlan.BayOffset + 1.5f);
-        var eye = HighwayPlan.At(station + MarkerAhead + 14f, HighwayPlan.BayOffset + 7.5f) + new Vector3(0, 3.2f, 0);
-        return ctx.MakeCamera(root, name, eye, door + new Vector3(0, 1.2f, 0));
-    }
-
-    private static void MakeCheckpoint(SceneObject parent, string name, float station)
-    {
-        var across = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
-        var c = parent.Create(name);
-        c.Transform.Position = HighwayPlan.At(station, across) + new Vector3(0, 1.5f, 0);
-        c.Transform.Rotation = HighwayPlan.Rotation(station);
-        c.Add<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(HighwayPlan.HalfWidth - HighwayPlan.Median / 2f, 3f, 2f); });
-        c.Add<Checkpoints>();
-    }
+/// <summary>A place on the highway: a station along the loop and an offset from its centre line.</summary>
+public sealed class HighwaySpot(float station, float offset) : RoadSpot
+{
+    public override Vector3 At(float ahead, float right) => HighwayPlan.At(station + ahead, offset + right);
+    public override Quaternion Heading(float ahead) => HighwayPlan.Rotation(station + ahead);
+    public override Vector3 Right(float ahead) => HighwayPlan.Right(station + ahead);
 }

@@ -33,7 +33,6 @@ public static class RaceSetup
 
     public const int PlayerLane = 1;
     public const int OpponentLane = 0;
-    private const float SpawnHeight = 0.25f;
     private const float PastFinish = 30f;
 
     /// <summary>Opponent i waits this far ahead of the player's start (negative: behind).</summary>
@@ -46,41 +45,29 @@ public static class RaceSetup
     /// </summary>
     public static (SceneObject multiplayerMode, List<SceneObject> opponents) Build(Scene scene, LevelContext ctx, IReadOnlyList<Template> busTemplates)
     {
-        var root = scene.Create(RootName);
-        root.SetActive(false);
-
-        // child 0: the race route; child 1: the spawn point.
-        var routeObj = root.Create("Race Route");
-        var spawn = root.Create(SpawnPointName, HighwayPlan.At(StartStation, HighwayPlan.LaneOffset(PlayerLane)) + new Vector3(0, SpawnHeight, 0));
-        spawn.Transform.LocalRotation = HighwayPlan.Rotation(StartStation);
-        var reset = root.Create("Reset Point", spawn.Transform.LocalPosition);
-        reset.Tag = CityLevels.ResetPointTag;
-        reset.Transform.LocalRotation = spawn.Transform.LocalRotation;
-
-        var points = routeObj.Create("Points");
-        var line = new List<Transform>();
-        var path = AutopilotPath();
-        for (var i = 0; i < path.Count; i += 2) line.Add(points.Create($"Point {i / 2}", path[i] + new Vector3(0, 0.3f, 0)).Transform);
-        routeObj.Add<drawPath>(d =>
-        {
-            d.rendererMaterial = ctx.RouteMaterial;
-            d.checkpoints = line;
-        });
-
         // The finish across the whole carriageway, so whoever comes first in any lane ends the race.
         var across = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
-        var finish = root.Create(FinishName);
-        finish.Transform.Position = HighwayPlan.At(FinishStation, across) + new Vector3(0, 2f, 0);
-        finish.Transform.Rotation = HighwayPlan.Rotation(FinishStation);
-        finish.Add<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(HighwayPlan.HalfWidth - HighwayPlan.Median / 2f, 4f, 6f); });
-        var marker = finish.Create("Marker");
-        marker.Transform.Position = HighwayPlan.At(FinishStation + 8f, HighwayPlan.LaneOffset(PlayerLane));
-        marker.Transform.Rotation = HighwayPlan.Rotation(FinishStation);
-        var arch = Markers.BuildFinish(finish, HighwayPlan.HalfWidth - HighwayPlan.Median / 2f + 1f);
+        var width = HighwayPlan.HalfWidth - HighwayPlan.Median / 2f;
+        var path = AutopilotPath();
+        var plan = new LevelPlan(RootName, new Placement(HighwayPlan.At(StartStation, HighwayPlan.LaneOffset(PlayerLane)), HighwayPlan.Rotation(StartStation)))
+        {
+            AreaName = "Race Route",
+            SpawnName = SpawnPointName,
+            RouteLine = path.Where((_, i) => i % 2 == 0).ToList(),
+            Gate = new GatePlan(new Placement(HighwayPlan.At(FinishStation, across) + new Vector3(0, 2f, 0), HighwayPlan.Rotation(FinishStation)),
+                new Vector3(width, 4f, 6f),
+                new Placement(HighwayPlan.At(FinishStation + 8f, HighwayPlan.LaneOffset(PlayerLane)), HighwayPlan.Rotation(FinishStation)),
+                HighwayPlan.At(FinishStation + 30f, across + 12f) + new Vector3(0, 6f, 0), HighwayPlan.At(FinishStation, across))
+            {
+                Name = FinishName,
+                CameraName = "Race Finish Camera",
+            },
+        };
+        var root = LevelKit.Build(scene, plan, ctx);
+        var finish = root.FindDescendant(FinishName)!;
+        var arch = Markers.BuildFinish(finish, width + 1f);
         arch.Transform.Position = HighwayPlan.At(FinishStation, across);
         arch.Transform.Rotation = HighwayPlan.Rotation(FinishStation);
-        var cam = ctx.MakeCamera(root, "Race Finish Camera", HighwayPlan.At(FinishStation + 30f, across + 12f) + new Vector3(0, 6f, 0), HighwayPlan.At(FinishStation, across));
-        finish.Add<Finish>(f => f.cutSceneCamera = cam);
 
         var holder = root.Create("Opponents");
         var opponents = new List<SceneObject>();

@@ -1,0 +1,88 @@
+using System.Numerics;
+using BusGame.Platform;
+using Raylib_cs;
+using PMesh = BusGame.Platform.Mesh;
+
+namespace BusGame.Desktop.Rendering;
+
+/// <summary>
+/// The GPU copies of the scene's meshes, pictures and render textures, made on first use, remade when their
+/// source changes, and meshes unused for a while let go.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private const int EvictFrames = 300;
+
+    private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
+    private readonly Dictionary<Picture, (int Version, Texture2D Texture)> _textures = new();
+    private readonly Dictionary<Platform.RenderTexture, RenderTexture2D> _targets = new();
+    private long _frame;
+
+    public void NextFrame() => _frame++;
+
+    public GpuMesh Mesh(PMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            _meshes[mesh] = (e.Version, e.Gpu, _frame);
+            return e.Gpu;
+        }
+        e.Gpu?.Dispose();
+        var gpu = new GpuMesh(MeshData.BuildChunks(new[] { (mesh, Matrix4x4.Identity) }));
+        _meshes[mesh] = (mesh.Version, gpu, _frame);
+        return gpu;
+    }
+
+    /// <summary>Every few seconds, free the meshes nothing drew for as long; <paramref name="forget"/> hears of each.</summary>
+    public void EvictUnused(Action<PMesh> forget)
+    {
+        if (_frame % EvictFrames != 0) return;
+        foreach (var (mesh, e) in _meshes.ToArray())
+        {
+            if (_frame - e.LastUsed < EvictFrames) continue;
+            e.Gpu.Dispose();
+            _meshes.Remove(mesh);
+            forget(mesh);
+        }
+    }
+
+    public Texture2D Texture(Picture pic)
+    {
+        if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e.Texture;
+        if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        var img = Raylib.GenImageColor(pic.Width, pic.Height, Raylib_cs.Color.White);
+        var px = (Raylib_cs.Color*)img.Data;
+        for (var i = 0; i < pic.Pixels.Length; i++) px[i] = RlColor.From(pic.Pixels[i]);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _textures[pic] = (pic.Version, tex);
+        return tex;
+    }
+
+    public RenderTexture2D Target(Platform.RenderTexture target)
+    {
+        if (_targets.TryGetValue(target, out var rt)) return rt;
+        rt = Raylib.LoadRenderTexture(Math.Clamp(target.Width, 1, 4096), Math.Clamp(target.Height, 1, 4096));
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[target] = rt;
+        return rt;
+    }
+
+    public bool TryGetTarget(Platform.RenderTexture target, out Texture2D texture)
+    {
+        var ok = _targets.TryGetValue(target, out var rt);
+        texture = ok ? rt.Texture : default;
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values) e.Gpu.Dispose();
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Desktop.Rendering;
+
+/// <summary>A view's lighting as the lit shaders take it: sun, ambient, fog, shadows and the nearest lamps.</summary>
+internal sealed class SceneLighting
+{
+    private const int MaxSpots = 4;
+    private readonly Vector4[] _spotPos = new Vector4[MaxSpots];
+    private readonly Vector4[] _spotDir = new Vector4[MaxSpots];
+    private readonly Vector3[] _spotColor = new Vector3[MaxSpots];
+    private readonly Light[] _nearest = new Light[MaxSpots];
+    private readonly float[] _nearestDist = new float[MaxSpots];
+
+    public SkyMaterial Sky = new();
+    public Vector3 SunDir;
+    public Vector3 Eye;
+    public bool Shadows;
+    public float Far;
+    public float Flash;
+    public Matrix4x4 LightViewProj = Matrix4x4.Identity;
+    public float ShadowTexel;
+    public bool SoftShadows;
+
+    /// <summary>The sun (a directional light of the scene overrides the sky's) and the lamps nearest the eye, for this view.</summary>
+    public void Prepare(List<Light> lights)
+    {
+        SunColor = RlColor.Rgb(Sky.SunColor) * Math.Clamp(Sky.SunIntensity, 0f, 4f);
+        foreach (var l in lights)
+            if (l.Kind == LightKind.Directional) SunColor = RlColor.Rgb(l.Color) * Math.Clamp(l.Intensity, 0f, 4f);
+        SpotCount = NearestSpots(lights);
+        for (var n = 0; n < SpotCount; n++)
+        {
+            var l = _nearest[n];
+            var p = l.Transform.Position;
+            var d = ViewCamera.SafeDirection(l.Transform.Forward, -Vector3.UnitZ);
+            var cos = l.Kind == LightKind.Spot ? MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * MathF.PI / 360f) : -2f;
+            _spotPos[n] = new Vector4(p, Math.Max(0.1f, l.Range));
+            _spotDir[n] = new Vector4(d, cos);
+            _spotColor[n] = RlColor.Rgb(l.Color) * Math.Clamp(l.Intensity, 0f, 8f);
+        }
+    }
+
+    public Vector3 SunColor { get; private set; }
+    public int SpotCount { get; private set; }
+
+    /// <summary>The nearest spot and point lights (headlights), nearest first; they light the ground around them.</summary>
+    private int NearestSpots(List<Light> lights)
+    {
+        var count = 0;
+        foreach (var l in lights)
+        {
+            if (l.Kind == LightKind.Directional) continue;
+            var d = Vector3.DistanceSquared(l.Transform.Position, Eye);
+            var at = count;
+            while (at > 0 && d < _nearestDist[at - 1]) at--;
+            if (at >= MaxSpots) continue;
+            for (var k = Math.Min(count, MaxSpots - 1); k > at; k--)
+            {
+                _nearest[k] = _nearest[k - 1];
+                _nearestDist[k] = _nearestDist[k - 1];
+            }
+            _nearest[at] = l;
+            _nearestDist[at] = d;
+            if (count < MaxSpots) count++;
+        }
+        return count;
+    }
+
+    public void Apply(ShaderProgram sp)
+    {
+        var ambient = RlColor.Rgb(Sky.Ambient);
+        sp.Set("sunDir", SunDir);
+        sp.Set("sunColor", SunColor);
+        sp.Set("ambientSky", ambient);
+        sp.Set("ambientGround", ambient * 0.55f + RlColor.Rgb(Sky.Ground) * 0.15f);
+        sp.Set("fogColor", RlColor.Rgb(Sky.FogColor));
+        var fogEnd = RenderPlan.FogEnd(Sky, Far);
+        sp.Set("fogRange", new Vector2(fogEnd * 0.2f, fogEnd));
+        sp.Set("viewPos", Eye);
+        sp.Set("shadowsOn", Shadows ? 1 : 0);
+        sp.Set("shadowTexel", ShadowTexel);
+        sp.Set("shadowSoft", SoftShadows ? 1 : 0);
+        sp.SetMatrix("lightVP", LightViewProj);
+        sp.Set("flash", Flash * 0.5f);
+        sp.Set("spotCount", SpotCount);
+        if (SpotCount > 0)
+        {
+            sp.SetArray("spotPos", _spotPos, SpotCount);
+            sp.SetArray("spotDir", _spotDir, SpotCount);
+            sp.SetArray("spotColor", _spotColor, SpotCount);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using BusGame.Design;
+using BusGame.Desktop;
+using BusGame.Platform;
+
+namespace BusGame.Tests.Desktop;
+
+/// <summary>What the window starts: the game's own build list, the renderer's demo town only when asked for.</summary>
+public sealed class WindowStartTests
+{
+    private static (HeadlessHost Host, int First) Start(params string[] args)
+    {
+        var host = new HeadlessHost();
+        var first = WindowHost.RegisterScenes(host.Engine, DesktopOptions.Parse(args), host.Log);
+        return (host, first);
+    }
+
+    [Fact]
+    public void Window_StartsTheGamesSplash_WithExactlyTheGamesScenes()
+    {
+        var (host, first) = Start();
+        var game = new HeadlessHost();
+        GameScenes.Register(game.Engine);
+        var expected = game.Engine.Scenes.Definitions.OrderBy(d => d.BuildIndex).ToList();
+        var registered = host.Engine.Scenes.Definitions.OrderBy(d => d.BuildIndex).ToList();
+        Assert.Equal(expected, registered);
+        Assert.Equal(SceneIndex.Splash, first);
+
+        host.Start(first).Step();
+        Assert.Equal(SceneIndex.Splash, host.Scene.BuildIndex);
+        Assert.NotNull(host.Scene.FindComponent<SplashManager>(includeInactive: false));
+        Assert.Equal(0, host.Engine.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData("2", SceneIndex.Driving, false)]
+    [InlineData("901", SceneIndex.Splash, true)] // the demo's rain is no scene of the game
+    public void SceneSwitch_PicksAmongTheGamesScenes(string scene, int expected, bool refused)
+    {
+        var (host, first) = Start("--scene", scene);
+        Assert.Equal(expected, first);
+        Assert.Equal(refused, host.Log.Contains($"No scene with build index {scene}; starting at 0."));
+    }
+
+    [Fact]
+    public void DemoSwitch_StartsTheDemoTown_AndNoSceneOfTheGame()
+    {
+        var (host, first) = Start("--demo");
+        Assert.Equal(900, first);
+        Assert.DoesNotContain(host.Engine.Scenes.Definitions, d => d.BuildIndex is >= SceneIndex.Splash and <= SceneIndex.Offroad);
+    }
+}
