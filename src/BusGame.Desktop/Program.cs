@@ -1,4 +1,5 @@
 using BusGame.Desktop.Native;
+using BusGame.Desktop.Rendering;
 using BusGame.Platform;
 
 namespace BusGame.Desktop;
@@ -22,10 +23,23 @@ public static class Program
             return 2;
         }
 
+        // Never a folder relative to where the game was started: without a home there is no default one.
+        if (options.Common.DataDir == null && DataFolder.Choose() is { Problem: { } noFolder })
+        {
+            Console.Error.WriteLine(noFolder);
+            return 2;
+        }
+
         var problem = X11.DisplayProblem();
         if (problem != null)
         {
             Console.Error.WriteLine($"No display found: {problem}. The game needs a graphical desktop (or xvfb-run).");
+            return 2;
+        }
+        var graphics = GraphicsCheck.BeforeWindow();
+        if (graphics != null)
+        {
+            Console.Error.WriteLine(graphics);
             return 2;
         }
 

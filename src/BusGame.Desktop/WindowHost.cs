@@ -75,16 +75,20 @@ internal sealed class WindowHost : IDisposable
         Engine = engine;
         LibraryMessages.SendTo(_log);
 
-        OpenWindow();
-        if (!Raylib.IsWindowReady())
+        // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
+        var graphicsProblem = OpenWindow();
+        if (graphicsProblem != null)
         {
-            // The display went away between the check and the window (a busy X server): say so, draw nothing.
-            Console.Error.WriteLine("No display found: the window could not be opened.");
+            Console.Error.WriteLine(graphicsProblem);
             return 2;
         }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
-        if (!_renderer.ShadersValid) _log.Line("A shader failed to compile; the scene may draw wrongly.");
+        if (!_renderer.ShadersValid)
+        {
+            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            return 2;
+        }
         _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _audio = new RaylibAudioOutput(_log);
@@ -141,15 +145,19 @@ internal sealed class WindowHost : IDisposable
         return exitCode;
     }
 
-    private void OpenWindow()
+    /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
+    private string? OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        _windowOpen = true;
+        _windowOpen = Raylib.IsWindowReady();
+        var problem = GraphicsCheck.ContextProblem();
+        if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return null;
     }
 
     private void HandleWindowKeys()

@@ -3,12 +3,14 @@ using System.Runtime.InteropServices;
 namespace BusGame.Desktop.Native;
 
 /// <summary>
-/// The two OpenGL calls the Raylib binding does not offer: the renderer's name (to spot a software renderer)
-/// and a depth-only clear. Both quietly do nothing where the library cannot be found.
+/// The few OpenGL calls the Raylib binding does not offer: the renderer's name and version (to spot a software
+/// renderer or a driver too old) and a depth-only clear. They quietly do nothing where the library cannot be found.
 /// </summary>
 internal static unsafe class Gl
 {
     private const uint Renderer = 0x1F01;
+    private const uint VersionName = 0x1F02;
+    private const uint ShadingLanguageVersionName = 0x8B8C;
     private const uint DepthBufferBit = 0x00000100;
 
     private static bool _loaded;
@@ -32,13 +34,21 @@ internal static unsafe class Gl
     }
 
     /// <summary>GL_RENDERER of the current context ("llvmpipe (LLVM 15.0.7, 256 bits)"), or null.</summary>
-    public static string? RendererName()
+    public static string? RendererName() => String(Renderer);
+
+    /// <summary>GL_VERSION of the current context ("4.5 (Core Profile) Mesa 22.3.6"), or null without one.</summary>
+    public static string? Version() => String(VersionName);
+
+    /// <summary>GL_SHADING_LANGUAGE_VERSION of the current context ("4.50"), or null.</summary>
+    public static string? ShadingLanguageVersion() => String(ShadingLanguageVersionName);
+
+    private static string? String(uint name)
     {
         try
         {
             Load();
             if (_getString == null) return null;
-            var p = _getString(Renderer);
+            var p = _getString(name);
             return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
         }
         catch (Exception)

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace BusGame.Desktop.Native;
 
-/// <summary>Asks X11 whether a display with OpenGL can be opened: the window library kills the process when there is none.</summary>
+/// <summary>Asks X11 whether a display can be opened: the window library kills the process when there is none.</summary>
 internal static partial class X11
 {
     [LibraryImport("libX11.so.6")]
@@ -10,9 +10,6 @@ internal static partial class X11
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     /// <summary>Null when a window can be opened, else the reason.</summary>
     public static string? DisplayProblem()
@@ -27,10 +24,8 @@ internal static partial class X11
                 return string.IsNullOrEmpty(name)
                     ? (string.IsNullOrEmpty(wayland) ? "DISPLAY is not set" : "DISPLAY is not set (Wayland without XWayland)")
                     : $"cannot open X display '{name}'";
-            // Without GLX there is no OpenGL on this display, and the window library would die opening one.
-            var gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
-            return gl ? null : $"the X display '{name}' has no OpenGL (GLX)";
+            return null;
         }
         catch (DllNotFoundException)
         {

@@ -17,7 +17,7 @@ internal static class GraphicsWindow
         var want = msaa ?? true;
         Raylib.SetConfigFlags(flags | (want ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(width, height, title);
-        // No window, no GL context: asking the driver anything now would crash.
+        // No context (no driver, or one too old): any further call of the window library would crash.
         if (!Raylib.IsWindowReady()) return new Result(null, false, false);
         var renderer = Gl.RendererName();
         var software = RenderPlan.IsSoftwareRenderer(renderer);

@@ -28,10 +28,11 @@ public sealed class GameServices : IDisposable
     public int Seed { get; }
     /// <summary>Where the log goes; null when the folder takes no file (the log is then on the console only).</summary>
     public string? LogPath => Log.FilePath;
-    /// <summary>The store's file; null when the game runs from memory.</summary>
+    /// <summary>The store's file (the store keeps values in memory while the disk refuses them).</summary>
     public string? StorePath => (Store as FilePreferenceStore)?.FilePath;
 
-    /// <param name="options">The parsed command line (its data folder and seed are used).</param>
+    /// <param name="options">The parsed command line (its data folder and seed are used). Without a data folder and
+    /// without a default one (<see cref="DataFolder.Choose()"/>) this throws: the window host checks that first.</param>
     /// <param name="console">Echo log lines to standard output.</param>
     /// <param name="config">Where configuration assets are read; the folder beside the game by default.</param>
     public static GameServices Create(CommandLineOptions options, bool console = true, ConfigFolder? config = null)
@@ -51,7 +52,11 @@ public sealed class GameServices : IDisposable
     /// <summary>Save what is pending and close the log.</summary>
     public void Dispose()
     {
-        try { Store.Flush(); }
+        try
+        {
+            if (Store is FilePreferenceStore file) file.Close();
+            else Store.Flush();
+        }
         catch (Exception e) { Log.Line($"Saving preferences at exit failed: {e.Message}"); }
         Log.Dispose();
     }

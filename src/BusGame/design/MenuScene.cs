@@ -12,7 +12,7 @@ namespace BusGame.Design;
 public static class MenuScene
 {
     /// <summary>Longest player name, in text elements (what a player counts as characters).</summary>
-    public const int NameLimit = 16;
+    public const int NameLimit = Prefs.PlayerNameLimit;
 
     public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
     public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };

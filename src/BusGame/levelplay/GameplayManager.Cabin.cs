@@ -99,5 +99,5 @@ public sealed partial class GameplayManager
     }
 
     /// <summary>Called by the ad reward dispatch for reward number 8.</summary>
-    public void GiveWatch500VideoReward() => BusGame.Prefs.Coins.Add(Prefs, Watch500Coins);
+    public void GiveWatch500VideoReward() => BusGame.Prefs.Coins.Add(Prefs, Watch500Coins, Log);
 }

@@ -119,7 +119,7 @@ public sealed partial class UIManager
         // A bus already owned is never paid for twice.
         if (price > 0 && BusGame.Prefs.Bus(busIndex).Get(Prefs) != 1)
         {
-            var balance = BusGame.Prefs.Coins.Get(Prefs);
+            var balance = BusGame.Prefs.Coins.Get(Prefs, Log);
             if (balance >= price)
             {
                 // Ownership first: a crash between the two writes must never take coins without the bus.

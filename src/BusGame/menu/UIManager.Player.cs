@@ -8,7 +8,7 @@ public sealed partial class UIManager
     /// <summary>The coin label shows the stored balance in plain decimal digits.</summary>
     public void UpdateCoinsText()
     {
-        if (coinsText1 != null) coinsText1.Text = Decimal(BusGame.Prefs.Coins.Get(Prefs));
+        if (coinsText1 != null) coinsText1.Text = Decimal(BusGame.Prefs.Coins.Get(Prefs, Log));
     }
 
     public void ChooseCharacter(int index)
@@ -44,7 +44,7 @@ public sealed partial class UIManager
     private void ShowPlayerInfo()
     {
         if (characterImage != null) characterImage.Picture = CharacterPicture(BusGame.Prefs.Character.Get(Prefs));
-        if (nameText != null) nameText.Text = BusGame.Prefs.PlayerName.Get(Prefs);
+        if (nameText != null) nameText.Text = BusGame.Prefs.PlayerName.Get(Prefs, Log);
     }
 
     private Picture? CharacterPicture(int index)

@@ -24,7 +24,7 @@ public sealed partial class UIManager
 
     private void Grant(int coins)
     {
-        BusGame.Prefs.Coins.Add(Prefs, coins);
+        BusGame.Prefs.Coins.Add(Prefs, coins, Log);
         UpdateCoinsText();
     }
 }

@@ -24,7 +24,7 @@ public class CoinCollecting : Script
         }
         other.SetActive(false);
         GameplaySoundController.instance?.coinsCollection?.Play();
-        BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, CoinValue, Log);
         StartSequence(wait());
     }
 

@@ -19,7 +19,7 @@ public partial class Finish
         gm.BG?.SetActive(true);
         gm.winMenu?.SetActive(true);
         CutScene.Play(gm.winMenu, CutScene.MenuOn);
-        BusGame.Prefs.Coins.Add(Engine.Prefs, RaceReward);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, RaceReward, Log);
         SetText(gm.levelCashText, "1500");
         SetText(gm.earnedCashText, "1500");
         SetText(gm.totalCashText, "3000");

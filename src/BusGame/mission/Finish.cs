@@ -182,7 +182,7 @@ public partial class Finish : Script
         CutScene.Play(gm.winMenu, CutScene.MenuOn);
 
         var reward = 1000 * (level + 1);
-        BusGame.Prefs.Coins.Add(Engine.Prefs, reward);
+        BusGame.Prefs.Coins.Add(Engine.Prefs, reward, Log);
         var half = (500 * (level + 1)).ToString(CultureInfo.InvariantCulture);
         SetText(gm.levelCashText, half);
         SetText(gm.earnedCashText, half);

@@ -7,10 +7,10 @@ public readonly record struct IntPref(string Key, int Default)
 {
     public int Get(IPreferenceStore store) => store.GetInt(Key, Default);
     public void Set(IPreferenceStore store, int value) => store.SetInt(Key, value);
-    /// <summary>Read, add, write: the coin balance and the level counters change this way.</summary>
+    /// <summary>Read, add, write (stopping at the integer limits): the level counters change this way.</summary>
     public int Add(IPreferenceStore store, int delta)
     {
-        var v = Get(store) + delta;
+        var v = Saturating.Add(Get(store), delta);
         Set(store, v);
         return v;
     }
@@ -22,9 +22,19 @@ public readonly record struct FloatPref(string Key, float Default)
     public void Set(IPreferenceStore store, float value) => store.SetFloat(Key, value);
 }
 
-public readonly record struct TextPref(string Key, string Default)
+/// <summary>A text preference; with a <paramref name="MaxLength"/> (in characters as the player sees them) a longer stored text reads cut to it.</summary>
+public readonly record struct TextPref(string Key, string Default, int MaxLength = 0)
 {
-    public string Get(IPreferenceStore store) => store.GetString(Key, Default);
+    public string Get(IPreferenceStore store, ILog? log = null)
+    {
+        var text = store.GetString(Key, Default);
+        if (MaxLength <= 0 || text.Length <= MaxLength) return text;
+        var info = new System.Globalization.StringInfo(text);
+        if (info.LengthInTextElements <= MaxLength) return text;
+        log?.Line($"The saved {Key} is {info.LengthInTextElements} characters long, more than the {MaxLength} it can be; showing the first {MaxLength}.");
+        return info.SubstringByTextElements(0, MaxLength);
+    }
+
     public void Set(IPreferenceStore store, string value) => store.SetString(Key, value);
 }
 
@@ -38,7 +48,7 @@ public static class Prefs
     /// <summary>The bus driven, 0 to 3.</summary>
     public static readonly IntPref SelectedBus = new("SelectedBus", 0);
     /// <summary>The coin balance, never negative.</summary>
-    public static readonly IntPref Coins = new("Coins", 0);
+    public static readonly CoinPref Coins = new("Coins");
 
     public static readonly IntPref UnlockLevelPickDrop = new("UnlockLevelPickDrop", 0);
     public static readonly IntPref UnlockLevelParking = new("UnlockLevelParking", 0);
@@ -50,7 +60,9 @@ public static class Prefs
     /// <summary>1 until the player has entered a name, then 0.</summary>
     public static readonly IntPref FirstLaunch = new("FirstLaunch", 1);
     public static readonly IntPref Character = new("Character", 0);
-    public static readonly TextPref PlayerName = new("PlayerName", "");
+    /// <summary>Characters of a player's name: what the name field takes and what a stored name is read as.</summary>
+    public const int PlayerNameLimit = 16;
+    public static readonly TextPref PlayerName = new("PlayerName", "", PlayerNameLimit);
     public static readonly FloatPref MusicVolume = new("MusicVolume", 1f);
     public static readonly FloatPref SFXVolume = new("SFXVolume", 1f);
     /// <summary>Off-road control scheme: 0 touch buttons, 1 steering wheel, 2 tilt.</summary>

@@ -10,9 +10,9 @@ public sealed class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => _out = output;
 
-    private static string Program => Path.Combine(AppContext.BaseDirectory, "BusGame.Desktop.dll");
+    internal static string Program => Path.Combine(AppContext.BaseDirectory, "BusGame.Desktop.dll");
 
-    private static string? Which(string tool)
+    internal static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -22,7 +22,7 @@ public sealed class WindowSmokeTests
         return null;
     }
 
-    private static (int Code, string Output) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
+    internal static (int Code, string Output) Run(string file, IEnumerable<string> args, Action<ProcessStartInfo>? env = null)
     {
         var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

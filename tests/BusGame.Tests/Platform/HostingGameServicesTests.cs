@@ -38,17 +38,22 @@ public sealed class HostingGameServicesTests : IDisposable
     }
 
     [Fact]
-    public void DataDirThatCannotBeMade_RunsFromMemory()
+    public void DataDirThatCannotBeMade_PlaysFromMemory_AndTheExitSavesWhenItCan()
     {
         Directory.CreateDirectory(_dir);
         var blocker = Path.Combine(_dir, "file");
         File.WriteAllText(blocker, "x");
-        using var run = GameServices.Create(new CommandLineOptions { DataDir = Path.Combine(blocker, "data") }, console: false);
-
-        Assert.Null(run.StorePath);
-        Assert.Null(run.LogPath);
-        run.Store.SetInt("Coins", 3);
-        run.Store.Flush();
-        Assert.Equal(3, run.Store.GetInt("Coins"));
+        var data = Path.Combine(blocker, "data");
+        using (var run = GameServices.Create(new CommandLineOptions { DataDir = data }, console: false))
+        {
+            Assert.Null(run.LogPath);
+            run.Store.SetInt("Coins", 3);
+            run.Store.Flush();
+            Assert.Equal(3, run.Store.GetInt("Coins"));
+            Assert.False(((FilePreferenceStore)run.Store).Persisting);
+            // The folder comes back before the game closes: the exit saves at once, whatever the pause between tries.
+            File.Delete(blocker);
+        }
+        Assert.Equal(3, new FilePreferenceStore(Path.Combine(data, FilePreferenceStore.FileName), new MemoryLog()).GetInt("Coins"));
     }
 }

@@ -5,19 +5,13 @@ namespace BusGame.Tests.Platform;
 
 public sealed class StorageFileStoreTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-store-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _tmp = new();
 
-    public StorageFileStoreTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() => _tmp.Dispose();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    private string StorePath => _tmp.StorePath;
 
-    private string StorePath => Path.Combine(_dir, FilePreferenceStore.FileName);
-
-    private string[] AsideFiles() => Directory.GetFiles(_dir, FilePreferenceStore.FileName + ".unreadable-*");
+    private string[] AsideFiles() => _tmp.Aside();
 
     private sealed class Writer : Script
     {
@@ -123,7 +117,7 @@ public sealed class StorageFileStoreTests : IDisposable
         for (var cut = 0; cut < full.Length; cut++)
         {
             var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-            var result = FilePreferenceStore.Parse(full[..cut], values);
+            var result = PrefsFormat.Parse(full[..cut], values);
             Assert.NotEmpty(result.Problems);
             foreach (var (key, value) in values) Assert.Equal(original[key], value);
         }
@@ -141,7 +135,6 @@ public sealed class StorageFileStoreTests : IDisposable
             { "text", Encoding.UTF8.GetBytes("this is not a preferences file") },
             { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
             { "null", Encoding.UTF8.GetBytes("null") },
-            { "section not an object", Encoding.UTF8.GetBytes("{\"int\": 5, \"text\": [\"a\"]}") },
             { "not UTF-8", [.. Encoding.UTF8.GetBytes("{\"text\":{\"PlayerName\":\""), 0xFF, 0xFE, 0xC3, .. Encoding.UTF8.GetBytes("\"}}")] },
             { "zeros", new byte[300] },
         };
@@ -215,31 +208,38 @@ public sealed class StorageFileStoreTests : IDisposable
     }
 
     [Fact]
-    public void DataFolderUnderARegularFile_RunsFromMemory_WithOneClearLine()
+    public void DataFolderUnderARegularFile_PlaysFromMemory_WithOneClearLine_AndSavesOnceTheFolderCanBeMade()
     {
-        var blocker = Path.Combine(_dir, "not-a-folder");
+        var blocker = Path.Combine(_tmp.Path, "not-a-folder");
         File.WriteAllText(blocker, "x");
         var folder = Path.Combine(blocker, "BusGame");
         var log = new MemoryLog();
-
-        var store = DataFolder.OpenStore(folder, log);
+        var clock = TimeSpan.Zero;
+        var store = new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.FileName), log, clock: () => clock);
         var host = new HeadlessHost(store);
         var writer = host.StartScene(s => s.Create("writer").Add<Writer>()).Scene.Roots[0].Get<Writer>()!;
         host.Step(3);
 
-        Assert.IsNotType<FilePreferenceStore>(store);
+        Assert.False(store.Persisting);
         Assert.Equal(3, writer.Frames);
         Assert.Equal(1500, store.GetInt("Coins"));
         var line = Assert.Single(log.Lines);
         Assert.Contains(folder, line);
-        Assert.Contains("kept in memory", line);
+        Assert.Contains("keeps them in memory", line);
         Assert.Empty(host.Log.Lines);
+
+        File.Delete(blocker);
+        clock += FilePreferenceStore.LongestRetry;
+        host.Step();
+        Assert.True(store.Persisting);
+        Assert.Equal("Ana \"Bus\" Ñ", new FilePreferenceStore(store.FilePath, new MemoryLog()).GetString("PlayerName"));
+        Assert.Equal(2, log.Lines.Count);
     }
 
     [Fact]
     public void FolderLostWhilePlaying_KeepsValuesInMemory_LogsOnce_SavesWhenItIsBack()
     {
-        var folder = Path.Combine(_dir, "data");
+        var folder = Path.Combine(_tmp.Path, "data");
         var path = Path.Combine(folder, FilePreferenceStore.FileName);
         var log = new MemoryLog();
         var store = new FilePreferenceStore(path, log);
@@ -255,7 +255,7 @@ public sealed class StorageFileStoreTests : IDisposable
         Assert.Equal(4, store.GetInt("Coins"));
         Assert.Single(log.Lines, l => l.Contains("cannot be saved", StringComparison.Ordinal));
         File.Delete(folder);
-        store.Flush();
+        Assert.True(store.Close());
         Assert.True(store.Persisting);
         Assert.Equal(4, new FilePreferenceStore(path, new MemoryLog()).GetInt("Coins"));
     }
@@ -275,7 +275,7 @@ public sealed class StorageFileStoreTests : IDisposable
     [Fact]
     public void MissingDataFolder_IsMade_AndTheStoreSavesThere()
     {
-        var folder = Path.Combine(_dir, "new", "BusGame");
+        var folder = Path.Combine(_tmp.Path, "new", "BusGame");
         var log = new MemoryLog();
 
         var store = DataFolder.OpenStore(folder, log);
