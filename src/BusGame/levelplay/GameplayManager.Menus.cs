@@ -165,15 +165,7 @@ public sealed partial class GameplayManager
         PlayClick();
     }
 
-    private IEnumerator<Wait?> Respawn()
-    {
-        var bus = BusScript;
-        bus?.StopBus();
-        if (spawnedBus != null && respawnTransform != null)
-            spawnedBus.Transform.SetPositionAndRotation(respawnTransform.Position, respawnTransform.Rotation);
-        yield return Wait.Game(0.5f);
-        bus?.StartBus();
-    }
+    private IEnumerator<Wait?> Respawn() => LevelRoutines.Respawn(spawnedBus, respawnTransform);
 
     public void ExitGame()
     {
