@@ -22,6 +22,7 @@ internal sealed class WindowHost : IDisposable
     private ILog? _log;
     private SceneRenderer? _renderer;
     private UiRenderer? _ui;
+    private AdOverlayRenderer? _adOverlay;
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
@@ -91,13 +92,15 @@ internal sealed class WindowHost : IDisposable
         }
         _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _adOverlay = new AdOverlayRenderer(_ui.Fonts);
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
-        engine.Scenes.LoadNow(first);
+        if (_options.Demo) engine.Scenes.LoadNow(first);
+        else GameScenes.StartAt(engine, first);
         engine.StartPending();
 
         var screenshot = _options.Common.ScreenshotPath;
@@ -178,6 +181,7 @@ internal sealed class WindowHost : IDisposable
             _renderer!.Draw(engine, w, h);
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
+            _adOverlay!.Draw(engine);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.

@@ -26,6 +26,9 @@ internal sealed class UiRenderer : IDisposable
 
     public int DrawnWidgets { get; private set; }
 
+    /// <summary>The fonts, shared with what draws over the UI (the ad overlay).</summary>
+    internal FontCache Fonts => _fonts;
+
     public void Draw(Engine engine, int width, int height)
     {
         DrawnWidgets = 0;

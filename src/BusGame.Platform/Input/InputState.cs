@@ -37,11 +37,11 @@ public sealed class InputState
 
     // ---- read by scripts
 
-    public bool IsDown(Key k) => _down.Contains(k);
+    public bool IsDown(Key k) => !_keysBlocked && _down.Contains(k);
     /// <summary>Went down since the last frame (a press and release between frames still counts).</summary>
-    public bool WasPressed(Key k) => _pressed.Contains(k);
-    public bool WasReleased(Key k) => !_down.Contains(k) && _wasDown.Contains(k);
-    public bool AnyKeyDown => _down.Count > 0;
+    public bool WasPressed(Key k) => !_keysBlocked && _pressed.Contains(k);
+    public bool WasReleased(Key k) => !_keysBlocked && !_down.Contains(k) && _wasDown.Contains(k);
+    public bool AnyKeyDown => !_keysBlocked && _down.Count > 0;
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -50,18 +50,31 @@ public sealed class InputState
     public bool PointerReleased => !_pointerDown && _pointerWasDown;
     public float ScrollDelta { get; private set; }
     /// <summary>Text typed since the last frame.</summary>
-    public string TypedText { get; private set; } = "";
+    public string TypedText { get => _keysBlocked ? "" : _typed; private set => _typed = value; }
+    private string _typed = "";
     /// <summary>Text pasted since the last frame.</summary>
-    public string PastedText { get; private set; } = "";
+    public string PastedText { get => _keysBlocked ? "" : _pasted; private set => _pasted = value; }
+    private string _pasted = "";
 
     public bool GamepadConnected { get; private set; }
     /// <summary>Left stick, -1..1; +Y is up.</summary>
-    public Vector2 LeftStick { get; private set; }
-    public Vector2 RightStick { get; private set; }
-    public float LeftTrigger { get; private set; }
-    public float RightTrigger { get; private set; }
-    public bool IsPadDown(PadButton b) => _padDown.Contains(b);
-    public bool WasPadPressed(PadButton b) => _padDown.Contains(b) && !_padWasDown.Contains(b);
+    public Vector2 LeftStick { get => _keysBlocked ? default : _leftStick; private set => _leftStick = value; }
+    private Vector2 _leftStick;
+    public Vector2 RightStick { get => _keysBlocked ? default : _rightStick; private set => _rightStick = value; }
+    private Vector2 _rightStick;
+    public float LeftTrigger { get => _keysBlocked ? 0 : _leftTrigger; private set => _leftTrigger = value; }
+    private float _leftTrigger;
+    public float RightTrigger { get => _keysBlocked ? 0 : _rightTrigger; private set => _rightTrigger = value; }
+    private float _rightTrigger;
+    public bool IsPadDown(PadButton b) => !_keysBlocked && _padDown.Contains(b);
+    public bool WasPadPressed(PadButton b) => !_keysBlocked && _padDown.Contains(b) && !_padWasDown.Contains(b);
+
+    /// <summary>Keys, typing and the gamepad read as idle for the rest of this frame (something on top has them).</summary>
+    public bool KeysBlocked => _keysBlocked;
+    private bool _keysBlocked;
+
+    /// <summary>A full-screen overlay takes the keyboard and gamepad until the frame ends; the pointer still goes to the UI routing.</summary>
+    public void BlockKeysThisFrame() => _keysBlocked = true;
 
     /// <summary>Size of the window (or the test's virtual screen) in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
@@ -120,6 +133,7 @@ public sealed class InputState
     /// <summary>Called by the engine at the start of a frame: queued edges become this frame's.</summary>
     internal void BeginFrame()
     {
+        _keysBlocked = false;
         _pressed.Clear();
         foreach (var k in _pressedQueue) _pressed.Add(k);
         _pressedQueue.Clear();

@@ -13,4 +13,15 @@ public static class GameScenes
         engine.Scenes.Register(SceneIndex.Driving, DrivingSceneBuilder.Name, DrivingSceneBuilder.Build);
         engine.Scenes.Register(SceneIndex.Offroad, OffroadScene.Name, OffroadScene.Build);
     }
+
+    /// <summary>
+    /// Load the first scene of a run. A run that starts past the splash gets what the splash leaves behind for the
+    /// whole run first (the kept-alive ad objects), as if the splash had run before it.
+    /// </summary>
+    public static void StartAt(Engine engine, int buildIndex)
+    {
+        if (buildIndex != SceneIndex.Splash && AdsHandler.instance == null)
+            engine.Build(() => SplashScene.BuildAds(engine.Scenes.Current));
+        engine.Scenes.LoadNow(buildIndex);
+    }
 }

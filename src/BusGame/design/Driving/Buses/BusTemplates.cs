@@ -130,6 +130,8 @@ public static class BusTemplates
             p.Explosion = explosion;
         });
         root.Add<CoinCollecting>();
+        root.Add<VehicleRecovery>();
+        root.Add<BusRecovery>();
         return root;
     }
 

@@ -188,7 +188,8 @@ public static partial class DrivingUi
         Lit(interior, () => Player.instance?.Interior is { ActiveSelf: true }, Theme.Neutral);
         var respawn = RoundButton(top, "RespawnButton", HudIcons.Respawn, Box.TopRight(398, 40, 100, 100), OnManager(m => m.RespawnBus()));
 
-        var strip = Panel(top, "CabinStrip", Box.Top(30, 600, 120), Theme.Glass, 60, blocks: false);
+        // Below the band at the top centre where the small ad banner sits.
+        var strip = Panel(top, "CabinStrip", Box.Top(96, 600, 120), Theme.Glass, 60, blocks: false);
         Button StripButton(string name, Picture icon, float x, Action onClick) =>
             RoundButton(strip, name, icon, Box.Center(100, 100, x, 0), onClick, Color.White.WithAlpha(0.07f));
         var left = StripButton("LeftIndicatorButton", HudIcons.IndicatorLeft, -232, OnManager(m => m.LefttIndicatorButton()));
