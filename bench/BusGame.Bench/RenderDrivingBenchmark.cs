@@ -17,7 +17,7 @@ namespace BusGame.Bench;
 public sealed class RenderDrivingBenchmark : IBenchmark
 {
     public string Name => "render-driving";
-    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1|2|6, --level 1..15, --frames N per setting, --shadows on|off|both, --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
+    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1|2|3|6, --level 1..15, --frames N per setting, --shadows on|off|both, --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
 
     private const int Block = 30;
 
@@ -30,7 +30,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             return;
         }
         var mode = Measure.IntOption(args, "--mode", Modes.PickDrop);
-        if (mode is not (Modes.PickDrop or Modes.Parking or Modes.CityFree)) mode = Modes.PickDrop;
+        if (mode is not (Modes.PickDrop or Modes.Parking or Modes.CityFree or Modes.Offroad)) mode = Modes.PickDrop;
         var level = Math.Clamp(Measure.IntOption(args, "--level", Prefs.LevelCount), 1, Prefs.LevelCount) - 1;
         var frames = Measure.IntOption(args, "--frames", 300);
         var width = Measure.IntOption(args, "--width", 1280);
@@ -45,7 +45,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         Directory.CreateDirectory(dataDir);
         var options = DesktopOptions.Parse(new[]
         {
-            "--data-dir", dataDir, "--scene", SceneIndex.Driving.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+            "--data-dir", dataDir, "--scene", (mode == Modes.Offroad ? SceneIndex.Offroad : SceneIndex.Driving).ToString(CultureInfo.InvariantCulture), "--seed", "7",
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--windowed",
         });
 
@@ -80,7 +80,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             Console.WriteLine($"render-driving failed: {run.Failure}");
             return;
         }
-        var tag = $"render-driving.{(mode == Modes.PickDrop ? "city" : mode == Modes.Parking ? "parking" : "free")}{level + 1}";
+        var tag = $"render-driving.{(mode == Modes.PickDrop ? "city" : mode == Modes.Parking ? "parking" : mode == Modes.Offroad ? "offroad" : "free")}{level + 1}";
         Console.WriteLine($"{tag}.window: {width}x{height}, 3D view at {run.RenderScale:0.##} of it at the start of the timing, {run.FinalScale:0.##} at its end ({(scale == null ? "chosen by the game" : "fixed")}{(args.Contains("--direct") ? ", straight into the window" : "")}){(noUi ? ", no UI" : "")}, load {Load()}");
         foreach (var s in run.Settings)
         {
@@ -172,20 +172,24 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             _frame++;
             _phaseFrame++;
             var m = GameplayManager.instance;
+            var offroad = OffRoadManager.instance;
+            var start = offroad?.startEngineButton ?? m?.startEngineButton;
+            var bus = offroad?.spawnedBus ?? m?.spawnedBus;
             switch (_phase)
             {
                 case 0: // the level's start: wait for the start-engine button
-                    if (m != null && m.startEngineButton != null && m.startEngineButton.ActiveInHierarchy)
+                    if (start != null && start.ActiveInHierarchy)
                     {
-                        m.StartEngine();
+                        if (offroad != null) offroad.StartEngine();
+                        else m?.StartEngine();
                         Next();
                     }
                     else if (_frame > 1200) Fail("the start-engine button never showed");
                     break;
-                case 1: // the engine-start sequence, then the autopilot takes the wheel
-                    if (_phaseFrame < 40) break;
-                    if (m?.spawnedBus == null) { Fail("no bus was spawned"); break; }
-                    m.spawnedBus.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(mode, level));
+                case 1: // the engine-start sequence (and an off-road level's opening), then the autopilot takes the wheel
+                    if (_phaseFrame < 40 || bus is { ActiveInHierarchy: false }) break;
+                    if (bus == null) { Fail("no bus was spawned"); break; }
+                    bus.Add<Autopilot>(a => a.Path = mode == Modes.Offroad ? BusGame.Design.Offroad.OffroadLevelBuilder.AutopilotPath(level) : CityLevels.AutopilotPath(mode, level));
                     Next();
                     break;
                 case 2: // warm-up: the JIT, the first shadow map, the bus well on its way (ten seconds in coarse steps)
@@ -215,7 +219,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                     _blockIndex++;
                     if (Settings.All(x => x.FrameMs.Count >= _framesEach))
                     {
-                        BusSpeed = m?.spawnedBus?.Get<VehicleController>()?.Speed ?? 0;
+                        BusSpeed = bus?.Get<VehicleController>()?.Speed ?? 0;
                         FinalScale = host.Renderer!.Options.EffectiveRenderScale;
                         Errors = engine.ErrorCount;
                         engine.App.Quit();
