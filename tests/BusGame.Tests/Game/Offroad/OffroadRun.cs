@@ -24,7 +24,7 @@ public sealed class OffroadRun : IDisposable
     public RecordingPlacements? Placements { get; }
     public OffRoadManager Manager => OffRoadManager.instance ?? throw new InvalidOperationException("No off-road scene is running.");
     public SceneObject Bus => Manager.spawnedBus ?? throw new InvalidOperationException("No bus was chosen.");
-    public List<string> Events => Placements?.Events ?? throw new InvalidOperationException("Started without ads.");
+    public List<string> Events => Placements?.Events ?? throw new InvalidOperationException("Start the run with ads to read its events.");
 
     public static OffroadRun Start(int mode, int level, int bus = 0, Action<IPreferenceStore>? prefs = null, int memoryMb = 4096, bool withAds = false)
     {
