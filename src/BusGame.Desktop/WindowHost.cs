@@ -2,6 +2,7 @@ using BusGame.Design;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
+using BusGame.Desktop.Native;
 using BusGame.Desktop.Rendering;
 using BusGame.Desktop.UI;
 using BusGame.Platform;
@@ -73,6 +74,7 @@ internal sealed class WindowHost : IDisposable
         };
         var engine = new Engine(_services.Services);
         Engine = engine;
+        LibraryMessages.SendTo(_log);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
         var graphicsProblem = OpenWindow();
@@ -88,7 +90,7 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
             return 2;
         }
-        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
+        _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         _adOverlay = new AdOverlayRenderer(_ui.Fonts);
         _audio = new RaylibAudioOutput(_log);

@@ -20,6 +20,9 @@ public enum PadButton
     A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
 }
 
+/// <summary>A press or a release of the pointer's button, where it happened.</summary>
+public readonly record struct PointerEvent(Vector2 Position, bool Down);
+
 /// <summary>
 /// One model of the player's devices for a frame. The host (window or test) writes the raw state with the
 /// setters between frames; scripts read it during the frame. "Pressed" means it went down since the last frame.
@@ -33,7 +36,9 @@ public sealed class InputState
     private readonly HashSet<PadButton> _padDown = new();
     private readonly HashSet<PadButton> _padWasDown = new();
     private readonly System.Text.StringBuilder _typedQueue = new();
-    private bool _pointerDown, _pointerWasDown, _pointerPressedQueue;
+    private bool _pointerDown;
+    private readonly List<PointerEvent> _pointerQueue = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
 
     // ---- read by scripts
 
@@ -46,8 +51,12 @@ public sealed class InputState
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown => _pointerDown;
+    /// <summary>The button went down since the last frame (it may be up again already: a quick tap).</summary>
     public bool PointerPressed { get; private set; }
-    public bool PointerReleased => !_pointerDown && _pointerWasDown;
+    /// <summary>The button came up since the last frame.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>Every press and release since the last frame, in order (a tap within one frame is a press and a release).</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
     public float ScrollDelta { get; private set; }
     /// <summary>Text typed since the last frame.</summary>
     public string TypedText { get => _keysBlocked ? "" : _typed; private set => _typed = value; }
@@ -96,7 +105,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
-        if (down && !_pointerDown) _pointerPressedQueue = true;
+        if (down != _pointerDown) _pointerQueue.Add(new PointerEvent(position, down));
         _pointerDown = down;
     }
 
@@ -126,6 +135,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         _down.Clear();
+        if (_pointerDown) _pointerQueue.Add(new PointerEvent(PointerPosition, false));
         _pointerDown = false;
         _padDown.Clear();
     }
@@ -137,8 +147,15 @@ public sealed class InputState
         _pressed.Clear();
         foreach (var k in _pressedQueue) _pressed.Add(k);
         _pressedQueue.Clear();
-        PointerPressed = _pointerPressedQueue;
-        _pointerPressedQueue = false;
+        _pointerEvents.Clear();
+        _pointerEvents.AddRange(_pointerQueue);
+        _pointerQueue.Clear();
+        PointerPressed = PointerReleased = false;
+        foreach (var e in _pointerEvents)
+        {
+            if (e.Down) PointerPressed = true;
+            else PointerReleased = true;
+        }
         ScrollDelta = _scrollQueue;
         _scrollQueue = 0;
         TypedText = _typedQueue.Length == 0 ? "" : _typedQueue.ToString();
@@ -152,7 +169,6 @@ public sealed class InputState
     {
         _wasDown.Clear();
         foreach (var k in _down) _wasDown.Add(k);
-        _pointerWasDown = _pointerDown;
         _padWasDown.Clear();
         foreach (var b in _padDown) _padWasDown.Add(b);
     }

@@ -135,7 +135,7 @@ public sealed class Bus : Script
             Scream();
             hit = 0;
         }
-        Log.Line(hit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Trace(hit.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void Scream()

@@ -32,6 +32,8 @@ public sealed class SceneSoundTests
         Assert.True(run.Manager.pauseMenu.ActiveSelf);
         Assert.Equal(0f, Heard(output, sound.Idle), 3);
 
+        // The key resumes once the pause menu is out from under the loading cover.
+        run.Host.Run(3.5f);
         run.Host.Tap(Key.Escape);
         run.Host.Run(4.5f);
         Assert.Equal(sfx, Heard(output, sound.Idle), 3);
