@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly SceneRenderer _scene;
     private readonly List<string> _lines = new();
+    private readonly List<bool> _hidden = new();
 
     public UiRenderer(ILog log, SceneRenderer scene, string fontFolder)
     {
@@ -37,9 +38,11 @@ internal sealed class UiRenderer : IDisposable
         // The list is laid out for the input's screen size; the host sets it to the window's before the frame.
         var items = ui.CollectDrawList();
         var clock = (float)engine.Time.RealClock;
-        foreach (var item in items)
+        UiCulling.Find(items, width, height, _hidden);
+        for (var i = 0; i < items.Count; i++)
         {
-            if (item.Canvas.Mode == CanvasMode.World) continue;
+            var item = items[i];
+            if (item.Canvas.Mode == CanvasMode.World || _hidden[i]) continue;
             var box = item.Rect;
             var ppu = item.Scale.Y;
             if (item.Image != null) DrawImage(item.Image, item.Button, box, ppu, item.Alpha, item.Rotation);
@@ -95,6 +98,15 @@ internal sealed class UiRenderer : IDisposable
         if (img.Picture is { } pic)
         {
             var tex = _scene.PictureTexture(pic);
+            if (MathF.Abs(angle) <= 0.01f)
+            {
+                // Only the picture's visible part: its transparent margins would cost their pixels for nothing.
+                var content = _scene.PictureContent(pic);
+                src = new Vector4(MathF.Max(src.X, content.X), MathF.Max(src.Y, content.Y), MathF.Min(src.Z, content.Z), MathF.Min(src.W, content.W));
+                if (src.Z <= src.X || src.W <= src.Y) return;
+                dest = new Rectangle(b.X + src.X * b.Width, b.Y + src.Y * b.Height, (src.Z - src.X) * b.Width, (src.W - src.Y) * b.Height);
+                origin = Vector2.Zero;
+            }
             var source = new Rectangle(src.X * tex.Width, src.Y * tex.Height, (src.Z - src.X) * tex.Width, (src.W - src.Y) * tex.Height);
             Raylib.DrawTexturePro(tex, source, dest, origin, angle, c);
             return;
