@@ -8,7 +8,8 @@ namespace BusGame.Bench;
 /// <summary>
 /// Rendered frames per second of the real driving scene in the game's own window: a fresh store in a temporary
 /// folder picks the mode and level, the engine is started, the autopilot drives the level's route, and frames are
-/// timed in alternating blocks of each setting (so a slow spell of the machine hits all alike). A mode it cannot
+/// timed in alternating blocks of each setting (so a slow spell of the machine hits all alike); for a cost table
+/// the game stands still, so every setting draws the very same frame. A mode it cannot
 /// play, or a scene that did not start the mode asked for, is refused rather than measured.
 /// Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" ...
 /// </summary>
@@ -182,7 +183,8 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                 case 2: // warm-up: the JIT, the first shadow map, the bus well on its way (ten seconds in coarse steps)
                     if (_phaseFrame == 1) host.FixedStep = 0.1f;
                     if (_phaseFrame < 100) break;
-                    host.FixedStep = 1f / 60f;
+                    // A cost table compares its settings on one and the same frame: the game stands still.
+                    host.FixedStep = costTable ? 0f : 1f / 60f;
                     FixScale(host);
                     RenderScale = host.Renderer!.Options.EffectiveRenderScale;
                     Blocks.Begin(host);

@@ -11,7 +11,8 @@ internal sealed class RenderSamples
     /// <summary>Puts the window in this setting (from the run's baseline) before each of its blocks.</summary>
     public required Action<WindowHost> Apply;
     public readonly List<double> FrameMs = new(), SceneMs = new(), UiMs = new(), SwapMs = new(), LogicMs = new();
-    public readonly List<int> DrawCalls = new(), Vertices = new(), Batches = new(), ShadowPasses = new(), WorldPasses = new();
+    public readonly List<int> DrawCalls = new(), Vertices = new(), Batches = new(), ShadowPasses = new(), WorldPasses = new(), Widgets = new();
+    public readonly List<double> UiKilopixels = new();
     public (double Main, double Raster, double Other) Cpu;
 
     public double MedianFrame => FrameMs.Count == 0 ? double.NaN : Measure.Percentile(FrameMs.ToArray(), 0.5);
@@ -30,6 +31,8 @@ internal sealed class RenderSamples
         Batches.Add(r.Stats.StaticBatches);
         ShadowPasses.Add(r.Stats.ShadowPasses);
         WorldPasses.Add(r.Stats.WorldPasses);
+        Widgets.Add(host.SkipUi ? 0 : host.Ui?.DrawnWidgets ?? 0);
+        UiKilopixels.Add(host.SkipUi ? 0 : host.Ui?.CoveredKilopixels ?? 0);
     }
 
     public void Print(string tag)
@@ -50,6 +53,8 @@ internal sealed class RenderSamples
         Measure.Print($"{t}.static-batches-drawn", Median(Batches), "batches", 0);
         Measure.Print($"{t}.shadow-passes", Median(ShadowPasses), "passes", 0);
         Measure.Print($"{t}.world-passes", Median(WorldPasses), "passes", 0);
+        Measure.Print($"{t}.ui-widgets-drawn", Median(Widgets), "widgets", 0);
+        Measure.Print($"{t}.ui-covered-pixels", Median(UiKilopixels), "kpx");
         // CPU time per frame of the app's own thread and of the rasteriser's threads.
         Measure.Print($"{t}.cpu-main-thread", Cpu.Main / ms.Length, "ms/frame", 2);
         Measure.Print($"{t}.cpu-raster-threads", Cpu.Raster / ms.Length, "ms/frame", 2);

@@ -36,6 +36,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The scene renderer once the window is open (its options and last frame's counts).</summary>
     internal SceneRenderer? Renderer => _renderer;
 
+    /// <summary>The UI renderer once the window is open (its last frame's counts).</summary>
+    internal UiRenderer? Ui => _ui;
+
     /// <summary>Called with the services before the first scene loads (a benchmark fills the store here).</summary>
     internal Action<GameServices>? BeforeFirstScene { get; init; }
 

@@ -5,7 +5,9 @@ namespace BusGame.Desktop.UI;
 /// <summary>
 /// Which items of the UI's draw list a player cannot see, so they are not drawn: a software renderer pays for
 /// every pixel a widget covers, seen or not. Hidden are items wholly outside the window and items wholly
-/// under a later opaque plain rectangle (a loading cover, an opaque panel).
+/// under a later opaque plain rectangle (a loading cover, an opaque panel). Layers of one shape drawn one on the
+/// other (a button's back and its same-size ring, a panel and its faint edge) blend to one colour, so they are
+/// drawn once in that colour.
 /// </summary>
 internal static class UiCulling
 {
@@ -29,6 +31,32 @@ internal static class UiCulling
         }
     }
 
+    /// <summary>
+    /// Folds each run of consecutive plain layers of the same shape into its first item: <paramref name="merged"/>
+    /// gets that item's blended colour (alpha included), the others are marked hidden.
+    /// </summary>
+    public static void MergeLayers(IReadOnlyList<UIDrawItem> items, List<bool> hidden, List<Color?> merged)
+    {
+        merged.Clear();
+        for (var i = 0; i < items.Count; i++) merged.Add(null);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (hidden[i] || !IsPlainLayer(items[i]) || items[i].Label != null || items[i].Field != null) continue;
+            var color = LayerColor(items[i]);
+            var any = false;
+            for (var j = i + 1; j < items.Count; j++)
+            {
+                if (hidden[j]) continue;
+                // An item with text draws its text right after its image: it cannot be folded into an earlier draw.
+                if (!IsPlainLayer(items[j]) || !SameShape(items[i], items[j]) || items[j].Label != null || items[j].Field != null) break;
+                color = Over(LayerColor(items[j]), color);
+                hidden[j] = true;
+                any = true;
+            }
+            if (any) merged[i] = color;
+        }
+    }
+
     /// <summary>How far an item's pixels can reach: its box, turned when it is turned, with room for a label's overhang and shadow.</summary>
     private static Rect Reach(in UIDrawItem item)
     {
@@ -41,6 +69,32 @@ internal static class UiCulling
             grow = MathF.Max(grow, float.IsFinite(size) ? size : r.Height);
         }
         return new Rect(r.X - grow, r.Y - grow, r.Width + 2 * grow, r.Height + 2 * grow);
+    }
+
+    /// <summary>A plain colour shape, unturned and fully filled (square or round cornered, any opacity).</summary>
+    private static bool IsPlainLayer(in UIDrawItem item) =>
+        item.Image is { } img && item.Canvas.Mode != CanvasMode.World && img.Picture == null && img.Texture == null &&
+        img.FillAmount >= 1f && MathF.Abs(item.Rotation) <= 0.01f && item.Rect.Width >= 0.5f && item.Rect.Height >= 0.5f;
+
+    private static bool SameShape(in UIDrawItem a, in UIDrawItem b) =>
+        MathF.Abs(a.Rect.X - b.Rect.X) < 0.5f && MathF.Abs(a.Rect.Y - b.Rect.Y) < 0.5f &&
+        MathF.Abs(a.Rect.Width - b.Rect.Width) < 0.5f && MathF.Abs(a.Rect.Height - b.Rect.Height) < 0.5f &&
+        MathF.Abs(a.Image!.CornerRadius * a.Scale.Y - b.Image!.CornerRadius * b.Scale.Y) < 0.5f;
+
+    /// <summary>The colour an image is drawn in: its own, tinted by its button's state, faded by its panels.</summary>
+    internal static Color LayerColor(in UIDrawItem item)
+    {
+        var c = item.Image!.Color * (item.Button is { IsActiveAndEnabled: true } b ? b.TintColor : Color.White);
+        return c.WithAlpha(c.A * item.Alpha);
+    }
+
+    /// <summary><paramref name="top"/> blended over <paramref name="below"/>, as one colour of the same shape.</summary>
+    internal static Color Over(Color top, Color below)
+    {
+        var a = top.A + below.A * (1 - top.A);
+        if (a <= 1e-6f) return new Color(0, 0, 0, 0);
+        var k = below.A * (1 - top.A);
+        return new Color((top.R * top.A + below.R * k) / a, (top.G * top.A + below.G * k) / a, (top.B * top.A + below.B * k) / a, a);
     }
 
     /// <summary>A plain, unturned, square-cornered, fully opaque and fully filled colour rectangle.</summary>

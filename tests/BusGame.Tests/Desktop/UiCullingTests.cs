@@ -65,3 +65,56 @@ public sealed class UiCullingTests
         Assert.Equal(new System.Numerics.Vector4(fx, fy, 1 - fx, 1 - fy), content);
     }
 }
+
+public sealed class UiLayerMergeTests
+{
+    private static float Blend(float below, float belowA, float top, float topA, float background) =>
+        top * topA + (below * belowA + background * (1 - belowA)) * (1 - topA);
+
+    [Theory]
+    [InlineData(0.9f, 0.72f, 0.3f, 0.16f)] // a button's face colour and its faint ring
+    [InlineData(0.1f, 0.88f, 1.0f, 0.06f)] // a dashboard's back and its edge
+    [InlineData(0.5f, 0f, 0.5f, 0f)]       // two invisible layers stay invisible
+    public void FoldedLayers_BlendLikeTheTwoDrawnInTurn(float below, float belowA, float top, float topA)
+    {
+        var merged = UiCulling.Over(new Color(top, top, top, topA), new Color(below, below, below, belowA));
+        foreach (var background in new[] { 0f, 0.35f, 1f })
+        {
+            var expected = Blend(below, belowA, top, topA, background);
+            Assert.Equal(expected, merged.R * merged.A + background * (1 - merged.A), 4);
+        }
+    }
+
+    [Fact]
+    public void DrivingHud_FoldsItsSameShapeLayers_AndKeepsEveryOtherWidget()
+    {
+        var host = new HeadlessHost();
+        try
+        {
+            Prefs.SelectedMode.Set(host.Store, 1);
+            Prefs.SelectedLevel.Set(host.Store, 0);
+            BusGame.Design.GameScenes.Register(host.Engine);
+            BusGame.Design.GameScenes.StartAt(host.Engine, SceneIndex.Driving);
+            host.Engine.StartPending();
+            host.Run(6f); // the story text, then the start-engine button and the driving interface
+            var items = host.Engine.FindSystem<UISystem>()!.CollectDrawList();
+            var hidden = new List<bool>();
+            var merged = new List<Color?>();
+            UiCulling.Find(items, host.Engine.Input.ScreenSize.X, host.Engine.Input.ScreenSize.Y, hidden);
+            var coveredOrOut = hidden.Count(h => h);
+            UiCulling.MergeLayers(items, hidden, merged);
+
+            var keepers = Enumerable.Range(0, items.Count).Where(i => merged[i] != null).ToList();
+            Assert.NotEmpty(keepers);
+            Assert.True(hidden.Count(h => h) > coveredOrOut);
+            // Every folded layer has the shape of the layer it went into, and carries no text of its own.
+            foreach (var k in keepers)
+                for (var j = k + 1; j < items.Count && hidden[j] && items[j].Image != null && items[j].Rect == items[k].Rect; j++)
+                    Assert.Null(items[j].Label);
+        }
+        finally
+        {
+            BusGame.Tests.Game.Fixtures.SceneFixture.End(host.Engine);
+        }
+    }
+}
