@@ -55,7 +55,7 @@ public sealed class GameServices : IDisposable
         var app = new SystemAppServices(log, config);
         // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
         var seed = options.Seed ?? System.Random.Shared.Next();
-        log.Line($"Random seed: {seed}");
+        log.Trace($"Random seed: {seed}");
         return new GameServices(dataDir, log, store, app, seed);
     }
 

@@ -22,6 +22,7 @@ public sealed class AdOverlaySystem : EngineSystem
     private static readonly Canvas ScaleModel = new() { ReferenceResolution = Reference, MatchWidthOrHeight = 0.5f };
     private SceneObject? _root;
     private Button? _close;
+    private double _lastClock;
 
     public AdOverlaySystem(LocalAdNetwork network) => Network = network;
 
@@ -34,7 +35,10 @@ public sealed class AdOverlaySystem : EngineSystem
     protected internal override void BeforeUpdate()
     {
         var input = Engine.Input;
-        Network.Advance(Engine.Time.UnscaledDeltaTime);
+        // The ad's own clock: real time, unclamped, so a slow frame does not stretch a ten-second video.
+        var now = Engine.Time.RealClock;
+        Network.Advance((float)(now - _lastClock));
+        _lastClock = now;
         if (Network.Showing is { } s)
         {
             if (input.WasPressed(Key.Escape) || input.WasPressed(Key.Backspace) || input.WasPadPressed(PadButton.B)) Network.Close();

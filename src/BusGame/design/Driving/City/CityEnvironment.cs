@@ -16,6 +16,8 @@ public static partial class CityEnvironment
     public const float KerbHeight = 0.15f;
     /// <summary>Radius of the kerb round each block's corner: a bus turning from its lane clears it.</summary>
     public const float KerbCornerRadius = 9f;
+    /// <summary>From the kerb to a pavement tree's trunk, metres: more than its crown's reach.</summary>
+    public const float PavementTreeSetBack = 2.8f;
     public const int TrafficCars = 24;
     public const int Pedestrians = 24;
 
@@ -164,6 +166,7 @@ public static partial class CityEnvironment
                     // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
                     if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
                     var lamp = StreetProps.BuildStreetLamp(lamps, p);
+                    StreetSolids.LampPost(solids, p);
                     // The arm reaches over the road.
                     var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
                     lamp.Transform.Rotation = Rot.LookAlong(outward);
@@ -189,7 +192,8 @@ public static partial class CityEnvironment
                     var along = CityPlan.RightOf(outward);
                     for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
                     {
-                        var p = centre + outward * (size / 2 - 1.6f) + along * t + new Vector3(0, KerbHeight, 0);
+                        // Far enough in that the widest crown stays over the pavement, out of a bus's way.
+                        var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
                         if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
                         Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
                     }
@@ -210,7 +214,9 @@ public static partial class CityEnvironment
                     var p = Vector3.Lerp(CityPlan.Position(new Node(i, j)), CityPlan.Position(m), 0.3f) + right * (CityPlan.RoadWidth / 2 + 2.2f);
                     var outside = p.X < CityPlan.MinX || p.X > CityPlan.MaxX || p.Z < CityPlan.MinZ || p.Z > CityPlan.MaxZ;
                     if (outside) continue;
-                    b.Add(StreetProps.BusShelter(), Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0)));
+                    var shelterPose = Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0));
+                    b.Add(StreetProps.BusShelter(), shelterPose);
+                    StreetSolids.Shelter(solids, shelterPose);
                 }
 
         Harvest(lamps, statics, looks);
@@ -316,19 +322,15 @@ public static partial class CityEnvironment
                 var x = (k - (perRow - 1) / 2f) * bay;
                 var pose = Matrix4x4.CreateFromQuaternion(Rot.Yaw(row > 0 ? 0 : 180)) * Matrix4x4.CreateTranslation(centre + new Vector3(x, KerbHeight, z));
                 b.Add(CarModels.Make(h % CarModels.Variants), pose);
+                StreetSolids.Car(solids, pose);
             }
-            var solid = solids.Create("Parked Cars");
-            solid.Transform.Position = centre + new Vector3(0, 0.8f, z);
-            solid.Add<BoxCollider>(c => c.Size = new Vector3(perRow * bay, 1.6f, 4.6f));
         }
     }
 
     private static void Tree(MeshBatch b, SceneObject solids, Vector3 p, TreeKind kind, int variant)
     {
         b.Add(Trees.Make(kind, variant % 3), Matrix4x4.CreateFromQuaternion(Rot.Yaw(variant % 360)) * Matrix4x4.CreateTranslation(p));
-        var trunk = solids.Create("Tree");
-        trunk.Transform.Position = p + new Vector3(0, 1.5f, 0);
-        trunk.Add<BoxCollider>(c => c.Size = new Vector3(0.5f, 3f, 0.5f));
+        StreetSolids.Tree(solids, p, kind, variant % 3);
     }
 
     // ------------------------------------------------------------------ parking ground
