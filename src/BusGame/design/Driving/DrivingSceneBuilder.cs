@@ -73,6 +73,7 @@ public static class DrivingSceneBuilder
         var ui = DrivingUi.Build(scene);
         ui.AssignTo(m);
         ui.Root.Add<KeyboardShortcuts>(k => k.Buttons = ui.Buttons);
+        RaceStatus.Build(ui.Root, m.multiplayerOpponents);
 
         managerObj.AddComponent(m);
         BuildSound(scene);

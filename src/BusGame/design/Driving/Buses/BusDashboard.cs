@@ -27,8 +27,9 @@ public static class BusDashboard
         ModelKit.Place(cluster, "Hood", ModelKit.Cached("dash/hood", () =>
         {
             var b = new MeshBuilder();
-            b.Box(new Vector3(0, 0, 0.02f), new Vector3(0.5f, 0.2f, 0.02f), Palette.Black);
-            b.Box(new Vector3(0, 0.11f, 0.0f), new Vector3(0.52f, 0.02f, 0.08f), Palette.Dash);
+            // The panel behind the dial (the driver looks at its +z face) and a visor over it.
+            b.Box(new Vector3(0, 0, -0.015f), new Vector3(0.5f, 0.2f, 0.02f), Palette.Black);
+            b.Box(new Vector3(0, 0.11f, 0.02f), new Vector3(0.52f, 0.02f, 0.08f), Palette.Dash);
             return b.Build("dash hood");
         }));
         ModelKit.Place(cluster, "Dial", ModelKit.Cached("dash/dial", DialMesh), ModelKit.Lamp(Palette.White, 0.35f), new Vector3(0, 0, 0.005f), castShadows: false);
@@ -37,14 +38,14 @@ public static class BusDashboard
             var b = new MeshBuilder();
             b.Box(new Vector3(0, 0.035f, 0), new Vector3(0.006f, 0.07f, 0.004f), Color.White);
             return b.Build("dash needle");
-        }), ModelKit.Lamp(Palette.TailLight), new Vector3(0, 0, -0.002f), castShadows: false);
+        }), ModelKit.Lamp(Palette.TailLight), new Vector3(0, 0, 0.013f), castShadows: false);
         return new InstrumentCluster(
             cluster,
             needle,
-            TellTale(cluster, "Left Tell-tale", TellGreen, new Vector3(-0.17f, 0.04f, 0)),
-            TellTale(cluster, "Right Tell-tale", TellGreen, new Vector3(0.17f, 0.04f, 0)),
-            TellTale(cluster, "Beam Tell-tale", TellBlue, new Vector3(-0.17f, -0.045f, 0)),
-            TellTale(cluster, "Brake Tell-tale", Palette.TailLight, new Vector3(0.17f, -0.045f, 0)));
+            TellTale(cluster, "Left Tell-tale", TellGreen, new Vector3(-0.17f, 0.04f, 0.01f)),
+            TellTale(cluster, "Right Tell-tale", TellGreen, new Vector3(0.17f, 0.04f, 0.01f)),
+            TellTale(cluster, "Beam Tell-tale", TellBlue, new Vector3(-0.17f, -0.045f, 0.01f)),
+            TellTale(cluster, "Brake Tell-tale", Palette.TailLight, new Vector3(0.17f, -0.045f, 0.01f)));
     }
 
     private static SceneObject TellTale(SceneObject cluster, string name, Color color, Vector3 at)
@@ -70,7 +71,7 @@ public static class BusDashboard
         {
             var a = NeedleAngle(v) * MathF.PI / 180f;
             var dir = new Vector3(MathF.Sin(a), MathF.Cos(a), 0);
-            b.Box(dir * 0.072f - new Vector3(0, 0, 0.003f), new Vector3(0.012f, 0.012f, 0.002f), Palette.Black);
+            b.Box(dir * 0.072f + new Vector3(0, 0, 0.005f), new Vector3(0.012f, 0.012f, 0.002f), Palette.Black);
         }
         return b.Build("dash dial");
     }
