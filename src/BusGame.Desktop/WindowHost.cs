@@ -2,6 +2,7 @@ using BusGame.Design;
 using BusGame.Desktop.Audio;
 using BusGame.Desktop.Demo;
 using BusGame.Desktop.Input;
+using BusGame.Desktop.Native;
 using BusGame.Desktop.Rendering;
 using BusGame.Desktop.UI;
 using BusGame.Platform;
@@ -21,6 +22,7 @@ internal sealed class WindowHost : IDisposable
     private ILog? _log;
     private SceneRenderer? _renderer;
     private UiRenderer? _ui;
+    private AdOverlayRenderer? _adOverlay;
     private RaylibAudioOutput? _audio;
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
@@ -33,6 +35,9 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>The scene renderer once the window is open (its options and last frame's counts).</summary>
     internal SceneRenderer? Renderer => _renderer;
+
+    /// <summary>The UI renderer once the window is open (its last frame's counts).</summary>
+    internal UiRenderer? Ui => _ui;
 
     /// <summary>Called with the services before the first scene loads (a benchmark fills the store here).</summary>
     internal Action<GameServices>? BeforeFirstScene { get; init; }
@@ -63,6 +68,10 @@ internal sealed class WindowHost : IDisposable
 
     public int Run()
     {
+        // The menu's generated sounds and pictures are made on other cores: while the window opens when the menu
+        // comes first, else once the first scene shows (the splash must not wait for them).
+        var prepareEarly = !_options.Demo && _options.Common.Scene == SceneIndex.Menu;
+        if (prepareEarly) _ = GameScenes.Prepare();
         _services = GameServices.Create(_options.Common);
         _log = _services.Log;
         // A short rumble on the first gamepad; the desktop library may ignore it.
@@ -72,6 +81,7 @@ internal sealed class WindowHost : IDisposable
         };
         var engine = new Engine(_services.Services);
         Engine = engine;
+        LibraryMessages.SendTo(_log);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
         var graphicsProblem = OpenWindow();
@@ -87,17 +97,24 @@ internal sealed class WindowHost : IDisposable
             Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
             return 2;
         }
-        _log.Line($"Graphics: {_window.Renderer ?? "unknown renderer"}{(software ? " (software: no multisampling, small shadow map)" : "")}.");
+        _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
         _ui = new UiRenderer(_log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        _adOverlay = new AdOverlayRenderer(_ui.Fonts);
         _audio = new RaylibAudioOutput(_log);
         engine.GetSystem<AudioSystem>().Output = _audio;
 
         BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine, _options, _log);
         if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
-        engine.Scenes.LoadNow(first);
+        if (_options.Demo) engine.Scenes.LoadNow(first);
+        else GameScenes.StartAt(engine, first);
         engine.StartPending();
+        return RunFrames(engine, software, prepareEarly);
+    }
 
+    /// <summary>The frame loop, until the window closes, the game quits or the frame limit of a picture run.</summary>
+    private int RunFrames(Engine engine, bool software, bool prepared)
+    {
         var screenshot = _options.Common.ScreenshotPath;
         var frameLimit = _options.Common.Frames ?? (screenshot != null ? 30 : int.MaxValue);
         var frames = 0;
@@ -106,7 +123,7 @@ internal sealed class WindowHost : IDisposable
         var governor = software && _options.Shadows && !_options.FixedStep && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
         // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
         var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
-        _renderer.Options.RenderScale = resolution?.Scale ?? 1f;
+        _renderer!.Options.RenderScale = resolution?.Scale ?? 1f;
         Resolution = _options.FixedStep ? null : resolution;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
@@ -123,24 +140,30 @@ internal sealed class WindowHost : IDisposable
             var sequenceShot = _options.ShotPath(frames + 1);
             engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
+            if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             if (last) break;
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.
             var work = clock.Elapsed.TotalSeconds - frameStart;
-            if (Resolution != null && !NoResolutionGovernor && Resolution.Observe(work * 1000))
-                _renderer.Options.RenderScale = Resolution.Scale;
-            // Shadows go only when the smallest view still does not fit.
-            var judgeShadows = Resolution == null || NoResolutionGovernor || Resolution.AtFloor;
-            if (governor != null && judgeShadows && governor.Observe(work * 1000, _renderer.Stats.ShadowPasses > 0))
-            {
-                _renderer.Options.Shadows = false;
-                _log.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
-            }
-            _overlay.Observe(engine, _renderer.Stats, LastDrawTimes, work * 1000);
+            Govern(work * 1000, governor);
+            _overlay.Observe(engine, _renderer!.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
             if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
+    }
+
+    /// <summary>The 3D view's scale follows the frame's work time; shadows go only when the smallest view still does not fit.</summary>
+    private void Govern(double workMs, ShadowGovernor? governor)
+    {
+        if (Resolution != null && !NoResolutionGovernor && Resolution.Observe(workMs))
+            _renderer!.Options.RenderScale = Resolution.Scale;
+        var judgeShadows = Resolution == null || NoResolutionGovernor || Resolution.AtFloor;
+        if (governor != null && judgeShadows && governor.Observe(workMs, _renderer!.Stats.ShadowPasses > 0))
+        {
+            _renderer.Options.Shadows = false;
+            _log!.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
+        }
     }
 
     /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
@@ -176,6 +199,7 @@ internal sealed class WindowHost : IDisposable
             _renderer!.Draw(engine, w, h);
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
+            _adOverlay!.Draw(engine);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.

@@ -135,6 +135,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         _voices.Clear();
         _waves.Clear();
-        Raylib.CloseAudioDevice();
+        // Closing a device that never opened only earns a warning.
+        if (Enabled) Raylib.CloseAudioDevice();
     }
 }

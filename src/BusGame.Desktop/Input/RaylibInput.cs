@@ -78,7 +78,13 @@ internal static class RaylibInput
             if (!string.IsNullOrEmpty(clip)) input.Paste(clip);
         }
 
-        input.SetPointer(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (!_clicksTried)
+        {
+            _clicksTried = true;
+            _clicks = X11Clicks.TryOpen();
+        }
+        var seen = _clicks?.Drain(ours: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? Array.Empty<bool>();
+        ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), seen);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && float.IsFinite(wheel)) input.AddScroll(wheel);
 
@@ -100,6 +106,33 @@ internal static class RaylibInput
             input.SetGamepad(false, Vector2.Zero, Vector2.Zero, 0, 0);
             foreach (var (_, game) in Pad) input.SetPadButton(game, false);
         }
+    }
+
+    private static X11Clicks? _clicks;
+    private static bool _clicksTried;
+
+    /// <summary>
+    /// Hands the left button to the game: where the window says it is now, after any tap it missed. A tap is a
+    /// press and a release the system saw (<paramref name="seen"/>, in order) while the window's state stayed up
+    /// across the frame; when the window saw the button down itself, its own press and release are the click.
+    /// </summary>
+    internal static void ApplyPointer(InputState input, Vector2 position, bool windowDown, IReadOnlyList<bool> seen)
+    {
+        if (!windowDown && !input.PointerDown)
+        {
+            var pressed = false;
+            foreach (var down in seen)
+            {
+                if (down) pressed = true;
+                else if (pressed)
+                {
+                    input.SetPointer(position, true);
+                    input.SetPointer(position, false);
+                    pressed = false;
+                }
+            }
+        }
+        input.SetPointer(position, windowDown);
     }
 
     /// <summary>Sticks rest a little off centre; small values count as none.</summary>

@@ -4,7 +4,7 @@ namespace BusGame.Desktop.Native;
 
 /// <summary>
 /// The few OpenGL calls the Raylib binding does not offer: the renderer's name and version (to spot a software
-/// renderer or a driver too old) and a depth-only clear. They quietly do nothing where the library cannot be found.
+/// renderer or a driver too old), the window's real sample count and a depth-only clear. They quietly do nothing where the library cannot be found.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -12,10 +12,12 @@ internal static unsafe class Gl
     private const uint VersionName = 0x1F02;
     private const uint ShadingLanguageVersionName = 0x8B8C;
     private const uint DepthBufferBit = 0x00000100;
+    private const uint SamplesParam = 0x80A9;
 
     private static bool _loaded;
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<uint, int*, void> _getIntegerv;
 
     private static void Load()
     {
@@ -29,6 +31,7 @@ internal static unsafe class Gl
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
             if (_getString != null) return;
         }
     }
@@ -50,6 +53,23 @@ internal static unsafe class Gl
             if (_getString == null) return null;
             var p = _getString(name);
             return p == null ? null : Marshal.PtrToStringUTF8((IntPtr)p);
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>GL_SAMPLES of the bound framebuffer (the window's, right after it opens): 0 or 1 = no multisampling; null = unknown.</summary>
+    public static int? Samples()
+    {
+        try
+        {
+            Load();
+            if (_getIntegerv == null) return null;
+            var n = -1;
+            _getIntegerv(SamplesParam, &n);
+            return n < 0 ? null : n;
         }
         catch (Exception)
         {

@@ -14,7 +14,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int EvictFrames = 300;
 
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
-    private readonly Dictionary<Picture, (int Version, Texture2D Texture)> _textures = new();
+    private readonly Dictionary<Picture, (int Version, Texture2D Texture, Vector4 Content)> _textures = new();
     private readonly Dictionary<Platform.RenderTexture, RenderTexture2D> _targets = new();
     private long _frame;
 
@@ -46,9 +46,17 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    public Texture2D Texture(Picture pic)
+    public Texture2D Texture(Picture pic) => Entry(pic).Texture;
+
+    /// <summary>
+    /// The part of a picture that is not fully transparent, as texture coordinates (u0, v0, u1, v1), one texel
+    /// wider all round for the bilinear fringe: drawing only that part shades no invisible pixels.
+    /// </summary>
+    public Vector4 Content(Picture pic) => Entry(pic).Content;
+
+    private (int Version, Texture2D Texture, Vector4 Content) Entry(Picture pic)
     {
-        if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e.Texture;
+        if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e;
         if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
         var img = Raylib.GenImageColor(pic.Width, pic.Height, Raylib_cs.Color.White);
         var px = (Raylib_cs.Color*)img.Data;
@@ -56,8 +64,24 @@ internal sealed unsafe class GpuCache : IDisposable
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        _textures[pic] = (pic.Version, tex);
-        return tex;
+        e = (pic.Version, tex, ContentOf(pic));
+        _textures[pic] = e;
+        return e;
+    }
+
+    internal static Vector4 ContentOf(Picture pic)
+    {
+        int x0 = pic.Width, y0 = pic.Height, x1 = -1, y1 = -1;
+        for (var y = 0; y < pic.Height; y++)
+            for (var x = 0; x < pic.Width; x++)
+            {
+                if (pic.Pixels[y * pic.Width + x].A <= 0f) continue;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            }
+        if (x1 < 0) return Vector4.Zero; // nothing to see at all
+        float w = pic.Width, h = pic.Height;
+        return new Vector4(Math.Max(0, x0 - 1) / w, Math.Max(0, y0 - 1) / h, Math.Min(w, x1 + 2) / w, Math.Min(h, y1 + 2) / h);
     }
 
     public RenderTexture2D Target(Platform.RenderTexture target)

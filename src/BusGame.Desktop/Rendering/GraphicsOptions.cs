@@ -19,12 +19,20 @@ internal sealed class GraphicsOptions
     public float RenderScale { get; set; } = 1f;
 
     /// <summary>
-    /// Draw the 3D view into a texture even at full size; null follows the renderer. llvmpipe fills a texture of its
-    /// own about twice as fast as the window's buffer (measured on the driving scene), so there it is on.
+    /// Draw the 3D view into a texture even at full size (a benchmark's comparison); null = only when it is drawn
+    /// smaller than the window. In a window without multisampling the copy buys nothing at full size.
     /// </summary>
     public bool? OffscreenView { get; set; }
 
-    public bool EffectiveOffscreenView => OffscreenView ?? SoftwareRenderer;
+    public bool EffectiveOffscreenView => OffscreenView ?? false;
+
+    /// <summary>Fog and sky can be switched off to see what they cost (a benchmark's cost table); the game keeps both.</summary>
+    public bool Fog { get; set; } = true;
+    public bool Sky { get; set; } = true;
+
+    /// <summary>Small things (props: lamps, trees, cones, people, cars) further than this are not drawn, metres.</summary>
+    public float PropDistance { get; set; } = DefaultPropDistance;
+    public const float DefaultPropDistance = float.PositiveInfinity;
 
     public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
 

@@ -50,8 +50,10 @@ internal sealed unsafe class OpaquePass : IDisposable
     /// Moving things first (the bus fills the front of the view), then the scenery nearest first: a software
     /// renderer tests depth before it shades, so whatever is hidden behind costs little.
     /// </summary>
-    public void Draw(PCamera cam, in Frustum frustum, Vector3 eye, List<InstanceGroup> groups, List<StaticBatch> batches, ref RenderStats stats)
+    /// <param name="propDistance">Props (small things) further than this are left out.</param>
+    public void Draw(PCamera cam, in Frustum frustum, Vector3 eye, float propDistance, List<InstanceGroup> groups, List<StaticBatch> batches, ref RenderStats stats)
     {
+        var propDistanceSq = propDistance * propDistance;
         foreach (var g in groups)
         {
             if (!cam.Draws(g.Layer)) continue;
@@ -59,6 +61,7 @@ internal sealed unsafe class OpaquePass : IDisposable
             for (var i = 0; i < g.Count; i++)
             {
                 if (!frustum.Sees(g.Centers[i], g.Radii[i])) continue;
+                if (g.Radii[i] < StaticCells.PropRadius && Vector3.DistanceSquared(eye, g.Centers[i]) > propDistanceSq) continue;
                 g.Transposed[g.Visible++] = Matrix4x4.Transpose(g.Worlds[i]);
             }
             if (g.Visible == 0) continue;
@@ -70,7 +73,9 @@ internal sealed unsafe class OpaquePass : IDisposable
         foreach (var b in batches)
         {
             if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
-            _nearFirst.Add((b, MathF.Max(0f, Vector3.Distance(eye, b.Gpu.Center) - b.Gpu.Radius)));
+            var distance = MathF.Max(0f, Vector3.Distance(eye, b.Gpu.Center) - b.Gpu.Radius);
+            if (b.Props && distance > propDistance) continue;
+            _nearFirst.Add((b, distance));
         }
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (b, _) in _nearFirst)

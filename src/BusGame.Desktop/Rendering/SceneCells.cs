@@ -32,8 +32,11 @@ internal sealed class FrameContents
     }
 }
 
-/// <summary>A merged piece of static scenery: one material, one layer, one cell of the ground.</summary>
-internal sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows);
+/// <summary>
+/// A merged piece of static scenery: one material, one layer, one cell of the ground; props (small things) are
+/// merged apart from buildings and ground, so they can stop at a shorter distance.
+/// </summary>
+internal sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Layer, bool CastShadows, bool Props);
 
 /// <summary>
 /// The static scenery merged per material and layer and cut into cells of the ground, each culled on its own.
@@ -42,6 +45,8 @@ internal sealed record StaticBatch(GpuMesh Gpu, PMaterial? Material, string Laye
 internal sealed class StaticCells : IDisposable
 {
     private const float CellSize = 48f;
+    /// <summary>Parts smaller than this (bounding radius, metres) are props.</summary>
+    public const float PropRadius = 6f;
 
     private readonly List<(MeshRenderer R, int Version, PMaterial? M)> _signature = new();
     private int _version = -1;
@@ -61,11 +66,11 @@ internal sealed class StaticCells : IDisposable
 
         Release();
         _signature.Clear();
-        var groups = new Dictionary<(PMaterial?, string, bool), List<(PMesh, Matrix4x4)>>();
+        var groups = new Dictionary<(PMaterial?, string, bool, bool), List<(PMesh, Matrix4x4)>>();
         foreach (var r in statics)
         {
             _signature.Add((r, r.Mesh!.Version, r.Material));
-            var key = (r.Material, r.Object.Layer, r.CastShadows);
+            var key = (r.Material, r.Object.Layer, r.CastShadows, IsProp(r.Mesh, r.Transform.WorldMatrix));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
             list.Add((r.Mesh, r.Transform.WorldMatrix));
         }
@@ -77,9 +82,15 @@ internal sealed class StaticCells : IDisposable
             {
                 var gpu = new GpuMesh(chunk);
                 if (gpu.IsEmpty) continue;
-                Batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3));
+                Batches.Add(new StaticBatch(gpu, key.Item1, key.Item2, key.Item3, key.Item4));
             }
         }
+    }
+
+    private static bool IsProp(PMesh mesh, Matrix4x4 world)
+    {
+        var size = Vector3.TransformNormal(mesh.BoundsMax - mesh.BoundsMin, world).Length();
+        return float.IsFinite(size) && size < 2 * PropRadius;
     }
 
     private void Release()

@@ -57,6 +57,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The GPU texture of a picture (the UI draws pictures with it too).</summary>
     public Texture2D PictureTexture(Picture pic) => _gpu.Texture(pic);
 
+    /// <summary>The visible part of a picture in texture coordinates (see <see cref="GpuCache.Content"/>).</summary>
+    public Vector4 PictureContent(Picture pic) => _gpu.Content(pic);
+
     private static readonly SkyMaterial DefaultSky = new();
     private static readonly Comparison<PCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -163,8 +166,9 @@ internal sealed class SceneRenderer : IDisposable
         // After the shadow map: its pass ends on the window's framebuffer.
         if (into is { } target) Raylib.BeginTextureMode(target);
 
-        var skyPass = cam.Clear == CameraClear.Sky && !cam.ClearDepthOnly;
-        if (clear == ClearMode.Full) Raylib.ClearBackground(RlColor.From(skyPass ? sky.Horizon : cam.BackgroundColor));
+        var skyClear = cam.Clear == CameraClear.Sky && !cam.ClearDepthOnly;
+        var skyPass = skyClear && _options.Sky;
+        if (clear == ClearMode.Full) Raylib.ClearBackground(RlColor.From(skyClear ? sky.Horizon : cam.BackgroundColor));
         else
         {
             Rlgl.DrawRenderBatchActive();
@@ -187,7 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Rc);
-        _opaque.Draw(cam, frustum, pos, _groups.Active, _cells.Batches, ref Stats);
+        _opaque.Draw(cam, frustum, pos, _options.PropDistance, _groups.Active, _cells.Batches, ref Stats);
         Stats.OpaqueMs += Since(ref t);
 
         if (skyPass) _sky.DrawSky(view, width, height, sky, sunDir, time, _flash, ref Stats);
@@ -215,6 +219,7 @@ internal sealed class SceneRenderer : IDisposable
         l.LightViewProj = _shadows.LightViewProj;
         l.ShadowTexel = 1f / _options.EffectiveShadowMapSize;
         l.SoftShadows = !_options.SoftwareRenderer;
+        l.Fog = _options.Fog;
         l.Prepare(_contents.Lights);
         _opaque.SetLighting(l, _groups.Transparent.Count > 0);
         if (castShadows) _shadows.Bind(_opaque.Lit);

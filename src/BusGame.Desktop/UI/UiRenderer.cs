@@ -17,6 +17,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly SceneRenderer _scene;
     private readonly List<string> _lines = new();
+    private readonly List<bool> _hidden = new();
+    private readonly List<Platform.Color?> _merged = new();
 
     public UiRenderer(ILog log, SceneRenderer scene, string fontFolder)
     {
@@ -26,20 +28,32 @@ internal sealed class UiRenderer : IDisposable
 
     public int DrawnWidgets { get; private set; }
 
+    /// <summary>Pixels the last frame's UI covered, counted once per layer (what a software renderer blends), thousands.</summary>
+    public double CoveredKilopixels { get; private set; }
+
+    private void Cover(float w, float h) => CoveredKilopixels += MathF.Max(0, w) * MathF.Max(0, h) / 1000.0;
+
+    /// <summary>The fonts, shared with what draws over the UI (the ad overlay).</summary>
+    internal FontCache Fonts => _fonts;
+
     public void Draw(Engine engine, int width, int height)
     {
         DrawnWidgets = 0;
+        CoveredKilopixels = 0;
         var ui = engine.FindSystem<UISystem>();
         if (ui == null) return;
         // The list is laid out for the input's screen size; the host sets it to the window's before the frame.
         var items = ui.CollectDrawList();
         var clock = (float)engine.Time.RealClock;
-        foreach (var item in items)
+        UiCulling.Find(items, width, height, _hidden);
+        UiCulling.MergeLayers(items, _hidden, _merged);
+        for (var i = 0; i < items.Count; i++)
         {
-            if (item.Canvas.Mode == CanvasMode.World) continue;
+            var item = items[i];
+            if (item.Canvas.Mode == CanvasMode.World || _hidden[i]) continue;
             var box = item.Rect;
             var ppu = item.Scale.Y;
-            if (item.Image != null) DrawImage(item.Image, item.Button, box, ppu, item.Alpha, item.Rotation);
+            if (item.Image != null) DrawImage(item.Image, item.Button, box, ppu, item.Alpha, item.Rotation, _merged[i]);
             if (item.Field != null) DrawField(item.Field, item.Label, box, ppu, item.Alpha, clock);
             else if (item.Label != null) DrawLabel(item.Label, box, ppu, item.Alpha);
         }
@@ -49,11 +63,11 @@ internal sealed class UiRenderer : IDisposable
 
     private static Platform.Color Tint(Button? b) => b == null || !b.IsActiveAndEnabled ? Platform.Color.White : b.TintColor;
 
-    private void DrawImage(PImage img, Button? button, Rect b, float ppu, float alpha, float rotation)
+    /// <param name="layered">The blended colour of this image and the same-shape layers folded into it, when there are any.</param>
+    private void DrawImage(PImage img, Button? button, Rect b, float ppu, float alpha, float rotation, Platform.Color? layered)
     {
         if (b.Width < 0.5f || b.Height < 0.5f) return;
-        var color = img.Color * Tint(button);
-        var c = RlColor.From(color, alpha);
+        var c = layered is { } l ? RlColor.From(l) : RlColor.From(img.Color * Tint(button), alpha);
         if (c.A == 0) return;
         DrawnWidgets++;
         var fill = img.FillAmount;
@@ -61,6 +75,7 @@ internal sealed class UiRenderer : IDisposable
 
         if (img.FillMethod == FillMethod.Radial360 && fill < 1f)
         {
+            Cover(b.Width * fill, b.Height);
             DrawRadial(img, b, fill, c);
             return;
         }
@@ -80,6 +95,7 @@ internal sealed class UiRenderer : IDisposable
         {
             // A camera's texture: render textures are stored upside down, so the source runs bottom to top.
             if (!_scene.TryGetTarget(target, out var rt)) return;
+            Cover(drawn.Width, drawn.Height);
             if (fill >= 1f && IsDisc(img.CornerRadius * ppu, drawn))
             {
                 DrawTextureDisc(rt, drawn, c);
@@ -92,10 +108,21 @@ internal sealed class UiRenderer : IDisposable
         if (img.Picture is { } pic)
         {
             var tex = _scene.PictureTexture(pic);
+            if (MathF.Abs(angle) <= 0.01f)
+            {
+                // Only the picture's visible part: its transparent margins would cost their pixels for nothing.
+                var content = _scene.PictureContent(pic);
+                src = new Vector4(MathF.Max(src.X, content.X), MathF.Max(src.Y, content.Y), MathF.Min(src.Z, content.Z), MathF.Min(src.W, content.W));
+                if (src.Z <= src.X || src.W <= src.Y) return;
+                dest = new Rectangle(b.X + src.X * b.Width, b.Y + src.Y * b.Height, (src.Z - src.X) * b.Width, (src.W - src.Y) * b.Height);
+                origin = Vector2.Zero;
+            }
             var source = new Rectangle(src.X * tex.Width, src.Y * tex.Height, (src.Z - src.X) * tex.Width, (src.W - src.Y) * tex.Height);
+            Cover(dest.Width, dest.Height);
             Raylib.DrawTexturePro(tex, source, dest, origin, angle, c);
             return;
         }
+        Cover(drawn.Width, drawn.Height);
         if (MathF.Abs(angle) > 0.01f)
         {
             Raylib.DrawRectanglePro(dest, origin, angle, c);
@@ -207,6 +234,7 @@ internal sealed class UiRenderer : IDisposable
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x + off), MathF.Round(y + off)), size, 0, new RColor(0, 0, 0, (int)(color.A * 0.55f)));
             }
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+            Cover(w * (label.Shadow ? 2 : 1), size);
             y += lineH;
         }
     }

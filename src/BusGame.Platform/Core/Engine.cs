@@ -38,6 +38,9 @@ public sealed class Engine
         Sequences = new SequenceRunner(this);
         Scenes = new SceneLoader(this);
         Scenes.InitEmpty();
+        Ads = services.Ads;
+        Analytics = services.Analytics;
+        if (Ads is LocalAdNetwork local) AddSystem(new AdOverlaySystem(local));
     }
 
     public GameTime Time { get; }
@@ -48,6 +51,10 @@ public sealed class Engine
     public InputState Input { get; }
     public SceneLoader Scenes { get; }
     public SequenceRunner Sequences { get; }
+    /// <summary>The ad network SDK, or null when the host has none.</summary>
+    public IAdNetwork? Ads { get; }
+    /// <summary>The analytics service SDK, or null when the host has none; a test may hand in its own before the first scene.</summary>
+    public IAnalyticsService? Analytics { get; set; }
     public IReadOnlyList<EngineSystem> Systems => _systems;
     /// <summary>Count of script errors caught so far (each is also in the log).</summary>
     public int ErrorCount { get; private set; }
@@ -373,4 +380,8 @@ public sealed class Engine
 }
 
 /// <summary>What a host hands the engine.</summary>
-public sealed record EngineServices(IPreferenceStore Prefs, IAppServices App, ILog Log, GameRandom Random);
+public sealed record EngineServices(IPreferenceStore Prefs, IAppServices App, ILog Log, GameRandom Random)
+{
+    public IAdNetwork? Ads { get; init; }
+    public IAnalyticsService? Analytics { get; init; }
+}

@@ -16,7 +16,11 @@ public sealed class GameServices : IDisposable
         Store = store;
         App = app;
         Seed = seed;
-        Services = new EngineServices(store, app, log, new GameRandom(seed));
+        // The ad network's events arrive on its own thread, as a real SDK's do; the game's handlers only set flags.
+        AdScheduler = new BackgroundAdScheduler(log);
+        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log));
+        Analytics = new FileAnalyticsService(dataDir, GameVersion, log);
+        Services = new EngineServices(store, app, log, new GameRandom(seed)) { Ads = Ads, Analytics = Analytics };
     }
 
     /// <summary>What the engine is made with.</summary>
@@ -26,6 +30,12 @@ public sealed class GameServices : IDisposable
     public IPreferenceStore Store { get; }
     public SystemAppServices App { get; }
     public int Seed { get; }
+    public LocalAdNetwork Ads { get; }
+    public BackgroundAdScheduler AdScheduler { get; }
+    public FileAnalyticsService Analytics { get; }
+    /// <summary>The version of the program that runs (the entry assembly's), as the analytics records carry it.</summary>
+    public static string GameVersion =>
+        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
     /// <summary>Where the log goes; null when the folder takes no file (the log is then on the console only).</summary>
     public string? LogPath => Log.FilePath;
     /// <summary>The store's file (the store keeps values in memory while the disk refuses them).</summary>
@@ -45,13 +55,15 @@ public sealed class GameServices : IDisposable
         var app = new SystemAppServices(log, config);
         // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
         var seed = options.Seed ?? System.Random.Shared.Next();
-        log.Line($"Random seed: {seed}");
+        log.Trace($"Random seed: {seed}");
         return new GameServices(dataDir, log, store, app, seed);
     }
 
     /// <summary>Save what is pending and close the log.</summary>
     public void Dispose()
     {
+        AdScheduler.Dispose();
+        Analytics.Dispose();
         try
         {
             if (Store is FilePreferenceStore file) file.Close();

@@ -14,8 +14,18 @@ public sealed partial class HeadlessHost
         Store = store ?? new MemoryPreferenceStore();
         App = new FakeAppServices(Log);
         FrameTime = frameTime;
-        Engine = new Engine(new EngineServices(Store, App, Log, new GameRandom(seed)));
+        AdScheduler = new ManualAdScheduler();
+        Ads = new LocalAdNetwork(AdScheduler, seed);
+        Engine = new Engine(new EngineServices(Store, App, Log, new GameRandom(seed)) { Ads = Ads });
     }
+
+    /// <summary>The ad network's events wait here until a test advances it (<see cref="RunAdEvents"/>).</summary>
+    public ManualAdScheduler AdScheduler { get; }
+    /// <summary>The local ad network; no analytics service unless a test sets <see cref="Engine.Analytics"/>.</summary>
+    public LocalAdNetwork Ads { get; }
+
+    /// <summary>Let the ad network's own thread catch up: finish every load and deliver every event now.</summary>
+    public void RunAdEvents() => AdScheduler.RunAll();
 
     public Engine Engine { get; }
     public MemoryLog Log { get; }

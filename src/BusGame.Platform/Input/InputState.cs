@@ -20,6 +20,9 @@ public enum PadButton
     A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
 }
 
+/// <summary>A press or a release of the pointer's button, where it happened.</summary>
+public readonly record struct PointerEvent(Vector2 Position, bool Down);
+
 /// <summary>
 /// One model of the player's devices for a frame. The host (window or test) writes the raw state with the
 /// setters between frames; scripts read it during the frame. "Pressed" means it went down since the last frame.
@@ -33,35 +36,54 @@ public sealed class InputState
     private readonly HashSet<PadButton> _padDown = new();
     private readonly HashSet<PadButton> _padWasDown = new();
     private readonly System.Text.StringBuilder _typedQueue = new();
-    private bool _pointerDown, _pointerWasDown, _pointerPressedQueue;
+    private bool _pointerDown;
+    private readonly List<PointerEvent> _pointerQueue = new();
+    private readonly List<PointerEvent> _pointerEvents = new();
 
     // ---- read by scripts
 
-    public bool IsDown(Key k) => _down.Contains(k);
+    public bool IsDown(Key k) => !_keysBlocked && _down.Contains(k);
     /// <summary>Went down since the last frame (a press and release between frames still counts).</summary>
-    public bool WasPressed(Key k) => _pressed.Contains(k);
-    public bool WasReleased(Key k) => !_down.Contains(k) && _wasDown.Contains(k);
-    public bool AnyKeyDown => _down.Count > 0;
+    public bool WasPressed(Key k) => !_keysBlocked && _pressed.Contains(k);
+    public bool WasReleased(Key k) => !_keysBlocked && !_down.Contains(k) && _wasDown.Contains(k);
+    public bool AnyKeyDown => !_keysBlocked && _down.Count > 0;
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown => _pointerDown;
+    /// <summary>The button went down since the last frame (it may be up again already: a quick tap).</summary>
     public bool PointerPressed { get; private set; }
-    public bool PointerReleased => !_pointerDown && _pointerWasDown;
+    /// <summary>The button came up since the last frame.</summary>
+    public bool PointerReleased { get; private set; }
+    /// <summary>Every press and release since the last frame, in order (a tap within one frame is a press and a release).</summary>
+    public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
     public float ScrollDelta { get; private set; }
     /// <summary>Text typed since the last frame.</summary>
-    public string TypedText { get; private set; } = "";
+    public string TypedText { get => _keysBlocked ? "" : _typed; private set => _typed = value; }
+    private string _typed = "";
     /// <summary>Text pasted since the last frame.</summary>
-    public string PastedText { get; private set; } = "";
+    public string PastedText { get => _keysBlocked ? "" : _pasted; private set => _pasted = value; }
+    private string _pasted = "";
 
     public bool GamepadConnected { get; private set; }
     /// <summary>Left stick, -1..1; +Y is up.</summary>
-    public Vector2 LeftStick { get; private set; }
-    public Vector2 RightStick { get; private set; }
-    public float LeftTrigger { get; private set; }
-    public float RightTrigger { get; private set; }
-    public bool IsPadDown(PadButton b) => _padDown.Contains(b);
-    public bool WasPadPressed(PadButton b) => _padDown.Contains(b) && !_padWasDown.Contains(b);
+    public Vector2 LeftStick { get => _keysBlocked ? default : _leftStick; private set => _leftStick = value; }
+    private Vector2 _leftStick;
+    public Vector2 RightStick { get => _keysBlocked ? default : _rightStick; private set => _rightStick = value; }
+    private Vector2 _rightStick;
+    public float LeftTrigger { get => _keysBlocked ? 0 : _leftTrigger; private set => _leftTrigger = value; }
+    private float _leftTrigger;
+    public float RightTrigger { get => _keysBlocked ? 0 : _rightTrigger; private set => _rightTrigger = value; }
+    private float _rightTrigger;
+    public bool IsPadDown(PadButton b) => !_keysBlocked && _padDown.Contains(b);
+    public bool WasPadPressed(PadButton b) => !_keysBlocked && _padDown.Contains(b) && !_padWasDown.Contains(b);
+
+    /// <summary>Keys, typing and the gamepad read as idle for the rest of this frame (something on top has them).</summary>
+    public bool KeysBlocked => _keysBlocked;
+    private bool _keysBlocked;
+
+    /// <summary>A full-screen overlay takes the keyboard and gamepad until the frame ends; the pointer still goes to the UI routing.</summary>
+    public void BlockKeysThisFrame() => _keysBlocked = true;
 
     /// <summary>Size of the window (or the test's virtual screen) in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
@@ -83,7 +105,7 @@ public sealed class InputState
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
-        if (down && !_pointerDown) _pointerPressedQueue = true;
+        if (down != _pointerDown) _pointerQueue.Add(new PointerEvent(position, down));
         _pointerDown = down;
     }
 
@@ -113,6 +135,7 @@ public sealed class InputState
     public void ReleaseAll()
     {
         _down.Clear();
+        if (_pointerDown) _pointerQueue.Add(new PointerEvent(PointerPosition, false));
         _pointerDown = false;
         _padDown.Clear();
     }
@@ -120,11 +143,19 @@ public sealed class InputState
     /// <summary>Called by the engine at the start of a frame: queued edges become this frame's.</summary>
     internal void BeginFrame()
     {
+        _keysBlocked = false;
         _pressed.Clear();
         foreach (var k in _pressedQueue) _pressed.Add(k);
         _pressedQueue.Clear();
-        PointerPressed = _pointerPressedQueue;
-        _pointerPressedQueue = false;
+        _pointerEvents.Clear();
+        _pointerEvents.AddRange(_pointerQueue);
+        _pointerQueue.Clear();
+        PointerPressed = PointerReleased = false;
+        foreach (var e in _pointerEvents)
+        {
+            if (e.Down) PointerPressed = true;
+            else PointerReleased = true;
+        }
         ScrollDelta = _scrollQueue;
         _scrollQueue = 0;
         TypedText = _typedQueue.Length == 0 ? "" : _typedQueue.ToString();
@@ -138,7 +169,6 @@ public sealed class InputState
     {
         _wasDown.Clear();
         foreach (var k in _down) _wasDown.Add(k);
-        _pointerWasDown = _pointerDown;
         _padWasDown.Clear();
         foreach (var b in _padDown) _padWasDown.Add(b);
     }

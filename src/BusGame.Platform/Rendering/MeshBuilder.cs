@@ -39,10 +39,7 @@ public sealed class MeshBuilder
         c = Vector3.Transform(c, Xf);
         // a mirroring placement turns the winding over: turn it back so faces still face out
         if (Xf.GetDeterminant() < 0) (b, c) = (c, b);
-        var n = Vector3.Cross(b - a, c - a);
-        var len = n.Length();
-        if (len < 1e-9f || !float.IsFinite(len)) return; // degenerate: nothing to see, and no normal to give
-        n /= len;
+        if (FaceNormal(a, b, c) is not { } n) return; // degenerate: nothing to see, and no normal to give
         var i = _pos.Count;
         _pos.Add(a); _pos.Add(b); _pos.Add(c);
         _nrm.Add(n); _nrm.Add(n); _nrm.Add(n);
@@ -50,11 +47,38 @@ public sealed class MeshBuilder
         _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
     }
 
-    /// <summary>A planar quad a-b-c-d, counter-clockwise seen from its front.</summary>
+    /// <summary>
+    /// A planar quad a-b-c-d, counter-clockwise seen from its front. A flat one shares its four corners between
+    /// its two triangles (a software renderer pays for every vertex); a bent one is two faces of their own.
+    /// </summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color)
     {
-        Triangle(a, b, c, color);
-        Triangle(a, c, d, color);
+        var pa = Vector3.Transform(a, Xf);
+        var pb = Vector3.Transform(b, Xf);
+        var pc = Vector3.Transform(c, Xf);
+        var pd = Vector3.Transform(d, Xf);
+        var mirrored = Xf.GetDeterminant() < 0;
+        if (mirrored) (pb, pd) = (pd, pb);
+        var n1 = FaceNormal(pa, pb, pc);
+        var n2 = FaceNormal(pa, pc, pd);
+        if (n1 is not { } n || n2 is not { } m || Vector3.Dot(n, m) < 0.9999f)
+        {
+            Triangle(a, b, c, color);
+            Triangle(a, c, d, color);
+            return;
+        }
+        var i = _pos.Count;
+        _pos.Add(pa); _pos.Add(pb); _pos.Add(pc); _pos.Add(pd);
+        for (var k = 0; k < 4; k++) { _nrm.Add(n); _col.Add(color); }
+        _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
+        _idx.Add(i); _idx.Add(i + 2); _idx.Add(i + 3);
+    }
+
+    private static Vector3? FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        var len = n.Length();
+        return len < 1e-9f || !float.IsFinite(len) ? null : n / len;
     }
 
     /// <summary>Axis-aligned box (before <see cref="Xf"/>) from its centre and full size.</summary>

@@ -3,78 +3,51 @@ namespace BusGame.Platform;
 /// <summary>The debug log: one line per call.</summary>
 public interface ILog
 {
+    /// <summary>A line a person running the game may need (a problem, where things are): the terminal and the log file.</summary>
     void Line(string text);
+
+    /// <summary>A line for whoever reads the log file afterwards (fixed debug lines, library messages): the file only.</summary>
+    void Trace(string text);
 }
 
 /// <summary>Keeps log lines in memory (tests), optionally passing them on.</summary>
 public sealed class MemoryLog : ILog
 {
     private readonly List<string> _lines = new();
+    private readonly List<string> _shown = new();
     private readonly ILog? _next;
 
     public MemoryLog(ILog? next = null) => _next = next;
 
+    /// <summary>Every line, traced or not.</summary>
     public IReadOnlyList<string> Lines
     {
         get { lock (_lines) return _lines.ToArray(); }
     }
 
+    /// <summary>The lines a person would see on the terminal (<see cref="Line"/>, not <see cref="Trace"/>).</summary>
+    public IReadOnlyList<string> Shown
+    {
+        get { lock (_lines) return _shown.ToArray(); }
+    }
+
     public void Line(string text)
     {
-        lock (_lines) _lines.Add(text);
+        lock (_lines)
+        {
+            _lines.Add(text);
+            _shown.Add(text);
+        }
         _next?.Line(text);
     }
 
+    public void Trace(string text)
+    {
+        lock (_lines) _lines.Add(text);
+        _next?.Trace(text);
+    }
+
     public bool Contains(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-}
-
-/// <summary>Writes each line to standard output and to a log file; a file that cannot be written is dropped with one line.</summary>
-public sealed class DebugLog : ILog, IDisposable
-{
-    private readonly object _gate = new();
-    private StreamWriter? _file;
-    private readonly bool _console;
-
-    public DebugLog(string? filePath, bool console = true)
-    {
-        _console = console;
-        if (filePath == null) return;
-        try
-        {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(filePath)!);
-            // Keep the previous run's log beside the new one.
-            if (File.Exists(filePath)) File.Copy(filePath, filePath + ".1", overwrite: true);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-            FilePath = filePath;
-        }
-        catch (Exception e)
-        {
-            _file = null;
-            if (_console) Console.WriteLine($"Log file {filePath} cannot be written ({e.Message}); logging to the console only.");
-        }
-    }
-
-    public string? FilePath { get; }
-
-    public void Line(string text)
-    {
-        lock (_gate)
-        {
-            if (_console) Console.WriteLine(text);
-            if (_file == null) return;
-            try { _file.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {text}"); }
-            catch { _file = null; }
-        }
-    }
-
-    public void Dispose()
-    {
-        lock (_gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
-    }
 }
 
 /// <summary>How the device reaches the network.</summary>

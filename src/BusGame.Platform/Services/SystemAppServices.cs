@@ -18,7 +18,8 @@ public sealed class SystemAppServices : IAppServices
     private readonly Lazy<string> _deviceModel;
     private readonly Lazy<int> _memoryMb;
     private NetworkReachability _reachability;
-    private long _reachabilityReadAt = long.MinValue;
+    private long _reachabilityReadAt;
+    private bool _reachabilityRead;
     private bool _networkFailureLogged;
 
     public SystemAppServices(ILog log, ConfigFolder? config = null)
@@ -79,7 +80,8 @@ public sealed class SystemAppServices : IAppServices
         {
             // Scripts ask every frame; the interfaces are read at most every two seconds.
             var now = Environment.TickCount64;
-            if (now - _reachabilityReadAt < ReachabilityRefreshMs) return _reachability;
+            if (_reachabilityRead && now - _reachabilityReadAt < ReachabilityRefreshMs) return _reachability;
+            _reachabilityRead = true;
             _reachabilityReadAt = now;
             try
             {

@@ -19,12 +19,14 @@ public readonly record struct UIDrawItem(
 /// button or text field on it or above it; a hit with neither just blocks what lies below.
 /// Passing through: inactive objects, panel groups with BlocksInput off, and anything fully transparent (a panel
 /// group at alpha 0, or an image whose colour alpha is 0) never take the pointer; World canvases take none either.
-/// A click is pointer-down and pointer-up over the same button; <see cref="Button.Press"/> then checks that the
-/// button may react. Made by the first canvas.
+/// A click is pointer-down and pointer-up over the same button (every press and release between two frames
+/// counts, in order); <see cref="Button.Press"/> then checks that the button may react. Keys and gamepad buttons
+/// press a button through <see cref="PressFromKey"/>, which holds them to what the pointer could reach.
+/// Made by the first canvas.
 /// </summary>
 public sealed class UISystem : EngineSystem
 {
-    private const float Invisible = 0.001f;
+    private const float Invisible = PanelGroup.Invisible;
 
     private readonly List<UIDrawItem> _draw = new();
     private readonly List<Pick> _picks = new();
@@ -54,11 +56,16 @@ public sealed class UISystem : EngineSystem
     {
         var input = Engine.Input;
         Rebuild(input.ScreenSize, drawList: false);
-        var pos = input.PointerPosition;
-        _hitObject = HitTest(pos);
-        var target = HandlerOf(_hitObject);
+        // Every press and release since the last frame, where it happened: a tap within one frame is a click too.
+        foreach (var e in input.PointerEvents)
+        {
+            var at = HandlerOf(HitTest(e.Position));
+            if (e.Down) PointerWentDown(at);
+            else if (PointerWentUp(at)) Rebuild(input.ScreenSize, drawList: false); // a click may open or close a panel
+        }
 
-        // Hover look.
+        _hitObject = HitTest(input.PointerPosition);
+        var target = HandlerOf(_hitObject);
         var hover = target as Button;
         if (_hovered != hover)
         {
@@ -66,34 +73,75 @@ public sealed class UISystem : EngineSystem
             _hovered = hover;
         }
         if (_hovered != null) _hovered.IsHovered = true;
-
-        var pressedNow = input.PointerPressed;
-        var releasedNow = input.PointerReleased || (pressedNow && !input.PointerDown); // a tap between two frames
-        if (pressedNow)
-        {
-            if (_pressed is Button old) old.IsHeld = false;
-            _pressed = target;
-            if (target is TextInputField f && f.CanEdit)
-            {
-                f.Focused = true;
-                f.MoveCaretEnd();
-            }
-            else _focused?.EndEdit();
-        }
-
-        if (_pressed is Button b)
-        {
-            b.IsHeld = input.PointerDown && target == b && b.CanPress;
-            if (releasedNow)
-            {
-                b.IsHeld = false;
-                if (target == b) b.Press();
-            }
-        }
-        if (releasedNow || !input.PointerDown) _pressed = null;
+        if (_pressed is Button b) b.IsHeld = input.PointerDown && target == b && b.CanPress;
+        if (!input.PointerDown) _pressed = null;
 
         RouteKeys(input);
+        RouteBack(input);
     }
+
+    /// <summary>A back button took this frame's Escape or gamepad B.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Escape and gamepad B press the topmost back button the player could click (one step back), once.</summary>
+    private void RouteBack(InputState input)
+    {
+        BackPressed = false;
+        if (_focused != null || !(input.WasPressed(Key.Escape) || input.WasPadPressed(PadButton.B))) return;
+        for (var i = _picks.Count - 1; i >= 0; i--)
+        {
+            if (HandlerOf(_picks[i].Object) is not Button { IsBack: true } b || !ReachesNow(b)) continue;
+            BackPressed = b.Press();
+            return;
+        }
+    }
+
+    private void PointerWentDown(Component? target)
+    {
+        if (_pressed is Button old) old.IsHeld = false;
+        _pressed = target;
+        if (target is TextInputField f && f.CanEdit)
+        {
+            f.Focused = true;
+            f.MoveCaretEnd();
+        }
+        else _focused?.EndEdit();
+    }
+
+    /// <summary>A release over the button the pointer went down on clicks it. Returns whether a button was pressed.</summary>
+    private bool PointerWentUp(Component? target)
+    {
+        var pressed = _pressed as Button;
+        _pressed = null;
+        if (pressed == null) return false;
+        pressed.IsHeld = false;
+        return target == pressed && pressed.Press();
+    }
+
+    /// <summary>
+    /// Whether the player could click the button now: it may be pressed, and a click at its centre would reach it
+    /// (it is not hidden, faded out, inside a closed panel or covered by something above it).
+    /// </summary>
+    public bool CanReach(Button? button)
+    {
+        if (button == null || !button.CanPress) return false;
+        Rebuild(Engine.Input.ScreenSize, drawList: false);
+        return ReachesNow(button);
+    }
+
+    private bool ReachesNow(Button button)
+    {
+        if (!button.CanPress) return false;
+        foreach (var pick in _picks)
+            if (pick.Object == button.Object) return HandlerOf(HitTest(pick.Rect.Center)) == button;
+        return false;
+    }
+
+    /// <summary>
+    /// Press a button for a key or a gamepad button, as a click on it would: only when the player could click it
+    /// now (<see cref="CanReach"/>). Returns whether it reacted.
+    /// </summary>
+    public bool PressFromKey(Button? button) => CanReach(button) && button!.Press();
 
     private void RouteKeys(InputState input)
     {

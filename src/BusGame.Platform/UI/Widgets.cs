@@ -87,6 +87,8 @@ public sealed class Button : Component
     private readonly List<Action> _handlers = new();
 
     public bool Interactable { get; set; } = true;
+    /// <summary>The screen's way back (a panel's back button, "No", "Resume"): Escape and gamepad B press it when it can be reached.</summary>
+    public bool IsBack { get; set; }
     public Color NormalColor { get; set; } = Color.White;
     public Color HoverColor { get; set; } = new(0.95f, 0.95f, 0.95f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
@@ -108,7 +110,10 @@ public sealed class Button : Component
     public void OnClick(Action handler) => _handlers.Add(handler);
     public void ClearHandlers() => _handlers.Clear();
 
-    /// <summary>True when a press would run the handlers now.</summary>
+    /// <summary>
+    /// True when a press would run the handlers now. Whether the player can see and reach the button is the UI
+    /// system's question (<see cref="UISystem.CanReach"/>): devices press through it.
+    /// </summary>
     public bool CanPress => Interactable && IsActiveAndEnabled && PanelGroup.AllowsInteraction(Object);
 
     /// <summary>Press the button as a click would. Returns whether it reacted.</summary>
@@ -134,6 +139,9 @@ public sealed class Button : Component
 /// <summary>Opacity and input switches for a whole UI subtree.</summary>
 public sealed class PanelGroup : Component
 {
+    /// <summary>At or below this opacity a subtree is not drawn and takes no input.</summary>
+    public const float Invisible = 0.001f;
+
     public float Alpha
     {
         get => _alpha;

@@ -3,10 +3,13 @@ using System.Numerics;
 namespace BusGame.Platform;
 
 /// <summary>
-/// Chase camera that follows a target smoothly from behind and above and never goes inside walls (a ray from the
-/// target to the wanted place stops it short of what it hits). It moves its own object, which carries the Camera.
+/// Chase camera that follows a target smoothly from behind and above. Whatever stands between it and the target
+/// (a wall, a tree, a post) pulls it in at once, in front of the obstacle, so the target is never hidden and the
+/// camera never ends up inside a shape; once clear it eases back out. A bundle of rays, the camera's own width
+/// apart, finds obstacles, so a thin post cannot slip between two frames' looks. It moves its own object, which
+/// carries the Camera.
 /// </summary>
-public sealed class DrivingCamera : Component
+public sealed partial class DrivingCamera : Component
 {
     private bool _placed;
     private Vector3 _position;
@@ -19,11 +22,18 @@ public sealed class DrivingCamera : Component
     public float Smoothness { get; set; } = 6f;
     /// <summary>Gap kept between the camera and a wall it would be behind.</summary>
     public float WallMargin { get; set; } = 0.4f;
+    /// <summary>Half the width of the bundle of rays that keeps the view clear, metres.</summary>
+    public float ViewRadius { get; set; } = 0.35f;
+    /// <summary>How fast the camera moves back out once an obstacle is passed, metres per second.</summary>
+    public float ReturnSpeed { get; set; } = 6f;
+
+    private float _reach = float.MaxValue;
 
     public void SetTarget(SceneObject? target)
     {
         Target = target;
         _placed = false;
+        _reach = float.MaxValue;
     }
 
     protected internal override void OnLateUpdate()
@@ -50,14 +60,45 @@ public sealed class DrivingCamera : Component
         }
 
         var place = _position;
-        var world = Engine.FindSystem<PhysicsWorld>();
         var toCam = place - look;
         var dist = toCam.Length();
-        if (world != null && dist > 1e-3f && world.RayCast(look, toCam / dist, dist + WallMargin, out var hit, body))
-            place = look + toCam / dist * Math.Max(0.2f, hit.Distance - WallMargin);
+        if (dist > 1e-3f)
+        {
+            var dir = toCam / dist;
+            var clear = ClearDistance(look, dir, dist, body);
+            // In at once when something comes between, out again gently.
+            _reach = clear < _reach ? clear : Math.Min(clear, _reach + ReturnSpeed * Math.Max(0f, dt));
+            place = look + dir * Math.Clamp(_reach, 0.2f, dist);
+        }
 
         Transform.Position = place;
         Transform.Rotation = Rot.LookAlong(look - place);
+    }
+}
+
+public sealed partial class DrivingCamera
+{
+    /// <summary>How far from the look point the view towards the camera is clear, along a bundle of five rays.</summary>
+    private float ClearDistance(Vector3 look, Vector3 dir, float dist, RigidBody? ignore)
+    {
+        var world = Engine.FindSystem<PhysicsWorld>();
+        if (world == null) return dist;
+        var side = Vector3.Cross(dir, Vector3.UnitY);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Normalize(Vector3.Cross(side, dir));
+        var best = dist;
+        var r = Math.Max(0f, ViewRadius);
+        Span<Vector3> offsets = stackalloc Vector3[] { Vector3.Zero, side * r, -side * r, up * r, -up * r };
+        foreach (var o in offsets)
+        {
+            // The side rays start at the look point and fan out, so they see what the middle one would graze.
+            var end = look + dir * dist + o;
+            var d = end - look;
+            var len = d.Length();
+            if (world.RayCast(look, d / len, len + WallMargin, out var hit, ignore))
+                best = Math.Min(best, hit.Distance * (dist / len) - WallMargin);
+        }
+        return best;
     }
 }
 

@@ -108,7 +108,10 @@ public sealed partial class VehicleController
         var mount = f.ObjPos + Vector3.Transform(setup.LocalPosition, f.Rot);
         st.PrevCompression = st.Compression;
         var rayLen = f.Travel + radius;
-        if (!_world!.RayCast(mount, -f.Up, rayLen, out var hit, rb))
+        // A wheel whose mount is inside a wall or rail has no road under it: the ray would hit the wall at once and
+        // the spring would throw the bus over it. Only ground facing up carries a wheel.
+        var found = _world!.RayCast(mount, -f.Up, rayLen, out var hit, rb);
+        if (!found || hit.Distance < 1e-3f || Vector3.Dot(hit.Normal, f.Up) < 0.3f)
         {
             st.Grounded = false;
             st.Ground = null;

@@ -21,19 +21,8 @@ public interface IAdPlacements
     void RequestRewardedAd();
     void ShowRewadedAd();
     bool IsRewardedVideoLoaded();
-}
-
-/// <summary>Where the facade's analytics events go.</summary>
-public interface IAnalyticsEvents
-{
+    /// <summary>An analytics event (passed on only once the analytics service is available).</summary>
     void LogEvent(string name);
-}
-
-/// <summary>Keeps events in memory until the analytics service is wired in; tests read them.</summary>
-public sealed class RecordedAnalytics : IAnalyticsEvents
-{
-    public List<string> Events { get; } = new();
-    public void LogEvent(string name) => Events.Add(name);
 }
 
 /// <summary>The one entry point for ads and analytics; kept alive for the whole run. Inert on low-end devices.</summary>
@@ -54,9 +43,6 @@ public sealed class AdsHandler : Script
 
     /// <summary>Below this much installed memory a device is low-end.</summary>
     public const int LowEndMemoryMb = 1024;
-
-    /// <summary>The analytics service the events reach on a high-end device.</summary>
-    public IAnalyticsEvents Analytics { get; set; } = new RecordedAnalytics();
 
     protected override void OnCreate()
     {
@@ -91,10 +77,7 @@ public sealed class AdsHandler : Script
 
     private IAdPlacements? Manager => ishighEndDevice ? PlacementManager : null;
 
-    public void LogEvent(string name)
-    {
-        if (ishighEndDevice) Analytics.LogEvent(name);
-    }
+    public void LogEvent(string name) => Manager?.LogEvent(name);
 
     public void ShowBanner() => Manager?.ShowBanner();
     public void HideBanner() => Manager?.HideBanner();

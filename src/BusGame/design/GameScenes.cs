@@ -1,4 +1,6 @@
+using System.Reflection;
 using BusGame.Design.Driving;
+using BusGame.Design.Sounds;
 using BusGame.Platform;
 
 namespace BusGame.Design;
@@ -13,4 +15,32 @@ public static class GameScenes
         engine.Scenes.Register(SceneIndex.Driving, DrivingSceneBuilder.Name, DrivingSceneBuilder.Build);
         engine.Scenes.Register(SceneIndex.Offroad, OffroadScene.Name, OffroadScene.Build);
     }
+
+    /// <summary>
+    /// Load the first scene of a run. A run that starts past the splash gets what the splash leaves behind for the
+    /// whole run first (the kept-alive ad objects), as if the splash had run before it.
+    /// </summary>
+    public static void StartAt(Engine engine, int buildIndex)
+    {
+        if (buildIndex != SceneIndex.Splash && AdsHandler.instance == null)
+            engine.Build(() => SplashScene.BuildAds(engine.Scenes.Current));
+        engine.Scenes.LoadNow(buildIndex);
+    }
+
+    /// <summary>
+    /// Makes the generated content the first screens show (the menu's music and click, the interface's pictures)
+    /// on worker threads, while the window opens: the scenes' builders then find it made instead of making it on
+    /// the main thread. Each piece is made once however many ask (the caches are thread-safe, and a builder that
+    /// asks early waits for the piece in the making); nothing waits for the whole.
+    /// </summary>
+    public static Task Prepare() => Task.WhenAll(
+        Task.Run(() => _ = SoundBank.MenuMusic),
+        Task.Run(() =>
+        {
+            _ = SoundBank.Click;
+            // Every picture of the interface kit: a renamed or added one is made too.
+            foreach (var p in typeof(Pictures).GetProperties(BindingFlags.Public | BindingFlags.Static))
+                if (p.PropertyType == typeof(Picture)) _ = p.GetValue(null);
+            for (var i = 0; i < Pictures.CharacterCount; i++) _ = Pictures.Character(i);
+        }));
 }

@@ -234,7 +234,7 @@ public static class MenuScene
         var p = Ui.Screen(canvas, "GarageMenu");
         var band = Ui.Panel(p, "TitleBand", Box.Top(30, 560, 100), Theme.Panel);
         Ui.Label(band, "Title", "GARAGE", Box.Fill(), Theme.HeadingSize + 8, Theme.Text, bold: true);
-        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.GarageMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.GarageMenuBackButton);
         Ui.Button(p, "PreviousButton", "", Box.Left(40, 130, 170), m.Previous, ButtonStyle.Neutral, Pictures.ChevronLeft);
         Ui.Button(p, "NextButton", "", Box.Right(40, 130, 170), m.Next, ButtonStyle.Neutral, Pictures.ChevronRight);
         Ui.Button(p, "Watch500VideoButton", "+500", Box.TopRight(30, 150, 220, 96), m.Watch500VideoButton, ButtonStyle.Accent, Pictures.Video, 38);
@@ -281,7 +281,7 @@ public static class MenuScene
     {
         var p = Ui.Screen(canvas, "ModesMenu", Theme.BackdropDim);
         Ui.Label(p, "Title", "SELECT MODE", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
-        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.ModesMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.ModesMenuBackButton);
         var grid = Ui.Node(p, "Grid", Box.Center(1440, 640, 0, 50));
         const float w = 440, h = 290, gap = 60;
         Box Cell(int col, int row) => Box.TopLeft(col * (w + gap), row * (h + gap), w, h);
@@ -298,7 +298,7 @@ public static class MenuScene
     {
         var p = Ui.Screen(canvas, "CityMenu", Theme.BackdropDim);
         Ui.Label(p, "Title", "CITY", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
-        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.CityMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.CityMenuBackButton);
         var row = Ui.Node(p, "Row", Box.Center(1100, 360, 0, 40));
         Tile(row, "CareerModeButton", "CAREER", "Pick up and drop passengers", Pictures.Bus, Box.Left(0, 520, 330), m.CareerModeButton, ButtonStyle.Primary);
         Tile(row, "FreeDriveButton", "FREE DRIVE", "Cruise the city freely", Pictures.Road, Box.Right(0, 520, 330), m.FreeDriveButton, ButtonStyle.Neutral);
@@ -309,7 +309,7 @@ public static class MenuScene
     {
         var p = Ui.Screen(canvas, "LevelsMenu", Theme.BackdropDim);
         Ui.Label(p, "Title", "SELECT LEVEL", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
-        Ui.Button(p, "BackButton", "", Box.TopLeft(40, 36, 110, 110), m.LevelMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.LevelMenuBackButton);
         var card = Ui.Card(p, "Card", Box.Center(1420, 840, 0, 60), "");
         const float size = 210, gap = 46;
         var grid = Ui.Node(card, "Grid", Box.Center(5 * size + 4 * gap, 3 * size + 2 * gap));
@@ -364,7 +364,7 @@ public static class MenuScene
     {
         var p = Ui.Screen(canvas, "SettingsMenu", Theme.BackdropDim);
         var card = Ui.Card(p, "Card", Box.Center(1600, 900, 0, 40), "SETTINGS");
-        Ui.Button(card, "BackButton", "", Box.TopLeft(16, 8, 80, 80), m.SettingsMenuBackButton, ButtonStyle.Danger, Pictures.Back);
+        Ui.BackButton(card, Box.TopLeft(16, 8, 80, 80), m.SettingsMenuBackButton);
 
         var left = Ui.Node(card, "Sound", Box.TopLeft(50, 130, 720, 720));
         Ui.Label(left, "SoundTitle", "SOUND", Box.TopLeft(0, 0, 400, 50), 34, Theme.Accent, TextAlign.Left, bold: true);
@@ -392,6 +392,7 @@ public static class MenuScene
         }
         Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
         Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
+        AnalyticsSwitch.Build(left);
 
         var right = Ui.Panel(card, "ControlsList", Box.TopRight(50, 130, 720, 720), Theme.Track.WithAlpha(0.6f), 24);
         Ui.Label(right, "KeyboardTitle", "KEYBOARD", Box.TopLeft(30, 20, 300, 44), 30, Theme.Accent, TextAlign.Left, bold: true);
@@ -435,7 +436,7 @@ public static class MenuScene
         var card = Ui.Card(p, "Card", Box.Center(960, 500, 0, -120), "EXIT GAME");
         Ui.Label(card, "Question", "Do you really want to leave?", Box.Center(860, 70, 0, -20), Theme.BodySize + 4, Theme.Text);
         Ui.Button(card, "YesButton", "YES", Box.Bottom(40, 360, 120, -200), m.ExitMenuYesButton, ButtonStyle.Danger, Pictures.Power, 46);
-        Ui.Button(card, "NoButton", "NO", Box.Bottom(40, 360, 120, 200), m.ExitMenuNoButton, ButtonStyle.Primary, Pictures.Back, 46);
+        Ui.Button(card, "NoButton", "NO", Box.Bottom(40, 360, 120, 200), m.ExitMenuNoButton, ButtonStyle.Primary, Pictures.Back, 46).IsBack = true;
         return p;
     }
 

@@ -9,6 +9,34 @@ public static class SplashScene
     /// <summary>Model fragments of phones that get no ads (tested in order, case-sensitive).</summary>
     public static readonly string[] LowEndModels = { "SM-J1", "SM-J2", "GT-I9", "Redmi 4A", "Moto E" };
 
+    /// <summary>
+    /// The ad objects that live for the whole run: the facade with its (inactive) placement manager, and the second
+    /// ad controller. The splash opens once per run, so they are made here; a run that starts in another scene
+    /// makes them first (<see cref="GameScenes.StartAt"/>).
+    /// </summary>
+    public static void BuildAds(Scene scene)
+    {
+        var app = scene.Engine.App;
+        var log = scene.Engine.Log;
+        var ads = scene.Create("AdsHandler");
+        var manager = ads.Create("AdsManager");
+        manager.SetActive(false);
+        var values = AdConfig.Load<RemoteValueLists>(app, log, RemoteValueLists.ResourcePath);
+        manager.Add<AdsManager>(m =>
+        {
+            m._FloatValues = values.floats;
+            m._StringValues = values.strings;
+            m._BoleanValues = values.bools;
+        });
+        ads.Add<AdsHandler>(a =>
+        {
+            a.isTestAds = false;
+            a.adsMangerObj = manager;
+            a._string = (string[])LowEndModels.Clone();
+        });
+        scene.Create("AdsController").Add<AdsController>(c => c.adIds = AdConfig.Load<Ad_Ids>(app, log, Ad_Ids.ResourcePath));
+    }
+
     public static void Build(Scene scene)
     {
         var cam = scene.Create("Camera", new Vector3(0, 0, 10));
@@ -18,17 +46,7 @@ public static class SplashScene
             c.BackgroundColor = Theme.Backdrop;
         });
 
-        // The splash opens once per run, so the facade that lives for the whole run is made here.
-        var ads = scene.Create("AdsHandler");
-        var manager = ads.Create("AdsManager");
-        manager.SetActive(false);
-        ads.Add<AdsHandler>(a =>
-        {
-            a.isTestAds = false;
-            a.adsMangerObj = manager;
-            a._string = (string[])LowEndModels.Clone();
-        });
-
+        BuildAds(scene);
         scene.Create("SplashManager").Add<SplashManager>();
 
         var canvas = Ui.Canvas(scene, "SplashCanvas");

@@ -9,13 +9,7 @@ public sealed partial class GameplayManager
 
     public void EnableHorn() => Sound?.horn?.Play();
 
-    public void DisableHorn()
-    {
-        var horn = Sound?.horn;
-        if (horn == null) return;
-        horn.Stop();
-        horn.Pause();
-    }
+    public void DisableHorn() => LevelRoutines.DisableHorn(Sound?.horn);
 
     public void HeadLightsButton()
     {
@@ -85,8 +79,7 @@ public sealed partial class GameplayManager
 
     public void TruckAD()
     {
-        var url = Links.Load(App, Log).TruckGame;
-        if (url != null) App.OpenUrl(url);
+        LevelRoutines.OpenTruckGame(App, Log);
         PlayClick();
     }
 

@@ -9,9 +9,6 @@ public sealed partial class GameplayManager
     public const string HighwayStory = "Use your driving skills to Transport the Passengers over long distances on HIGHWAY";
     public const string FreeDriveStory = "Drive your heart out in the free drive mode";
 
-    /// <summary>Station 3 is the radio switched off.</summary>
-    private const int RadioOff = 3;
-
     private SceneObject? StoryPanel => storyText.Object.Parent;
     private SceneObject? RemarkPanel => randomText.Object.Parent;
 
@@ -97,40 +94,13 @@ public sealed partial class GameplayManager
     private IEnumerator<Wait?> RandomSoundAndText()
     {
         yield return Wait.Game(Random.Range(7, 11));
-        if (randomST == 1)
+        if (LevelRoutines.RandomItem(ref randomST, Random, randomText, randomTextsList, RandomAudioClips, Sound?.randomSound))
         {
-            randomST = 0;
-            var index = Random.Range(0, 7);
-            if (index < randomTextsList.Count) randomText.Text = randomTextsList[index];
-            RemarkPanel?.SetActive(true);
             yield return Wait.Game(4f);
             RemarkPanel?.SetActive(false);
-        }
-        else
-        {
-            randomST = 1;
-            var index = Random.Range(0, 7);
-            var source = Sound?.randomSound;
-            if (source != null && index < RandomAudioClips.Count)
-            {
-                source.Clip = RandomAudioClips[index];
-                source.Play();
-            }
         }
         StartSequence(RandomSoundAndText());
     }
 
-    public void ChangeRadio()
-    {
-        audioIndex = audioIndex == RadioOff ? 0 : audioIndex + 1;
-        var music = Sound?.bgMusic;
-        if (music == null) return;
-        if (audioIndex == RadioOff)
-        {
-            music.Stop();
-            return;
-        }
-        if (audioIndex < BGAudioClips.Count) music.Clip = BGAudioClips[audioIndex];
-        music.Play();
-    }
+    public void ChangeRadio() => LevelRoutines.ChangeRadio(ref audioIndex, BGAudioClips, Sound?.bgMusic);
 }

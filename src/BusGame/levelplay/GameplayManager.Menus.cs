@@ -165,14 +165,24 @@ public sealed partial class GameplayManager
         PlayClick();
     }
 
-    private IEnumerator<Wait?> Respawn()
+    private IEnumerator<Wait?> Respawn() => LevelRoutines.Respawn(spawnedBus, respawnTransform);
+
+    /// <summary>The bus fell off the world, overturned or got stuck: back to the respawn point, with a word why.</summary>
+    public void RecoverBus(string remark)
     {
-        var bus = BusScript;
-        bus?.StopBus();
-        if (spawnedBus != null && respawnTransform != null)
-            spawnedBus.Transform.SetPositionAndRotation(respawnTransform.Position, respawnTransform.Rotation);
-        yield return Wait.Game(0.5f);
-        bus?.StartBus();
+        var body = spawnedBus?.Get<RigidBody>();
+        if (body != null) body.AngularVelocity = System.Numerics.Vector3.Zero;
+        StartSequence(Respawn());
+        StartSequence(ShowRemark(remark));
+    }
+
+    private IEnumerator<Wait?> ShowRemark(string remark)
+    {
+        var panel = randomText.Object.Parent;
+        randomText.Text = remark;
+        panel?.SetActive(true);
+        yield return Wait.Game(3f);
+        if (randomText.Text == remark) panel?.SetActive(false);
     }
 
     public void ExitGame()

@@ -5,23 +5,26 @@ namespace BusGame;
 public sealed partial class GameplayManager
 {
     /// <summary>Silences the bus's own sounds and the horn (pause, result cut-scenes).</summary>
-    public void MuteInGame() => SetBusSoundVolume(0f, 0f);
+    public void MuteInGame() => BusSounds.SetVolume(Engine, spawnedBus, Sound?.horn, 0f);
 
     /// <summary>Restores the bus's own sounds to "SFXVolume" and the horn to 0.8 of it.</summary>
-    public void UnMuteInGame()
-    {
-        var sfx = StoredVolumes.Effects(Prefs);
-        SetBusSoundVolume(sfx, sfx * 0.8f);
-    }
+    public void UnMuteInGame() => BusSounds.SetVolume(Engine, spawnedBus, Sound?.horn, StoredVolumes.Effects(Prefs));
+}
 
-    private void SetBusSoundVolume(float volume, float hornVolume)
+/// <summary>The volumes of a bus's own sounds (engine, brakes, crashes, gear shifts, wind) and of the horn.</summary>
+public static class BusSounds
+{
+    public const float HornFactor = 0.8f;
+
+    /// <summary>Every bus sound at <paramref name="volume"/>, the horn at 0.8 of it.</summary>
+    public static void SetVolume(Engine engine, SceneObject? bus, SoundSource? horn, float volume)
     {
-        var settings = Engine.GetSystem<VehicleSettings>();
+        var settings = engine.GetSystem<VehicleSettings>();
         settings.MaxBrakeSoundVolume = volume;
         settings.MaxCrashSoundVolume = volume;
         settings.MaxGearShiftSoundVolume = volume;
         settings.MaxWindSoundVolume = volume;
-        var controller = BusController;
+        var controller = bus?.GetInChildren<VehicleController>(includeInactive: true);
         if (controller != null)
         {
             controller.IdleEngineSoundVolume = volume;
@@ -30,7 +33,6 @@ public sealed partial class GameplayManager
             controller.HighRevOnLoadVolume = volume;
             controller.HighRevOffLoadVolume = volume;
         }
-        var horn = Sound?.horn;
-        if (horn != null) horn.Volume = hornVolume;
+        if (horn != null) horn.Volume = volume * HornFactor;
     }
 }

@@ -12,13 +12,11 @@ public sealed partial class GameplayManager
             Stormy();
             return;
         }
-        var level = BusGame.Prefs.SelectedLevel.Get(Prefs);
-        if (level is < 0 or > BusGame.Prefs.LastLevel) return;
-        switch (level % 3)
+        switch (LevelRoutines.WeatherOf(BusGame.Prefs.SelectedLevel.Get(Prefs)))
         {
-            case 0: Stormy(); break;
-            case 1: Rainy(); break;
-            default: Object.Scene.Render.Sky = DaySkyBox; break;
+            case LevelWeather.Storm: Stormy(); break;
+            case LevelWeather.Rain: Rainy(); break;
+            case LevelWeather.Day: Object.Scene.Render.Sky = DaySkyBox; break;
         }
     }
 

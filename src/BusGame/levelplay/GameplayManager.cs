@@ -8,7 +8,7 @@ namespace BusGame;
 /// level, spawns the bus and is the hub the mission objects and on-screen controls reach through <see cref="instance"/>.
 /// Fields are set in the scene's design unless noted.
 /// </summary>
-public sealed partial class GameplayManager : Script, IPassengerScreams
+public sealed partial class GameplayManager : Script, IPassengerScreams, IRecoversBus
 {
     public static GameplayManager? instance;
 

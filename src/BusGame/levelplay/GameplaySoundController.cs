@@ -41,8 +41,14 @@ public sealed class GameplaySoundController : SoundController
     public override void OnSoundVolumeChange()
     {
         base.OnSoundVolumeChange();
-        // The off-road scene has no GameplayManager; its horn and bus sounds keep their design volumes.
-        if (!Modes.IsOffroadScene(BusGame.Prefs.SelectedMode.Get(Prefs))) GameplayManager.instance?.UnMuteInGame();
+        if (!Modes.IsOffroadScene(BusGame.Prefs.SelectedMode.Get(Prefs)))
+        {
+            GameplayManager.instance?.UnMuteInGame();
+            return;
+        }
+        // The off-road scene has no GameplayManager to unmute; its bus and horn follow the effects volume all
+        // the same, so the slider at 0 silences them there too.
+        BusSounds.SetVolume(Engine, OffRoadManager.instance?.spawnedBus, horn, StoredVolumes.Effects(Prefs));
     }
 }
 

@@ -84,7 +84,7 @@ public sealed partial class UIManager : Script
         AdsHandler.instance?.ShowBanner();
     }
 
-    protected override void OnUpdate() => Log.Line(Decimal(BusGame.Prefs.SelectedMode.Get(Prefs)));
+    protected override void OnUpdate() => Log.Trace(Decimal(BusGame.Prefs.SelectedMode.Get(Prefs)));
 
     // ---------------------------------------------------------------- panel convention
 

@@ -58,14 +58,40 @@ public class BoardPassengersTrigger : Script
     {
         var gm = GameplayManager.instance!;
         var bus = gm.spawnedBus;
-        var store = Engine.Prefs;
 
-        // 1. Fade out and take the bus from the player.
+        using (var steps = ParkAtStop(gm, bus))
+            while (steps.MoveNext()) yield return steps.Current;
+        using (var steps = Boarding(gm, bus))
+            while (steps.MoveNext()) yield return steps.Current;
+
+        // 7.
+        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
+        yield return Wait.Game(0.5f);
+
+        ReturnControl(bus);
+        yield return Wait.Game(1f);
+
+        // 9.
+        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOff);
+        yield return Wait.Game(0.5f);
+
+        // 10. The interface comes back and the next leg is switched on.
+        gm.topUI?.SetActive(true);
+        gm.controllerButtons?.SetActive(true);
+        gm.ShowMiniMap(true);
+        SwitchToNextLeg();
+        // Last: switching this object off ends this sequence, so nothing may follow it.
+        cutSceneRunning = false;
+        Object.SetActive(false);
+    }
+
+    /// <summary>Steps 1 to 3: fade out, take the bus from the player, park it at the stop, fade in on the cut-scene camera.</summary>
+    private IEnumerator<Wait?> ParkAtStop(GameplayManager gm, SceneObject? bus)
+    {
         CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
         CutScene.StopBus(bus);
         yield return Wait.Game(0.5f);
 
-        // 2. Park at the stop.
         gm.topUI?.SetActive(false);
         gm.controllerButtons?.SetActive(false);
         gm.ShowMiniMap(false);
@@ -73,20 +99,23 @@ public class BoardPassengersTrigger : Script
         CutScene.ParkOnMarker(bus, Object, Log);
         yield return Wait.Game(1f);
 
-        // 3. Cut-scene camera, fade in.
         CutScene.SetEngineRunning(bus, false);
         cutSceneCamera?.SetActive(true);
         CutScene.Fade(gm.blackOverlay, CutScene.OverlayOff);
         yield return Wait.Game(0.5f);
+    }
 
-        // 4. Door and horn; the first stop's passengers start walking.
+    /// <summary>
+    /// Steps 4 to 6: door and horn; at the first stop its passengers walk in, at the intermediate stop it plays its
+    /// own scene; then the horn stops while they walk.
+    /// </summary>
+    private IEnumerator<Wait?> Boarding(GameplayManager gm, SceneObject? bus)
+    {
         if (!IsSecondTrigger) CutScene.OpenDoor(bus, BoardingDoorState(bus?.Name));
         gm.EnableHorn();
         if (IsSecondTrigger)
         {
             yield return Wait.Game(0.5f);
-
-            // 5. The intermediate stop plays its own scene.
             CutScene.Play(stop3, "Gas Station");
             yield return Wait.Game(1f);
         }
@@ -98,17 +127,15 @@ public class BoardPassengersTrigger : Script
             yield return Wait.Game(1f);
         }
 
-        // 6. The passengers walk in.
         gm.DisableHorn();
         yield return Wait.Game(6f);
+    }
 
-        // 7.
-        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOn);
-        yield return Wait.Game(0.5f);
-
-        // 8. Control returns.
-        var mode = BusGame.Prefs.SelectedMode.Get(store);
-        var second = BusGame.Prefs.SecondStop.Get(store);
+    /// <summary>Step 8: the bus is the player's again; the stop just served and its camera go off.</summary>
+    private void ReturnControl(SceneObject? bus)
+    {
+        var mode = BusGame.Prefs.SelectedMode.Get(Engine.Prefs);
+        var second = BusGame.Prefs.SecondStop.Get(Engine.Prefs);
         CutScene.Body(bus)?.WakeUp();
         CutScene.StartBus(bus);
         var rb = CutScene.Body(bus);
@@ -125,18 +152,14 @@ public class BoardPassengersTrigger : Script
             Child(stop1, 1)?.SetActive(false);
             cutSceneCamera?.SetActive(false);
         }
-        yield return Wait.Game(1f);
+    }
 
-        // 9.
-        CutScene.Fade(gm.blackOverlay, CutScene.OverlayOff);
-        yield return Wait.Game(0.5f);
-
-        // 10. The interface comes back and the next leg is switched on.
-        gm.topUI?.SetActive(true);
-        gm.controllerButtons?.SetActive(true);
-        gm.ShowMiniMap(true);
-        mode = BusGame.Prefs.SelectedMode.Get(store);
-        second = BusGame.Prefs.SecondStop.Get(store);
+    /// <summary>The intermediate stop after the first boarding, the final stop and the finish after the second.</summary>
+    private void SwitchToNextLeg()
+    {
+        var store = Engine.Prefs;
+        var mode = BusGame.Prefs.SelectedMode.Get(store);
+        var second = BusGame.Prefs.SecondStop.Get(store);
         if (IsRouteMode(mode) && second == 0)
         {
             stop3?.SetActive(true);
@@ -149,9 +172,6 @@ public class BoardPassengersTrigger : Script
             finish?.SetActive(true);
             BusGame.Prefs.SecondStop.Set(store, 0);
         }
-        // Last: switching this object off ends this sequence, so nothing may follow it.
-        cutSceneRunning = false;
-        Object.SetActive(false);
     }
 
     private SceneObject? Child(SceneObject? parent, int index)

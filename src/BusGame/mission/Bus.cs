@@ -15,6 +15,10 @@ public sealed class Bus : Script
     public SceneObject rightIndicators = null!;
     public SceneObject leftIndicators = null!;
     public SceneObject headLights = null!;
+    /// <summary>Lit while the brake is applied, and while the bus is held still by a cut-scene.</summary>
+    public SceneObject? brakeLights;
+    /// <summary>Lit while the bus backs up.</summary>
+    public SceneObject? reverseLights;
     public int hit;
 
     /// <summary>Every fifth collision makes the passengers scream.</summary>
@@ -25,6 +29,15 @@ public sealed class Bus : Script
     private RigidBody? Body => Object.GetInChildren<RigidBody>(includeInactive: true);
 
     protected override void OnCreate() => instance = this;
+
+    protected override void OnUpdate()
+    {
+        var c = Controller;
+        if (c == null) return;
+        // Backing up, the brake is the throttle pedal: the controller reports whichever is braking.
+        brakeLights?.SetActive(c.EngineRunning && c.AppliedBrake > 0.05f);
+        reverseLights?.SetActive(c.EngineRunning && c.IsReversing);
+    }
 
     protected override void OnDestroy()
     {
@@ -135,7 +148,7 @@ public sealed class Bus : Script
             Scream();
             hit = 0;
         }
-        Log.Line(hit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Trace(hit.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private void Scream()

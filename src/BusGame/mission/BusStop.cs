@@ -67,19 +67,21 @@ public class BusStop : Script
 }
 
 /// <summary>
-/// The scene manager whose members a mission object uses: the off-road manager in modes 3 and 7, the
-/// level-play manager otherwise. The off-road scene is not part of this build yet, so the level-play
-/// manager serves every mode (it also runs a driving scene opened in mode 3); the off-road choice goes here.
+/// The scene manager whose members a mission object uses: the off-road manager while the off-road scene runs
+/// (modes 3 and 7), the level-play manager otherwise (it also runs a driving scene opened in mode 3, which has no
+/// off-road manager). Only one of them exists at a time, each ending with its scene.
 /// </summary>
 internal static class MissionScene
 {
+    private static OffRoadManager? Offroad => OffRoadManager.instance;
+
     private static GameplayManager? Manager => GameplayManager.instance;
 
-    public static SceneObject? SpawnedBus() => Manager?.spawnedBus;
+    public static SceneObject? SpawnedBus() => Offroad is { } o ? o.spawnedBus : Manager?.spawnedBus;
 
-    public static List<Template>? DropOffPassengers() => Manager?.dropOffPassengers;
+    public static List<Template>? DropOffPassengers() => Offroad is { } o ? o.dropOffPassengers : Manager?.dropOffPassengers;
 
-    public static Transform? RespawnPoint() => Manager?.respawnTransform;
+    public static Transform? RespawnPoint() => Offroad is { } o ? o.respawnTransform : Manager?.respawnTransform;
 
-    public static SceneObject? CoinsConfetti() => Manager?.coinsConfetti;
+    public static SceneObject? CoinsConfetti() => Offroad is { } o ? o.coinsConfetti : Manager?.coinsConfetti;
 }

@@ -71,6 +71,8 @@ public static class Prefs
     public static readonly IntPref SecondStop = new("SecondStop", 0);
     /// <summary>Coin reward due for the last rewarded video asked for: 4 = 100 (menu), 7 = 500 (menu), 8 = 500 (level).</summary>
     public static readonly IntPref RewardNumber = new("RewardNumber", 0);
+    /// <summary>1: play statistics go to the analytics file in the data folder; 0: the player switched them off in the settings.</summary>
+    public static readonly IntPref Analytics = new("Analytics", 1);
 
     public const int LastLevel = 14;
     public const int LevelCount = 15;

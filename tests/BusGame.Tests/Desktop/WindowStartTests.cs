@@ -5,6 +5,7 @@ using BusGame.Platform;
 namespace BusGame.Tests.Desktop;
 
 /// <summary>What the window starts: the game's own build list, the renderer's demo town only when asked for.</summary>
+[Collection("Scene")]
 public sealed class WindowStartTests
 {
     private static (HeadlessHost Host, int First) Start(params string[] args)
@@ -29,6 +30,8 @@ public sealed class WindowStartTests
         Assert.Equal(SceneIndex.Splash, host.Scene.BuildIndex);
         Assert.NotNull(host.Scene.FindComponent<SplashManager>(includeInactive: false));
         Assert.Equal(0, host.Engine.ErrorCount);
+        // The splash's facade and ad controller are published statics: end them before the next test.
+        BusGame.Tests.Game.Fixtures.SceneFixture.End(host.Engine);
     }
 
     [Theory]

@@ -159,3 +159,16 @@ public class ServicesSystemAppTests
         }
     }
 }
+
+public sealed class SystemReachabilityTests
+{
+    [Fact]
+    public void Reachability_FromTheFirstQuestion_IsWhatTheMachinesInterfacesSay()
+    {
+        var expected = SystemAppServices.Classify(System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+            .Select(n => (n.NetworkInterfaceType, n.OperationalStatus)));
+        var app = new SystemAppServices(new MemoryLog());
+        Assert.Equal(expected, app.Reachability);
+        Assert.Equal(expected, app.Reachability);
+    }
+}

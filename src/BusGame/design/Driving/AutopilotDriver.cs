@@ -6,8 +6,8 @@ namespace BusGame.Design.Driving;
 /// <summary>
 /// Plays the driving scene by itself, for looking at the game rather than testing it: presses the start-engine
 /// button when it shows, and puts an <see cref="Autopilot"/> on each bus the manager spawns, with the path of the
-/// mode and level being played (city, parking, free drive, highway and race). Modes without a path (off-road)
-/// are left to the player.
+/// mode and level being played (city, parking, free drive, highway, race and the off-road levels). The off-road
+/// free drive has no path and is left to the player.
 /// </summary>
 public sealed class AutopilotDriver : EngineSystem
 {
@@ -19,11 +19,26 @@ public sealed class AutopilotDriver : EngineSystem
 
     protected override void AfterLateUpdate()
     {
+        var offroad = BusGame.OffRoadManager.instance;
+        if (offroad != null && offroad.Object is { IsDestroyed: false })
+        {
+            try
+            {
+                PressStart(offroad.startEngineButton, offroad.StartEngine);
+                if (Prefs.SelectedMode.Get(Engine.Prefs) == Modes.Offroad)
+                    Drive(offroad.spawnedBus, Offroad.OffroadLevelBuilder.AutopilotPath(offroad.currentLevel));
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Line($"Autopilot: {e.GetType().Name}: {e.Message}");
+            }
+            return;
+        }
         var m = GameplayManager.instance;
         if (m == null || m.Object == null || m.Object.IsDestroyed) return;
         try
         {
-            PressStart(m);
+            PressStart(m.startEngineButton, m.StartEngine);
             Drive(m);
         }
         catch (Exception e)
@@ -33,15 +48,22 @@ public sealed class AutopilotDriver : EngineSystem
         }
     }
 
-    private void PressStart(GameplayManager m)
+    private void PressStart(SceneObject? start, Action startEngine)
     {
-        var start = m.startEngineButton;
         if (start == null || start.IsDestroyed || !start.ActiveInHierarchy) return;
         var button = start.Get<Button>();
         if (button != null && !button.Press()) return;
         // A stand-in interface without the button's handler: start the engine the way the handler does.
-        if (button == null) m.StartEngine();
+        if (button == null) startEngine();
         StartsPressed++;
+    }
+
+    /// <summary>An off-road level's bus: driven once it stands active, along the level's own way.</summary>
+    private void Drive(SceneObject? bus, List<Vector3> path)
+    {
+        if (bus == null || bus.IsDestroyed || !bus.ActiveInHierarchy || bus == Driven || path.Count < 2) return;
+        Driven = bus;
+        if (bus.Get<Autopilot>() == null) bus.Add<Autopilot>(a => a.Path = path);
     }
 
     private void Drive(GameplayManager m)

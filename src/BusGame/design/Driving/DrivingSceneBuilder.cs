@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusGame.Design.Levels;
 using BusGame.Design.Models;
+using BusGame.Design.Offroad;
 using BusGame.Design.Sounds;
 using BusGame.Platform;
 
@@ -36,10 +37,11 @@ public static class DrivingSceneBuilder
         m.city = Under(envs, CityEnvironment.Build(scene));
         m.city.SetActive(false);
         m.highway = Under(envs, HighwayEnvironment.Build(scene));
-        m.offroad = Hidden(envs, "Offroad");
+        m.offroad = Under(envs, OffroadWorld.Build(scene, OffroadOrigin, active: false));
         m.offroadTurnIndicators = Hidden(envs, "Offroad Turn Indicators");
         m.highwayTrafficAI = Under(envs, HighwayTraffic.Build(scene));
         m.multiplayerTrafficAI = Under(envs, RaceTraffic.Build(scene));
+        // The country has no traffic of its own: the stand-in keeps the mode's dispatch whole.
         m.offroadTrafficAI = Hidden(envs, "Offroad Traffic AI");
 
         var ctx = new LevelContext
@@ -54,7 +56,7 @@ public static class DrivingSceneBuilder
         m.freeDriveMode = CityLevels.BuildFreeDrive(scene, ctx);
         m.freeDriveMode.SetParent(levels, keepWorld: true);
         BuildHighwayLevels(scene, m, levels, ctx);
-        m.offroadLevels = Group(levels, "Offroad", Enumerable.Range(0, Prefs.LevelCount).Select(k => OffroadPlaceholder(scene, k)));
+        m.offroadLevels = Group(levels, "Offroad", Enumerable.Range(0, Prefs.LevelCount).Select(k => OffroadLevel(scene, k, ctx)));
 
         m.busPrefabs = BusTemplates.Create();
         for (var i = 0; i < 2; i++) m.dropOffPassengers.Add(DropOffPassengerTemplate(i));
@@ -71,6 +73,7 @@ public static class DrivingSceneBuilder
         var ui = DrivingUi.Build(scene);
         ui.AssignTo(m);
         ui.Root.Add<KeyboardShortcuts>(k => k.Buttons = ui.Buttons);
+        RaceStatus.Build(ui.Root, m.multiplayerOpponents);
 
         managerObj.AddComponent(m);
         BuildSound(scene);
@@ -125,23 +128,17 @@ public static class DrivingSceneBuilder
         m.multiplayerOpponents = opponents;
     }
 
-    private static SceneObject OffroadPlaceholder(Scene scene, int k) =>
-        PlaceholderLevel(scene, "Offroad Level " + k, new Vector3(-400, 0.5f, -40f * k));
+    /// <summary>Where the off-road country lies in the driving scene: well away from the town and the highway.</summary>
+    public static readonly Vector3 OffroadOrigin = new(-4000f, 0f, 0f);
 
-    private static SceneObject PlaceholderLevel(Scene scene, string name, Vector3 spawn)
+    private static SceneObject OffroadLevel(Scene scene, int k, LevelContext ctx)
     {
-        var level = scene.Create(name);
-        level.SetActive(false);
-        var ground = level.Create("Ground", spawn - new Vector3(0, 0.5f, 0));
-        ground.Add<BoxCollider>(c => c.Size = new Vector3(200, 1, 200));
-        ground.Add<MeshRenderer>(r => { r.Mesh = Nature.Ground(200f, 0.49f); r.Material = ModelKit.SharedPainted; r.Static = true; });
-        level.Create("Spawn Point", spawn);
-        var reset = level.Create("Reset Point", spawn);
-        reset.Tag = "Reset Point";
+        var level = OffroadLevelBuilder.Build(scene, k, ctx, OffroadLevelHost.DrivingScene);
+        level.Transform.Position = OffroadOrigin;
         return level;
     }
 
-    private static Template DropOffPassengerTemplate(int variant) => new("Drop Off Passenger " + variant, s =>
+    internal static Template DropOffPassengerTemplate(int variant) => new("Drop Off Passenger " + variant, s =>
     {
         var root = s.Create("Drop Off Passenger " + variant);
         PeopleModels.Build(root, variant + 2);
@@ -150,20 +147,24 @@ public static class DrivingSceneBuilder
         return root;
     });
 
-    private static void BuildWeather(Scene scene, GameplayManager m)
+    private static void BuildWeather(Scene scene, GameplayManager m) => (m.Rain, m.Storm, m.coinsConfetti) = Weather(scene);
+
+    /// <summary>The rain, the storm and the coin confetti of a playing scene, all inactive.</summary>
+    internal static (SceneObject Rain, SceneObject Storm, SceneObject Confetti) Weather(Scene scene)
     {
         var weather = scene.Create("Weather");
-        m.Rain = Hidden(weather, "Rain");
-        m.Rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
-        m.Rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
-        m.Rain.Add<FollowsVolume>(f => f.Factor = 0.5f);
-        m.Storm = Hidden(weather, "Storm");
-        m.Storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
-        m.Storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
-        m.Storm.Add<FollowsVolume>(f => f.Factor = 0.6f);
-        m.Storm.Add<StormThunder>();
-        m.coinsConfetti = Hidden(weather, "Coins Confetti");
-        m.coinsConfetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
+        var rain = Hidden(weather, "Rain");
+        rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
+        rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        rain.Add<FollowsVolume>(f => f.Factor = 0.5f);
+        var storm = Hidden(weather, "Storm");
+        storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
+        storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        storm.Add<FollowsVolume>(f => f.Factor = 0.6f);
+        storm.Add<StormThunder>();
+        var confetti = Hidden(weather, "Coins Confetti");
+        confetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
+        return (rain, storm, confetti);
     }
 
     private static void BuildCameras(Scene scene, GameplayManager m)
@@ -179,7 +180,8 @@ public static class DrivingSceneBuilder
         camObj.Add<FollowSpawnedBus>();
     }
 
-    private static void BuildSound(Scene scene)
+    /// <summary>The sound controller of a playing scene with every source it names.</summary>
+    internal static void BuildSound(Scene scene)
     {
         var soundObj = scene.Create("Sounds");
         soundObj.Add<GameplaySoundController>(c =>

@@ -43,6 +43,7 @@ public sealed class BusParts
     public required SceneObject LeftIndicators { get; init; }
     public required SceneObject RightIndicators { get; init; }
     public required SceneObject BrakeLights { get; init; }
+    public required SceneObject ReverseLights { get; init; }
     public required IReadOnlyList<BusWheel> Wheels { get; init; }
     /// <summary>Overall size (x width, y height, z length).</summary>
     public required Vector3 Size { get; init; }
@@ -139,6 +140,7 @@ public static class BusModels
         var left = LampGroup(parent, "Left Indicators", Palette.Indicator, IndicatorSpots(s, -1), new Vector3(0.06f, 0.12f, 0.18f));
         var right = LampGroup(parent, "Right Indicators", Palette.Indicator, IndicatorSpots(s, 1), new Vector3(0.06f, 0.12f, 0.18f));
         var brake = LampGroup(parent, "Brake Lights", Palette.TailLight, BrakeSpots(s), new Vector3(0.3f, 0.2f, 0.04f));
+        var reverse = LampGroup(parent, "Reverse Lights", Palette.Headlight, ReverseSpots(s), new Vector3(0.16f, 0.12f, 0.04f));
 
         var wheels = new List<BusWheel>();
         var rearMost = s.Axles.Max();
@@ -173,6 +175,7 @@ public static class BusModels
             LeftIndicators = left,
             RightIndicators = right,
             BrakeLights = brake,
+            ReverseLights = reverse,
             Wheels = wheels,
             Size = new Vector3(Width, Height, Length),
             BodyCenter = new Vector3(0, (0.35f + Height) / 2f, 0),
@@ -516,6 +519,15 @@ public static class BusModels
         var y = 1.0f;
         var z = ZAt(s.Rear, y) + 0.03f;
         var x = Width / 2f - 0.3f;
+        return new[] { new Vector3(-x, y, z), new Vector3(x, y, z) };
+    }
+
+    /// <summary>Beside the brake lights, towards the middle and a little lower.</summary>
+    private static Vector3[] ReverseSpots(Style s)
+    {
+        var y = 0.78f;
+        var z = ZAt(s.Rear, y) + 0.03f;
+        var x = Width / 2f - 0.62f;
         return new[] { new Vector3(-x, y, z), new Vector3(x, y, z) };
     }
 

@@ -101,6 +101,14 @@ public static class Ui
         return button;
     }
 
+    /// <summary>A screen's back button (a red arrow): Escape and gamepad B press it too, while it can be clicked.</summary>
+    public static Button BackButton(SceneObject parent, Box rect, Action onClick, string name = "BackButton")
+    {
+        var b = Button(parent, name, "", rect, onClick, ButtonStyle.Danger, Pictures.Back);
+        b.IsBack = true;
+        return b;
+    }
+
     /// <summary>A round button: a disc of the glass style (or <paramref name="face"/>) with a thin ring and a white icon, the look of the HUD's controls.</summary>
     public static Button RoundButton(SceneObject parent, string name, Picture icon, Box rect, Action? onClick, Color? face = null)
     {

@@ -149,7 +149,7 @@ public sealed class SubmitOnEnter : Script
 
     protected override void OnUpdate()
     {
-        if (button != null && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) button.Press();
+        if (button != null && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) Engine.GetSystem<UISystem>().PressFromKey(button);
     }
 }
 

@@ -80,7 +80,7 @@ public sealed class AdsHandlerTests
             CallAll(ads);
             Assert.Empty(placements.Calls);
             Assert.False(ads.IsRewardedVideoLoaded());
-            Assert.Empty(((RecordedAnalytics)ads.Analytics).Events);
+            Assert.Empty(placements.Events);
         }
         finally
         {
@@ -104,7 +104,7 @@ public sealed class AdsHandlerTests
             CallAll(ads);
             Assert.Equal(12, placements.Calls.Distinct().Count());
             Assert.True(ads.IsRewardedVideoLoaded());
-            Assert.Equal(new[] { "city_lvlnum", "city_lvlnum" }, ((RecordedAnalytics)ads.Analytics).Events);
+            Assert.Equal(new[] { "city_lvlnum" }, placements.Events);
         }
         finally
         {

@@ -334,10 +334,12 @@ public sealed class DrivingScene : IDisposable
     });
 }
 
-/// <summary>Stands in for the ad placement manager: records what the facade forwards.</summary>
+/// <summary>Stands in for the ad placement manager: records what the facade forwards, analytics events apart.</summary>
 public sealed class RecordingPlacements : IAdPlacements
 {
     public List<string> Calls { get; } = new();
+    /// <summary>The analytics events the facade passed on, in order.</summary>
+    public List<string> Events { get; } = new();
     public bool RewardedLoaded { get; set; }
 
     public int Count(string call) => Calls.Count(c => c == call);
@@ -355,4 +357,5 @@ public sealed class RecordingPlacements : IAdPlacements
     public void RequestRewardedAd() => Calls.Add(nameof(RequestRewardedAd));
     public void ShowRewadedAd() => Calls.Add(nameof(ShowRewadedAd));
     public bool IsRewardedVideoLoaded() => RewardedLoaded;
+    public void LogEvent(string name) => Events.Add(name);
 }

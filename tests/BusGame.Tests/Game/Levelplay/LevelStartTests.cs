@@ -91,7 +91,7 @@ public sealed class LevelStartTests
         using var s = DrivingScene.Start(new DrivingSceneOptions { Mode = Modes.CityFree, Level = 4 });
         s.Run(1f);
 
-        Assert.Equal(new[] { "cityfreemode" }, ((RecordedAnalytics)s.Ads!.Analytics).Events);
+        Assert.Equal(new[] { "cityfreemode" }, s.Placements.Events);
         Assert.True(s.Manager.city.ActiveSelf && s.Manager.freeDriveMode.ActiveSelf);
         Near.Equal(s.Manager.freeDriveMode.GetChild(1).Transform.Position, s.Bus!.Transform.Position);
         Assert.Same(s.Bus, s.Manager.cityMap.GetChild(0).Get<MiniMap>()!.Target);
@@ -104,7 +104,7 @@ public sealed class LevelStartTests
     {
         using var s = DrivingScene.Start(new DrivingSceneOptions { Mode = Modes.CityFree, TestAds = false, InstalledMemoryMb = 1023 });
 
-        Assert.Empty(((RecordedAnalytics)s.Ads!.Analytics).Events);
+        Assert.Empty(s.Placements.Events);
         Assert.NotNull(s.Bus);
     }
 

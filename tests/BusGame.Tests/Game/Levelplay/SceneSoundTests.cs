@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusGame.Platform;
 using BusGame.Tests.Game.Flow;
+using BusGame.Tests.Game.Offroad;
 
 namespace BusGame.Tests.Game.Levelplay;
 
@@ -32,9 +33,26 @@ public sealed class SceneSoundTests
         Assert.True(run.Manager.pauseMenu.ActiveSelf);
         Assert.Equal(0f, Heard(output, sound.Idle), 3);
 
+        // The key resumes once the pause menu is out from under the loading cover.
+        run.Host.Run(3.5f);
         run.Host.Tap(Key.Escape);
         run.Host.Run(4.5f);
         Assert.Equal(sfx, Heard(output, sound.Idle), 3);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void OffroadBus_FollowsTheEffectsVolume_TheSliderAtZeroSilencesIt(float sfx)
+    {
+        using var run = OffroadRun.Start(Modes.OffroadFree, level: 0, prefs: p => Prefs.SFXVolume.Set(p, sfx));
+        var output = run.Host.RecordAudio();
+        run.StartEngine();
+        run.Host.Step(2);
+
+        var sound = run.Bus.Get<VehicleSound>()!;
+        Assert.Equal(sfx, Heard(output, sound.Idle), 3);
+        Assert.Equal(0.8f * sfx, GameplaySoundController.instance!.horn.Volume, 3);
     }
 
     [Fact]

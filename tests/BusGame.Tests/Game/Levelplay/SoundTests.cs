@@ -29,13 +29,13 @@ public sealed class SoundTests
     }
 
     [Fact]
-    public void OffroadScene_SoundVolumeChange_LeavesHornAndBusSoundsAlone()
+    public void OffroadScene_SoundVolumeChange_SetsTheHornAndBusSoundsToo_WithNoGameplayManager()
     {
         using var s = DrivingScene.Start(new DrivingSceneOptions { Mode = Modes.OffroadFree, SfxVolume = 0.5f });
 
-        Assert.Equal(0.77f, s.Sound.horn.Volume, 4);
+        Assert.Equal(0.4f, s.Sound.horn.Volume, 4);
         Assert.Equal(0.5f, s.Sound.click.Volume, 4);
-        Assert.Equal(1f, s.Engine.GetSystem<VehicleSettings>().MaxWindSoundVolume, 4);
+        Assert.Equal(0.5f, s.Engine.GetSystem<VehicleSettings>().MaxWindSoundVolume, 4);
     }
 
     [Fact]

@@ -61,11 +61,16 @@ public sealed class TrafficTests
         }, SceneIndex.Offroad, "Offroad");
         host.Step();
         var vc = bus!.Get<VehicleController>()!;
+        var (speed, torque) = (vc.MaxSpeed, vc.MaxEngineTorque);
 
-        host.Engine.DeliverTrigger(bus, zone150!);
-        Assert.Equal((150f, 500f), (vc.MaxSpeed, vc.MaxEngineTorque));
+        // The zones' figures are read against the bus's own: "150" / 500 is the bus at its full figures,
+        // "normalSpeed"'s 100 / 250 two thirds of its top speed and half its torque (a slow zone a 12 t bus feels).
         host.Engine.DeliverTrigger(bus, normal!);
-        Assert.Equal((100f, 250f), (vc.MaxSpeed, vc.MaxEngineTorque));
+        Assert.Equal((speed * 100f / 150f, torque * 250f / 500f), (vc.MaxSpeed, vc.MaxEngineTorque));
+        host.Engine.DeliverTrigger(bus, zone150!);
+        Assert.Equal((speed, torque), (vc.MaxSpeed, vc.MaxEngineTorque));
+        host.Engine.DeliverTrigger(bus, normal!);
+        Assert.Equal((speed * 100f / 150f, torque * 250f / 500f), (vc.MaxSpeed, vc.MaxEngineTorque));
         host.Engine.Destroy(bus);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusGame.Design.Driving;
 using BusGame.Platform;
 
 namespace BusGame.Tests.Game.Menu;
@@ -58,13 +59,47 @@ public sealed class GarageTests
         Assert.False(run.Find("GarageMenu/PriceTag").Get<Image>()!.Enabled);
     }
 
+    /// <summary>What the four bars stand for, read off a real bus: top speed, pull (torque per tonne), steering lock, braking (per tonne).</summary>
+    private static float[] Handling(int bus)
+    {
+        var host = new HeadlessHost();
+        float[] measures = null!;
+        host.StartScene(scene =>
+        {
+            var o = BusTemplates.Make(bus).Spawn(scene.Engine, Vector3.Zero, Quaternion.Identity);
+            var v = o.Get<VehicleController>()!;
+            var mass = o.Get<RigidBody>()!.Mass;
+            measures = new[] { v.MaxSpeed, v.MaxEngineTorque / mass, v.MaxSteerAngle, v.MaxBrakeTorque / mass };
+        });
+        return measures;
+    }
+
     [Fact]
-    public void SpecBars_KeepTheDesignFill_UntilTheFirstStep()
+    public void SpecBars_RankTheBusesAsTheyDrive_AndKeepTheFirstBusFill_UntilTheFirstStep()
     {
         using var run = InGarage(s => Prefs.SelectedBus.Set(s, 3));
-        Assert.Equal(UIManager.SpecFills[0], run.M.specs.Select(s => s.FillAmount));
-        run.Click("GarageMenu/PreviousButton");
-        Assert.Equal(UIManager.SpecFills[2], run.M.specs.Select(s => s.FillAmount));
+        var designFill = run.M.specs.Select(s => s.FillAmount).ToArray();
+        var bars = new float[Prefs.BusCount][];
+        for (var i = 0; i < Prefs.BusCount; i++)
+        {
+            run.Click("GarageMenu/NextButton");
+            Assert.Equal(i, run.M.busIndex);
+            bars[i] = run.M.specs.Select(s => s.FillAmount).ToArray();
+        }
+        Assert.Equal(bars[0], designFill);
+
+        var handling = Enumerable.Range(0, Prefs.BusCount).Select(Handling).ToArray();
+        for (var k = 0; k < 4; k++)
+        {
+            for (var i = 0; i < Prefs.BusCount; i++)
+            {
+                for (var j = 0; j < Prefs.BusCount; j++)
+                {
+                    Assert.True(Math.Sign(bars[i][k] - bars[j][k]) == Math.Sign(handling[i][k] - handling[j][k]),
+                        $"bar {k}: bus {i} shows {bars[i][k]} against bus {j}'s {bars[j][k]}, but drives {handling[i][k]} against {handling[j][k]}");
+                }
+            }
+        }
     }
 
     [Theory]

@@ -10,7 +10,8 @@ namespace BusGame.Tests.Game.Menu;
 /// </summary>
 public sealed class MenuRun : IDisposable
 {
-    public MenuRun(IPreferenceStore? store = null, Action<IPreferenceStore>? prefs = null)
+    /// <param name="realAds">Leave the facade to the real placement manager and the local ad network instead of the recorder.</param>
+    public MenuRun(IPreferenceStore? store = null, Action<IPreferenceStore>? prefs = null, bool realAds = false)
     {
         Host = new HeadlessHost(store);
         prefs?.Invoke(Host.Store);
@@ -19,7 +20,8 @@ public sealed class MenuRun : IDisposable
         scenes.Register(SceneIndex.Menu, "Menu", MenuScene.Build);
         scenes.Register(SceneIndex.Driving, "Driving", _ => { });
         scenes.Register(SceneIndex.Offroad, "Offroad", _ => { });
-        AdsHandler.PlacementManager = Placements;
+        // The splash starts the real placement manager, which takes the facade's slot only when it is empty.
+        if (!realAds) AdsHandler.PlacementManager = Placements;
     }
 
     public HeadlessHost Host { get; }
@@ -30,9 +32,9 @@ public sealed class MenuRun : IDisposable
     public int SceneIndexNow => Engine.Scenes.CurrentIndex;
 
     /// <summary>The splash (with its facade) for one frame, then the menu scene with its start steps run.</summary>
-    public static MenuRun StartMenu(Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null)
+    public static MenuRun StartMenu(Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null, bool realAds = false)
     {
-        var run = new MenuRun(store, prefs);
+        var run = new MenuRun(store, prefs, realAds);
         run.Host.Start(SceneIndex.Splash);
         run.Host.Step();
         run.Engine.Scenes.LoadNow(SceneIndex.Menu);

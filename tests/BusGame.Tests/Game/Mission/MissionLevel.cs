@@ -60,7 +60,7 @@ public sealed class MissionLevel : IDisposable
     public List<SceneObject> Spawned { get; } = new();
     public SceneObject Root { get; private set; } = null!;
     public RecordingPlacements Placements { get; } = new();
-    public List<string> Events => ((RecordedAnalytics)Ads.Analytics).Events;
+    public List<string> Events => Placements.Events;
     private Action<GameplayManager> _fill = null!;
 
     public static readonly Vector3 Stop1Marker = new(20, 0, -40);

@@ -67,7 +67,7 @@ public class RouteLevelTests
         s.Run(6f);
 
         AssertLevelWonAndPaid(s);
-        Assert.Equal(new[] { "city_lvlnum0" }, ((RecordedAnalytics)s.Ads!.Analytics).Events);
+        Assert.Equal(new[] { "city_lvlnum0" }, s.Placements.Events);
         Assert.Equal(0, s.Engine.ErrorCount);
     }
 

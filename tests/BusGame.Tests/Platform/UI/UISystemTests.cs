@@ -170,6 +170,64 @@ public class UISystemTests
     }
 
     [Fact]
+    public void TwoTapsBetweenTwoFrames_ClickTwice()
+    {
+        var log = new List<string>();
+        var host = Host(s => UIFixture.Button(UIFixture.Canvas(s), "b", Center, Size, log));
+        for (var i = 0; i < 2; i++)
+        {
+            host.Input.SetPointer(Center, true);
+            host.Input.SetPointer(Center, false);
+        }
+        host.Step();
+        Assert.Equal(new[] { "b", "b" }, log);
+    }
+
+    [Fact]
+    public void ReleaseAndPressAgainBetweenFrames_ClicksOnce_AndHoldsTheNewPress()
+    {
+        var log = new List<string>();
+        Button b = null!;
+        var host = Host(s => b = UIFixture.Button(UIFixture.Canvas(s), "b", Center, Size, log));
+        host.Input.SetPointer(Center, true);
+        host.Step();
+        host.Input.SetPointer(Center, false);
+        host.Input.SetPointer(Center, true);
+        host.Step();
+        Assert.Equal(new[] { "b" }, log);
+        Assert.True(b.IsHeld);
+    }
+
+    [Theory]
+    [InlineData("shown", true)]
+    [InlineData("covered", false)]
+    [InlineData("faded out", false)]
+    [InlineData("in a closed panel", false)]
+    [InlineData("hidden", false)]
+    public void PressFromKey_ReachesOnlyAButtonThePointerCouldClick(string how, bool pressed)
+    {
+        var log = new List<string>();
+        var host = Host(s =>
+        {
+            var c = UIFixture.Canvas(s);
+            var panel = UIFixture.Stretch(c, "panel");
+            var b = UIFixture.Button(panel, "b", Center, Size, log);
+            switch (how)
+            {
+                case "covered": UIFixture.Stretch(c, "cover").Add<Image>(); break;
+                case "faded out": panel.Add<PanelGroup>(g => g.Alpha = 0f); break;
+                case "in a closed panel": panel.Add<PanelGroup>(g => g.Interactable = false); break;
+                case "hidden": panel.SetActive(false); break;
+            }
+        });
+        var button = host.Engine.Scenes.Current.Find("canvas")!.FindDescendant("b")!.Get<Button>()!;
+        var ui = host.Engine.GetSystem<UISystem>();
+        Assert.Equal(pressed, ui.CanReach(button));
+        Assert.Equal(pressed, ui.PressFromKey(button));
+        Assert.Equal(pressed ? new[] { "b" } : Array.Empty<string>(), log);
+    }
+
+    [Fact]
     public void ThrowingHandler_IsLogged_AndLaterHandlersStillRun()
     {
         var log = new List<string>();

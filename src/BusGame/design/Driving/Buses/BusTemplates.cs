@@ -123,6 +123,19 @@ public static class BusTemplates
             b.leftIndicators = parts.LeftIndicators;
             b.rightIndicators = parts.RightIndicators;
             b.headLights = parts.HeadLights;
+            b.brakeLights = parts.BrakeLights;
+            b.reverseLights = parts.ReverseLights;
+        });
+        var cluster = BusDashboard.Build(parts.Interior);
+        cluster.Root.Add<BusInstruments>(d =>
+        {
+            d.needle = cluster.Needle;
+            d.leftTellTale = cluster.Left;
+            d.rightTellTale = cluster.Right;
+            d.beamTellTale = cluster.Beam;
+            d.brakeTellTale = cluster.Brake;
+            d.bus = root.Get<Bus>()!;
+            d.vehicle = root.Get<VehicleController>()!;
         });
         root.Add<Player>(p =>
         {
@@ -130,6 +143,8 @@ public static class BusTemplates
             p.Explosion = explosion;
         });
         root.Add<CoinCollecting>();
+        root.Add<VehicleRecovery>();
+        root.Add<BusRecovery>();
         return root;
     }
 

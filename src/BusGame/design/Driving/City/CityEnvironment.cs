@@ -11,11 +11,13 @@ namespace BusGame.Design.Driving;
 /// ground of the parking levels, traffic driving loops round the blocks and people walking the pavements.
 /// Static scenery is merged into a few meshes per material.
 /// </summary>
-public static class CityEnvironment
+public static partial class CityEnvironment
 {
     public const float KerbHeight = 0.15f;
     /// <summary>Radius of the kerb round each block's corner: a bus turning from its lane clears it.</summary>
     public const float KerbCornerRadius = 9f;
+    /// <summary>From the kerb to a pavement tree's trunk, metres: more than its crown's reach.</summary>
+    public const float PavementTreeSetBack = 2.8f;
     public const int TrafficCars = 24;
     public const int Pedestrians = 24;
 
@@ -24,6 +26,8 @@ public static class CityEnvironment
     private static readonly Color Pavement = Color.Hex("#B9B4A8");
     private static readonly Color Grass = Color.Hex("#6DAA4C");
     private static readonly Color LotGrey = Color.Hex("#55585E");
+    private static readonly Color FencePost = Color.Hex("#5B5F63");
+    private static readonly Color FenceRail = Color.Hex("#8A9096");
 
     private enum BlockKind { Downtown, Shops, Houses, Park, CarPark }
 
@@ -50,6 +54,9 @@ public static class CityEnvironment
         var solids = city.Create("Solids");
         BuildBlocks(city, solids, statics, looks);
         BuildParkingGround(statics.For(painted));
+        // The fence round the town's grass: nobody drives off the edge of the world.
+        var ring = new[] { new Vector3(minX + 4, 0, minZ + 4), new Vector3(maxX - 4, 0, minZ + 4), new Vector3(maxX - 4, 0, maxZ - 4), new Vector3(minX + 4, 0, maxZ - 4) };
+        Enclosure.Fence(solids, statics.For(painted), ring, FencePost, FenceRail);
 
         var scenery = city.Create("Scenery");
         statics.Emit(scenery);
@@ -159,6 +166,7 @@ public static class CityEnvironment
                     // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
                     if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
                     var lamp = StreetProps.BuildStreetLamp(lamps, p);
+                    StreetSolids.LampPost(solids, p);
                     // The arm reaches over the road.
                     var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
                     lamp.Transform.Rotation = Rot.LookAlong(outward);
@@ -184,7 +192,8 @@ public static class CityEnvironment
                     var along = CityPlan.RightOf(outward);
                     for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
                     {
-                        var p = centre + outward * (size / 2 - 1.6f) + along * t + new Vector3(0, KerbHeight, 0);
+                        // Far enough in that the widest crown stays over the pavement, out of a bus's way.
+                        var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
                         if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
                         Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
                     }
@@ -205,7 +214,9 @@ public static class CityEnvironment
                     var p = Vector3.Lerp(CityPlan.Position(new Node(i, j)), CityPlan.Position(m), 0.3f) + right * (CityPlan.RoadWidth / 2 + 2.2f);
                     var outside = p.X < CityPlan.MinX || p.X > CityPlan.MaxX || p.Z < CityPlan.MinZ || p.Z > CityPlan.MaxZ;
                     if (outside) continue;
-                    b.Add(StreetProps.BusShelter(), Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0)));
+                    var shelterPose = Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0));
+                    b.Add(StreetProps.BusShelter(), shelterPose);
+                    StreetSolids.Shelter(solids, shelterPose);
                 }
 
         Harvest(lamps, statics, looks);
@@ -311,19 +322,15 @@ public static class CityEnvironment
                 var x = (k - (perRow - 1) / 2f) * bay;
                 var pose = Matrix4x4.CreateFromQuaternion(Rot.Yaw(row > 0 ? 0 : 180)) * Matrix4x4.CreateTranslation(centre + new Vector3(x, KerbHeight, z));
                 b.Add(CarModels.Make(h % CarModels.Variants), pose);
+                StreetSolids.Car(solids, pose);
             }
-            var solid = solids.Create("Parked Cars");
-            solid.Transform.Position = centre + new Vector3(0, 0.8f, z);
-            solid.Add<BoxCollider>(c => c.Size = new Vector3(perRow * bay, 1.6f, 4.6f));
         }
     }
 
     private static void Tree(MeshBatch b, SceneObject solids, Vector3 p, TreeKind kind, int variant)
     {
         b.Add(Trees.Make(kind, variant % 3), Matrix4x4.CreateFromQuaternion(Rot.Yaw(variant % 360)) * Matrix4x4.CreateTranslation(p));
-        var trunk = solids.Create("Tree");
-        trunk.Transform.Position = p + new Vector3(0, 1.5f, 0);
-        trunk.Add<BoxCollider>(c => c.Size = new Vector3(0.5f, 3f, 0.5f));
+        StreetSolids.Tree(solids, p, kind, variant % 3);
     }
 
     // ------------------------------------------------------------------ parking ground
@@ -340,95 +347,6 @@ public static class CityEnvironment
         }
         // A row of painted bays along the west edge, as on any practice ground.
         b.Add(StreetProps.ParkingMarkings(20, 3.6f, 13f), Matrix4x4.CreateFromQuaternion(Rot.Yaw(90)) * Matrix4x4.CreateTranslation(c + new Vector3(-s.X / 2 + 8f, 0.03f, 0)));
-    }
-
-    // ------------------------------------------------------------------ traffic and people
-
-    /// <summary>The blocks traffic drives round (lower-left corner cells), each lap with the block on the right.</summary>
-    private static readonly (int I, int J, int W, int H)[] TrafficLoops =
-    {
-        (0, 0, 2, 2), (2, 0, 3, 1), (1, 2, 2, 2), (3, 1, 2, 3), (0, 3, 1, 2), (2, 4, 3, 1), (0, 2, 5, 1), (1, 0, 1, 5),
-    };
-
-    /// <summary>The lane path round a rectangle of blocks, clockwise seen from above (right turns only).</summary>
-    public static List<Vector3> LoopPath(int i, int j, int w, int h)
-    {
-        var nodes = new List<Node>();
-        for (var k = 0; k < h; k++) nodes.Add(new Node(i, j + k));
-        for (var k = 0; k < w; k++) nodes.Add(new Node(i + k, j + h));
-        for (var k = 0; k < h; k++) nodes.Add(new Node(i + w, j + h - k));
-        for (var k = 0; k < w; k++) nodes.Add(new Node(i + w - k, j));
-        var pts = new List<Vector3>();
-        for (var k = 0; k < nodes.Count; k++)
-        {
-            var prev = nodes[(k - 1 + nodes.Count) % nodes.Count];
-            var cur = nodes[k];
-            var next = nodes[(k + 1) % nodes.Count];
-            var din = CityPlan.Direction(prev, cur);
-            var dout = CityPlan.Direction(cur, next);
-            var c = CityPlan.Position(cur);
-            if (Vector3.Dot(din, dout) > 0.99f) continue;
-            pts.Add(c + CityPlan.RightOf(din) * CityPlan.LaneOffset + CityPlan.RightOf(dout) * CityPlan.LaneOffset);
-        }
-        return pts;
-    }
-
-    private static void BuildTraffic(SceneObject city)
-    {
-        var traffic = city.Create("Traffic");
-        var painted = ModelKit.Painted();
-        var made = 0;
-        for (var l = 0; made < TrafficCars; l = (l + 1) % TrafficLoops.Length)
-        {
-            var (i, j, w, h) = TrafficLoops[l];
-            var loop = LoopPath(i, j, w, h);
-            var length = LoopFollower.Length(loop);
-            var round = made / TrafficLoops.Length;
-            var start = length * (0.13f + 0.37f * round + 0.05f * l) % length;
-            var car = traffic.Create($"Traffic Car {made}");
-            car.Tag = "Traffic";
-            var variant = made % CarModels.Variants;
-            car.Add<MeshRenderer>(r => { r.Mesh = CarModels.Make(variant); r.Material = painted; });
-            car.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 0.8f, 0); c.Size = new Vector3(2f, 1.6f, 4.8f); });
-            car.Add<LoopFollower>(f =>
-            {
-                f.Points = loop;
-                f.StartDistance = start;
-                f.Speed = 8f + (made % 3) * 1.2f;
-                f.KeepClearOfBus = true;
-            });
-            made++;
-        }
-    }
-
-    private static void BuildPedestrians(SceneObject city)
-    {
-        var people = city.Create("Pedestrians");
-        var size = CityPlan.Pitch - CityPlan.RoadWidth;
-        for (var k = 0; k < Pedestrians; k++)
-        {
-            var ci = k % (CityPlan.Columns - 1);
-            var cj = (k * 3 / (CityPlan.Columns - 1) + k) % (CityPlan.Rows - 1);
-            var centre = new Vector3((ci + 0.5f) * CityPlan.Pitch, KerbHeight, -(cj + 0.5f) * CityPlan.Pitch);
-            var r = size / 2 - CityPlan.PavementWidth / 2 - 0.3f;
-            // Walk the block's pavement, half of them the other way round.
-            var loop = new List<Vector3> { centre + new Vector3(-r, 0, r), centre + new Vector3(r, 0, r), centre + new Vector3(r, 0, -r), centre + new Vector3(-r, 0, -r) };
-            if (k % 2 == 1) loop.Reverse();
-            var p = people.Create($"Pedestrian {k}");
-            p.Tag = "Pedestrian";
-            PeopleModels.Build(p, k);
-            p.Add<AnimationController>(a => a.AddState(PeopleModels.WalkState()));
-            p.Add<RigidBody>(rb => { rb.IsKinematic = true; rb.Mass = 70f; });
-            p.Add<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); });
-            p.Add<Pedestrian>();
-            var index = k;
-            p.Add<LoopFollower>(f =>
-            {
-                f.Points = loop;
-                f.StartDistance = (index * 37.3f) % (8 * r);
-                f.Speed = 1.2f + (index % 4) * 0.1f;
-            });
-        }
     }
 
     // ------------------------------------------------------------------ helpers

@@ -34,6 +34,8 @@ public static class RaceSetup
     public const int PlayerLane = 1;
     public const int OpponentLane = 0;
     private const float PastFinish = 30f;
+    /// <summary>How far the autopilot's path runs on past the finish line, metres.</summary>
+    public const float PastFinishLine = PastFinish;
 
     /// <summary>Opponent i waits this far ahead of the player's start (negative: behind).</summary>
     private static readonly float[] OpponentHeadStart = { 0f, 6f, -6f };

@@ -183,12 +183,13 @@ public static partial class DrivingUi
 
         var pause = RoundButton(top, "PauseButton", HudIcons.Pause, Box.TopRight(30, 30, 120, 120), OnManager(m => m.PauseButton()));
         var radio = RoundButton(top, "RadioButton", HudIcons.Radio, Box.TopRight(166, 40, 100, 100), OnManager(m => m.ChangeRadio()));
-        Lit(radio, () => GameplayManager.instance is { } m && m.audioIndex != 3, Theme.Neutral);
+        Lit(radio, () => (GameplayManager.instance?.audioIndex ?? OffRoadManager.instance?.audioIndex ?? 3) != 3, Theme.Neutral);
         var interior = RoundButton(top, "InteriorButton", HudIcons.Camera, Box.TopRight(282, 40, 100, 100), OnManager(m => m.InteriorOn()));
         Lit(interior, () => Player.instance?.Interior is { ActiveSelf: true }, Theme.Neutral);
         var respawn = RoundButton(top, "RespawnButton", HudIcons.Respawn, Box.TopRight(398, 40, 100, 100), OnManager(m => m.RespawnBus()));
 
-        var strip = Panel(top, "CabinStrip", Box.Top(30, 600, 120), Theme.Glass, 60, blocks: false);
+        // Below the band at the top centre where the small ad banner sits.
+        var strip = Panel(top, "CabinStrip", Box.Top(96, 600, 120), Theme.Glass, 60, blocks: false);
         Button StripButton(string name, Picture icon, float x, Action onClick) =>
             RoundButton(strip, name, icon, Box.Center(100, 100, x, 0), onClick, Color.White.WithAlpha(0.07f));
         var left = StripButton("LeftIndicatorButton", HudIcons.IndicatorLeft, -232, OnManager(m => m.LefttIndicatorButton()));
@@ -230,7 +231,7 @@ public static partial class DrivingUi
         return new TopParts(top, pause, radio, horn, head, left, right, hazard, belt, interior, respawn, video, truck);
     }
 
-    private static Bus? BusOf() => GameplayManager.instance?.spawnedBus?.GetInChildren<Bus>(includeInactive: true);
+    private static Bus? BusOf() => MissionScene.SpawnedBus()?.GetInChildren<Bus>(includeInactive: true);
 
     /// <summary>Colours a round button's face while its lamp (or state) is on.</summary>
     private static void Lit(Button button, Func<bool> isOn, Color onColor)

@@ -15,6 +15,7 @@ public static partial class DrivingUi
         var card = Card(menu, "Card", Box.Center(880, 720), "PAUSED");
         var resume = Button(card, "ResumeButton", "RESUME", Box.Top(140, 600, 120), OnManager(m => m.ResumeButton()),
             ButtonStyle.Primary, HudIcons.Play, 44);
+        resume.IsBack = true;
         var replay = Button(card, "ReplayButton", "REPLAY", Box.Top(284, 290, 110, -155), OnManager(m => m.ReplayButton()),
             ButtonStyle.Neutral, HudIcons.Respawn, 36);
         var home = Button(card, "HomeButton", "HOME", Box.Top(284, 290, 110, 155), OnManager(m => m.HomeButton()),

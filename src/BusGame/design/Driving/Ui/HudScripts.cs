@@ -111,7 +111,7 @@ public sealed class DashboardLamps : Script
 
     protected override void OnUpdate()
     {
-        var bus = GameplayManager.instance?.spawnedBus?.GetInChildren<Bus>(includeInactive: true);
+        var bus = MissionScene.SpawnedBus()?.GetInChildren<Bus>(includeInactive: true);
         var blinkOn = (float)(Time.GameClock % blinkPeriod) < blinkPeriod * 0.55f;
         var alert = bus?.boolAlertIndicator ?? false;
         Set(left, blinkOn && (alert || (bus?.boolLeftIndicator ?? false)), Theme.LampGreen);

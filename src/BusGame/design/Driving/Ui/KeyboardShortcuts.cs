@@ -3,8 +3,9 @@ using BusGame.Platform;
 namespace BusGame.Design.Driving;
 
 /// <summary>
-/// Desktop keys for the cabin and menu buttons. Each key presses the on-screen button itself, so it clicks,
-/// follows the button's state and does nothing while the button is hidden (a cut-scene, the story text).
+/// Desktop keys for the cabin and menu buttons. Each key presses the on-screen button itself, through the UI's
+/// routing: it clicks, follows the button's state, and does nothing while the player could not click the button
+/// (hidden in a cut-scene, faded out after its menu closed, covered by the loading cover or a result menu).
 /// </summary>
 public sealed class KeyboardShortcuts : Script
 {
@@ -15,37 +16,41 @@ public sealed class KeyboardShortcuts : Script
     {
         if (Buttons == null) return;
         var input = Input;
-        Tap(Key.L, PadButton.X, Buttons.HeadLights);
-        Tap(Key.Q, PadButton.LeftBumper, Buttons.LeftIndicator);
-        Tap(Key.E, PadButton.RightBumper, Buttons.RightIndicator);
-        Tap(Key.X, null, Buttons.Hazard);
-        Tap(Key.C, PadButton.Back, Buttons.Interior);
-        Tap(Key.R, null, Buttons.Respawn);
-        if (input.WasPressed(Key.Enter) && Buttons.StartEngine.CanPress) Buttons.StartEngine.Press();
+        var ui = Engine.GetSystem<UISystem>();
+        if (ui.IsEditingText) return;
+        Tap(ui, Key.L, PadButton.X, Buttons.HeadLights);
+        Tap(ui, Key.Q, PadButton.LeftBumper, Buttons.LeftIndicator);
+        Tap(ui, Key.E, PadButton.RightBumper, Buttons.RightIndicator);
+        Tap(ui, Key.X, null, Buttons.Hazard);
+        Tap(ui, Key.C, PadButton.Back, Buttons.Interior);
+        Tap(ui, Key.R, null, Buttons.Respawn);
+        if (input.WasPressed(Key.Enter)) ui.PressFromKey(Buttons.StartEngine);
 
-        if (input.WasPressed(Key.Escape) || input.WasPressed(Key.P) || input.WasPadPressed(PadButton.Start))
+        // Pause while driving, resume when paused; on a result menu or in a cut-scene neither button can be
+        // reached, so the key does nothing. Escape on the pause menu is its back key and has resumed already.
+        var escape = input.WasPressed(Key.Escape) && !ui.BackPressed;
+        if (escape || input.WasPressed(Key.P) || input.WasPadPressed(PadButton.Start))
         {
-            // Resume when the pause menu is up, pause while driving.
-            if (!Buttons.Resume.Press()) Buttons.Pause.Press();
+            if (!ui.PressFromKey(Buttons.Resume)) ui.PressFromKey(Buttons.Pause);
         }
 
         var manager = GameplayManager.instance;
         if (manager == null) return;
         var hornDown = input.IsDown(Key.H) || input.IsPadDown(PadButton.Y);
-        if (hornDown && !_hornHeld && Buttons.Horn.CanPress)
+        if (hornDown && !_hornHeld && ui.CanReach(Buttons.Horn))
         {
             _hornHeld = true;
             manager.EnableHorn();
         }
-        else if (_hornHeld && (!hornDown || !Buttons.Horn.CanPress))
+        else if (_hornHeld && (!hornDown || !ui.CanReach(Buttons.Horn)))
         {
             _hornHeld = false;
             manager.DisableHorn();
         }
     }
 
-    private void Tap(Key key, PadButton? pad, Button button)
+    private void Tap(UISystem ui, Key key, PadButton? pad, Button button)
     {
-        if (Input.WasPressed(key) || (pad is { } p && Input.WasPadPressed(p))) button.Press();
+        if (Input.WasPressed(key) || (pad is { } p && Input.WasPadPressed(p))) ui.PressFromKey(button);
     }
 }

@@ -1,0 +1,147 @@
+namespace BusGame.Platform;
+
+/// <summary>One house ad: a card about the game's own content.</summary>
+public sealed record HouseAd(string Title, string Tagline, Color Accent);
+
+/// <summary>The full-screen formats.</summary>
+public enum AdFormat { Interstitial, Rewarded }
+
+/// <summary>A full-screen ad on the screen: how long it runs, how far it is, whether it may be closed.</summary>
+public sealed class AdShowing
+{
+    internal AdShowing(AdFormat format, string unitId, HouseAd ad, float seconds, LocalUnit unit)
+    {
+        Format = format;
+        UnitId = unitId;
+        Ad = ad;
+        Seconds = seconds;
+        Unit = unit;
+    }
+
+    public AdFormat Format { get; }
+    public string UnitId { get; }
+    public HouseAd Ad { get; }
+    /// <summary>The interstitial's countdown or the video's length, seconds of real time.</summary>
+    public float Seconds { get; }
+    public float Elapsed { get; internal set; }
+    /// <summary>The video was watched to its end (the earned reward has been raised).</summary>
+    public bool Earned { get; internal set; }
+    /// <summary>The unit whose ad this is.</summary>
+    public LocalUnit Unit { get; }
+
+    public float Progress => Seconds <= 0 ? 1f : Math.Clamp(Elapsed / Seconds, 0f, 1f);
+    public bool Finished => Elapsed >= Seconds;
+    /// <summary>An interstitial closes after its countdown; a video at any time (before its end that is a skip).</summary>
+    public bool CanClose => Format == AdFormat.Rewarded || Finished;
+}
+
+/// <summary>
+/// The ad network that ships with the game: house ads of the game's own modes, no network traffic. A load
+/// finishes after a short random delay on the scheduler (the network's thread) and fills with
+/// <see cref="FillRate"/>; the draws are made on the main loop from a seeded source, so a run repeats. Banners
+/// and the one full-screen ad are state the window draws (and <see cref="AdOverlaySystem"/> routes input to).
+/// </summary>
+public sealed class LocalAdNetwork : IAdNetwork
+{
+    private static readonly HouseAd FallbackAd = new("BUS GAME", "Drive. Pick up. Deliver.", new Color(0.95f, 0.7f, 0.1f));
+
+    private readonly IAdScheduler _scheduler;
+    private readonly Random _random;
+    private readonly List<LocalBanner> _banners = new();
+    private readonly IReadOnlyList<HouseAd> _ads;
+    private int _nextAd;
+
+    public LocalAdNetwork(IAdScheduler scheduler, int seed, IReadOnlyList<HouseAd>? houseAds = null)
+    {
+        _scheduler = scheduler;
+        _random = new Random(seed);
+        _ads = houseAds is { Count: > 0 } ? houseAds : new[] { FallbackAd };
+    }
+
+    /// <summary>Share of loads that get an ad (the rest fail with "No fill").</summary>
+    public double FillRate { get; set; } = 0.9;
+    public float MinLoadSeconds { get; set; } = 0.3f;
+    public float MaxLoadSeconds { get; set; } = 1.5f;
+    public float InterstitialSeconds { get; set; } = 5f;
+    public float RewardedSeconds { get; set; } = 10f;
+
+    public bool Initialized { get; private set; }
+    /// <summary>The full-screen ad on the screen, or null.</summary>
+    public AdShowing? Showing { get; private set; }
+    /// <summary>Banners not destroyed, in creation order.</summary>
+    public IReadOnlyList<LocalBanner> Banners => _banners;
+    /// <summary>Loads asked for so far, by unit identifier (what a test counts).</summary>
+    public int LoadCount { get; private set; }
+
+    public void Initialize(Action? onComplete = null)
+    {
+        Initialized = true;
+        if (onComplete != null) _scheduler.Schedule(TimeSpan.Zero, onComplete);
+    }
+
+    public IBannerView CreateBanner(string unitId, AdSize size, AdPosition position)
+    {
+        var b = new LocalBanner(this, unitId ?? "", size, position, _ads[_nextAd++ % _ads.Count]);
+        _banners.Add(b);
+        return b;
+    }
+
+    public IInterstitialAd CreateInterstitial(string unitId) => new LocalInterstitial(this, unitId ?? "");
+
+    public IRewardedAd CreateRewarded(string unitId) => new LocalRewarded(this, unitId ?? "");
+
+    internal void Raise(Action? handler)
+    {
+        if (handler != null) _scheduler.Schedule(TimeSpan.Zero, handler);
+    }
+
+    internal void Raise<T>(Action<T>? handler, T value)
+    {
+        if (handler != null) _scheduler.Schedule(TimeSpan.Zero, () => handler(value));
+    }
+
+    /// <summary>Start a load: the delay and the fill are drawn now, the outcome lands on the network's thread.</summary>
+    internal void StartLoad(LocalUnit unit)
+    {
+        LoadCount++;
+        var seconds = MinLoadSeconds + _random.NextDouble() * Math.Max(0, MaxLoadSeconds - MinLoadSeconds);
+        var fills = _random.NextDouble() < FillRate;
+        var ticket = unit.BeginLoad();
+        _scheduler.Schedule(TimeSpan.FromSeconds(seconds), () => unit.FinishLoad(ticket, fills));
+    }
+
+    internal void Destroyed(LocalBanner banner) => _banners.Remove(banner);
+
+    /// <summary>Put a loaded full-screen unit on the screen; false while another one is up.</summary>
+    internal bool TryShow(LocalUnit unit, AdFormat format)
+    {
+        if (Showing != null || !unit.IsLoaded()) return false;
+        var ad = _ads[_nextAd++ % _ads.Count];
+        unit.MarkShowing();
+        Showing = new AdShowing(format, unit.UnitId, ad, format == AdFormat.Rewarded ? RewardedSeconds : InterstitialSeconds, unit);
+        return true;
+    }
+
+    /// <summary>Let real time pass for the ad on the screen; a video that reaches its end earns its reward, once.</summary>
+    public void Advance(float realSeconds)
+    {
+        var s = Showing;
+        if (s == null || !(realSeconds > 0)) return;
+        s.Elapsed = Math.Min(s.Seconds, s.Elapsed + realSeconds);
+        if (s.Format == AdFormat.Rewarded && s.Finished && !s.Earned)
+        {
+            s.Earned = true;
+            ((LocalRewarded)s.Unit).RaiseEarned();
+        }
+    }
+
+    /// <summary>The player closes the ad on the screen (a video before its end is a skip). False when it may not close yet.</summary>
+    public bool Close()
+    {
+        var s = Showing;
+        if (s == null || !s.CanClose) return false;
+        Showing = null;
+        s.Unit.MarkClosed();
+        return true;
+    }
+}

@@ -1,0 +1,92 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+/// <summary>Weather of a level: storm, rain or a clear day; none keeps the scene's own sky.</summary>
+public enum LevelWeather { None, Storm, Rain, Day }
+
+/// <summary>
+/// Steps the managers of both playing scenes (the driving scene's and the off-road one's) take alike, so each
+/// manager keeps only its own fields and the order of its calls.
+/// </summary>
+internal static class LevelRoutines
+{
+    /// <summary>Station 3 is the radio switched off.</summary>
+    public const int RadioOff = 3;
+
+    /// <summary>The weather of a level index: storm, rain, day by index modulo 3; none outside 0..14.</summary>
+    public static LevelWeather WeatherOf(int level)
+    {
+        if (level is < 0 or > Prefs.LastLevel) return LevelWeather.None;
+        return (level % 3) switch
+        {
+            0 => LevelWeather.Storm,
+            1 => LevelWeather.Rain,
+            _ => LevelWeather.Day,
+        };
+    }
+
+    /// <summary>Steps station 0 → 1 → 2 → off → 0 and plays the new station.</summary>
+    public static void ChangeRadio(ref int audioIndex, List<AudioClip> stations, SoundSource? music)
+    {
+        audioIndex = audioIndex == RadioOff ? 0 : audioIndex + 1;
+        if (music == null) return;
+        if (audioIndex == RadioOff)
+        {
+            music.Stop();
+            return;
+        }
+        if (audioIndex < stations.Count) music.Clip = stations[audioIndex];
+        music.Play();
+    }
+
+    /// <summary>
+    /// One random item: a passenger sound when <paramref name="randomST"/> is 0, a remark when it is 1; it then
+    /// flips. True when a remark was shown (the caller hides it 4 s later).
+    /// </summary>
+    public static bool RandomItem(ref int randomST, GameRandom random, TextLabel randomText, List<string> texts,
+        List<AudioClip> clips, SoundSource? source)
+    {
+        var index = random.Range(0, 7);
+        if (randomST == 1)
+        {
+            randomST = 0;
+            if (index < texts.Count) randomText.Text = texts[index];
+            randomText.Object.Parent?.SetActive(true);
+            return true;
+        }
+        randomST = 1;
+        if (source != null && index < clips.Count)
+        {
+            source.Clip = clips[index];
+            source.Play();
+        }
+        return false;
+    }
+
+    /// <summary>Puts the bus back on the respawn point at rest; it is drivable again 0.5 s later.</summary>
+    public static IEnumerator<Wait?> Respawn(SceneObject? spawnedBus, Transform? respawnTransform)
+    {
+        var bus = spawnedBus?.GetInChildren<Bus>(includeInactive: true);
+        bus?.StopBus();
+        if (spawnedBus != null && respawnTransform != null)
+            spawnedBus.Transform.SetPositionAndRotation(respawnTransform.Position, respawnTransform.Rotation);
+        yield return Wait.Game(0.5f);
+        bus?.StartBus();
+    }
+
+    /// <summary>Stops the horn and pauses it, so the next press plays it from the start.</summary>
+    public static void DisableHorn(SoundSource? horn)
+    {
+        if (horn == null) return;
+        horn.Stop();
+        horn.Pause();
+    }
+
+    /// <summary>Opens the store page of the maker's truck game, if the configuration names one.</summary>
+    public static void OpenTruckGame(IAppServices app, ILog log)
+    {
+        var url = Links.Load(app, log).TruckGame;
+        if (url != null) app.OpenUrl(url);
+    }
+}

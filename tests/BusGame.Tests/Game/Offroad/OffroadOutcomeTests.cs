@@ -1,0 +1,171 @@
+using BusGame.Platform;
+
+namespace BusGame.Tests.Game.Offroad;
+
+[Collection("Scene")]
+public class OffroadOutcomeTests
+{
+    [Theory]
+    [InlineData(0, 0, 1, 1000, "500", "1000")]
+    [InlineData(4, 4, 5, 5000, "2500", "5000")]
+    [InlineData(13, 13, 14, 14000, "7000", "14000")]
+    [InlineData(14, 14, 14, 15000, "7500", "15000")]
+    [InlineData(0, 5, 5, 1000, "500", "1000")] // a replayed lower level pays again and keeps the key
+    public void LevelComplete_PaysUnlocksLogsAndOpensThePanel(int level, int unlocked, int unlockedAfter, int coins, string half, string total)
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, level, prefs: s => Prefs.UnlockLevelOffroad.Set(s, unlocked), withAds: true);
+        var m = r.Manager;
+        m.LevelComplete();
+        Assert.Equal(unlockedAfter, Prefs.UnlockLevelOffroad.Get(r.Store));
+        Assert.Equal(level + 1, Prefs.SelectedLevel.Get(r.Store));
+        Assert.Equal(coins, Prefs.Coins.Get(r.Store));
+        Assert.Equal(new[] { "offroad_lvlnum" + (level + 1) }, r.Events);
+        Assert.Equal(half, m.levelCashText.Text);
+        Assert.Equal(half, m.earnedCashText.Text);
+        Assert.Equal(total, m.totalCashText.Text);
+        r.Host.Run(0.25f);
+        Assert.False(m.completePanel.ActiveSelf);
+        r.Host.Run(0.1f);
+        Assert.True(m.completePanel.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(12, true)]
+    [InlineData(13, true)] // the original went to the menu here, skipping level 14
+    [InlineData(14, false)]
+    public void Next_AfterAWin_PlaysTheNextLevelWhileThereIsOne(int level, bool offroadAgain)
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, level, prefs: s => Prefs.UnlockLevelOffroad.Set(s, level), withAds: true);
+        r.Manager.LevelComplete();
+        r.Host.Run(0.5f);
+        var next = r.Manager.completePanel.FindDescendant("NextLevelButton")!.Get<Button>()!;
+        Assert.True(r.Host.Click(next));
+        Assert.True(r.Manager.loadingPanel.ActiveSelf);
+        r.Host.Run(3.9f);
+        Assert.Equal(SceneIndex.Offroad, r.Engine.Scenes.CurrentIndex);
+        Assert.Equal(1, r.Placements!.Count("ShowNonVideo_Interstitial"));
+        r.Host.Run(0.3f);
+        Assert.Equal(offroadAgain ? SceneIndex.Offroad : SceneIndex.Menu, r.Engine.Scenes.CurrentIndex);
+        if (offroadAgain)
+        {
+            r.Host.Step();
+            Assert.Equal(level + 1, r.Manager.currentLevel);
+            Assert.True(r.Manager.Levels[level + 1].ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void Pause_StopsGameTime_RealTimeWaitsRun_ResumeGoesOnAtOnce()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 1, withAds: true);
+        var m = r.Manager;
+        r.StartEngine();
+        Assert.True(m.miniMap.ActiveSelf);
+        var pause = m.gamePlayCanvas.FindDescendant("PauseButton")!.Get<Button>()!;
+        Assert.True(r.Host.Click(pause));
+        Assert.Equal(0f, r.Engine.Time.TimeScale);
+        Assert.True(m.loadingPanel.ActiveSelf);
+        Assert.False(m.miniMap.ActiveSelf);
+        var game = r.Engine.Time.GameClock;
+        r.Host.Run(2.4f);
+        Assert.Equal(0, r.Placements!.Count("ShowNonVideo_Interstitial"));
+        r.Host.Run(0.2f);
+        Assert.Equal(1, r.Placements.Count("ShowNonVideo_Interstitial"));
+        Assert.False(m.pausedPanel.ActiveSelf);
+        r.Host.Run(1.5f);
+        Assert.True(m.pausedPanel.ActiveSelf);
+        Assert.False(m.loadingPanel.ActiveSelf);
+        Assert.Equal(game, r.Engine.Time.GameClock);
+
+        Assert.True(r.Host.Click(m.pausedPanel.FindDescendant("ResumeButton")!.Get<Button>()!));
+        Assert.Equal(1f, r.Engine.Time.TimeScale);
+        Assert.False(m.pausedPanel.ActiveSelf);
+        Assert.True(m.miniMap.ActiveSelf);
+    }
+
+    [Fact]
+    public void Resume_InTheFreeDrive_KeepsTheMiniMapHidden()
+    {
+        using var r = OffroadRun.Start(Modes.OffroadFree, 0);
+        var m = r.Manager;
+        r.StartEngine();
+        m.Pause();
+        r.Host.Run(4.2f);
+        m.Resume();
+        Assert.False(m.miniMap.ActiveSelf);
+        Assert.Equal(1f, r.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void Retry_ReloadsTheSceneByName_AndHome_GoesToTheMenu_OnlyOnce()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 3);
+        var m = r.Manager;
+        m.Retry();
+        m.Retry();
+        m.Home();
+        r.Host.Run(4.2f);
+        Assert.Equal(SceneIndex.Offroad, r.Engine.Scenes.CurrentIndex);
+        Assert.Equal(2, r.Engine.Scenes.LoadCount);
+        r.Host.Step();
+        OffRoadManager.instance!.Home();
+        r.Host.Run(1.4f);
+        Assert.Equal(SceneIndex.Offroad, r.Engine.Scenes.CurrentIndex);
+        r.Host.Run(2.8f);
+        Assert.Equal(SceneIndex.Menu, r.Engine.Scenes.CurrentIndex);
+    }
+
+    [Fact]
+    public void Controls_FirstStartIsTouchButtons_TiltSurvivesANewStart()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var m = r.Manager;
+        var settings = r.Engine.GetSystem<VehicleSettings>();
+        Assert.Equal(ControlScheme.TouchButtons, settings.ControlScheme);
+        Assert.Equal(new[] { true, false, false }, m.Hover.Select(h => h.ActiveSelf));
+
+        m.Tilt();
+        Assert.Equal(2, Prefs.Controls.Get(r.Store));
+        Assert.Equal(new[] { false, false, true }, m.Hover.Select(h => h.ActiveSelf));
+        settings.ControlScheme = ControlScheme.SteeringWheel; // the driving scene's choice in between
+
+        r.Engine.Scenes.Load(SceneIndex.Offroad);
+        r.Host.Step(2);
+        Assert.Equal(ControlScheme.Tilt, settings.ControlScheme);
+        Assert.Equal(new[] { false, false, true }, OffRoadManager.instance!.Hover.Select(h => h.ActiveSelf));
+    }
+
+    [Fact]
+    public void IndicatorButtons_EachBlinksItsOwnSide()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        r.StartEngine();
+        var bus = r.Bus.Get<Bus>()!;
+        r.Manager.RightIndicatorButton();
+        Assert.True(bus.boolRightIndicator);
+        Assert.False(bus.boolLeftIndicator);
+        r.Manager.LefttIndicatorButton();
+        Assert.True(bus.boolLeftIndicator);
+        Assert.False(bus.boolRightIndicator);
+    }
+
+    [Fact]
+    public void LevelFail_AfterARollOver_ShowsTheFailedPanelWithItsReason()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var m = r.Manager;
+        r.StartEngine();
+        var p = r.Bus.Transform.Position;
+        r.Bus.Transform.SetPositionAndRotation(p + new System.Numerics.Vector3(0, 4.5f, 0), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI));
+        r.Host.Run(3.5f);
+        Assert.False(m.OutcomeDecided, string.Join("\n", r.Host.Log.Lines.TakeLast(5)));
+        Assert.True(r.Host.RunUntil(() => m.OutcomeDecided, 1f));
+        r.Host.Run(1.9f);
+        Assert.False(m.failedPanel.ActiveSelf);
+        r.Host.Run(0.3f);
+        Assert.True(m.failedPanel.ActiveSelf);
+        Assert.Equal("The bus rolled over.", m.failedPanel.FindDescendant("Reason")!.Get<TextLabel>()!.Text);
+        m.LevelComplete();
+        Assert.Equal(0, Prefs.Coins.Get(r.Store));
+    }
+}

@@ -1,0 +1,126 @@
+using BusGame.Design;
+using BusGame.Platform;
+
+namespace BusGame.Tests.Game.Offroad;
+
+[Collection("Scene")]
+public class OffroadStartTests
+{
+    [Fact]
+    public void Mode3Level5Bus1_OnlyThatLevel_BusOnItsSpawn_InterfaceHiddenAndDeaf()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 5, bus: 1);
+        var m = r.Manager;
+        Assert.Equal(15, m.Levels.Length);
+        Assert.Equal(4, m.Busses.Length);
+        for (var i = 0; i < m.Levels.Length; i++) Assert.Equal(i == 5, m.Levels[i].ActiveSelf);
+        Assert.Same(m.Busses[1], m.spawnedBus);
+        Assert.Equal(m.position[5].Position, m.Busses[1].Transform.Position);
+        Assert.Equal(m.position[5].Rotation, m.Busses[1].Transform.Rotation);
+        Assert.Same(m.Levels[5].GetChild(1).Transform, m.position[5]);
+        Assert.Equal(5, m.currentLevel);
+        var group = m.gamePlayCanvas.Get<PanelGroup>()!;
+        Assert.Equal(0f, group.Alpha);
+        Assert.False(group.BlocksInput);
+        Assert.False(m.miniMap.ActiveSelf);
+        // A click where the pause button sits goes through the hidden interface.
+        var pause = m.gamePlayCanvas.FindDescendant("PauseButton")!.Get<Button>()!;
+        Assert.False(r.Host.Click(pause));
+        Assert.False(r.Host.Click(pause));
+        Assert.Equal(1f, r.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void FreeDrive_StartsOnSpawnZero_ActivatesItsBus_LogsOnce_NoMiniMap()
+    {
+        using var r = OffroadRun.Start(Modes.OffroadFree, 9, bus: 2, withAds: true);
+        var m = r.Manager;
+        Assert.True(m.FreeMode.ActiveSelf);
+        Assert.All(m.Levels, l => Assert.False(l.ActiveSelf));
+        Assert.Equal(m.position[0].Position, r.Bus.Transform.Position);
+        Assert.Equal(9, m.currentLevel);
+        Assert.Equal(new[] { "offroadfreemode" }, r.Events);
+        r.Host.Step(2);
+        Assert.True(r.Bus.ActiveSelf);
+        Assert.True(m.driveCamObject.ActiveSelf);
+        Assert.Equal(OffRoadManager.FreeDriveStory, m.storyText.Text);
+
+        r.StartEngine();
+        Assert.Equal(1f, m.gamePlayCanvas.Get<PanelGroup>()!.Alpha);
+        Assert.False(m.miniMap.ActiveSelf);
+        var before = r.Bus.Transform.Position;
+        r.Host.Hold(Key.W, 4f);
+        Assert.True(System.Numerics.Vector3.Distance(before, r.Bus.Transform.Position) > 5f, "the free drive does not drive");
+
+        m.InteriorOn();
+        m.InteriorOn();
+        Assert.True(m.miniMap.ActiveSelf);
+        Assert.Single(r.Events);
+    }
+
+    [Theory]
+    [InlineData(1024, OffRoadManager.ShortFarClip)]
+    [InlineData(2048, OffroadScene.DesignFarClip)]
+    [InlineData(2049, OffRoadManager.LongFarClip)]
+    public void FarDistance_FollowsInstalledMemory(int memoryMb, float far)
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 2, memoryMb: memoryMb);
+        Assert.Equal(far, r.Manager.driveCam.FarClip);
+    }
+
+    [Fact]
+    public void CutSceneSwitch_BusAndCameraStayOffUntilTheTimer()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 2);
+        var m = r.Manager;
+        var sw = m.Levels[2].Get<LevelManagerOffroad>()!;
+        var cut = sw.thingsToDeActive[0];
+        Assert.True(cut.ActiveSelf);
+        r.Host.Run(sw.timerForCutScene - 0.2f);
+        Assert.False(r.Bus.ActiveSelf);
+        Assert.False(m.driveCamObject.ActiveSelf);
+        Assert.All(sw.thingsToActive, o => Assert.False(o.ActiveSelf));
+        r.Host.Run(0.4f);
+        Assert.True(r.Bus.ActiveSelf);
+        Assert.True(m.driveCamObject.ActiveSelf);
+        Assert.False(cut.ActiveSelf);
+        Assert.All(sw.thingsToActive, o => Assert.True(o.ActiveSelf));
+    }
+
+    [Fact]
+    public void CutSceneSwitch_TimerZero_NextFrame_AndBothArraysEndActive()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var holder = r.Engine.Scenes.Current.Create("Switch Test");
+        holder.SetActive(false);
+        var both = holder.Create("Both");
+        var sw = holder.Add<LevelManagerOffroad>(s =>
+        {
+            s.thingsToDeActive = new[] { both };
+            s.thingsToActive = new[] { both };
+        });
+        holder.SetActive(true);
+        Assert.False(sw.Switched);
+        r.Host.Step();
+        Assert.True(sw.Switched);
+        Assert.True(both.ActiveSelf);
+        Assert.True(r.Bus.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(4, "Rain")]
+    [InlineData(3, "Storm")]
+    [InlineData(2, "Day")]
+    public void Weather_ByLevel_InBothModes(int level, string sky)
+    {
+        foreach (var mode in new[] { Modes.Offroad, Modes.OffroadFree })
+        {
+            using var r = OffroadRun.Start(mode, level);
+            var m = r.Manager;
+            Assert.Equal(sky, r.Engine.Scenes.Current.Render.Sky!.Name);
+            Assert.Equal(sky == "Rain", m.Rain.ActiveSelf);
+            Assert.Equal(sky == "Storm", m.Storm.ActiveSelf);
+            if (mode == Modes.Offroad) Assert.Equal(m.storyTextsList[level], m.storyText.Text);
+        }
+    }
+}
