@@ -93,7 +93,7 @@ public sealed class SoakBenchmark : IBenchmark
         private static readonly int[] LevelModes = { Modes.PickDrop, Modes.Parking, Modes.Highway, Modes.Race };
         private const float LevelSeconds = 150f;
 
-        private readonly List<(double Minute, double Heap, double Resident)> _samples = new();
+        private readonly List<(double Minute, double Heap, double Resident, double Committed)> _samples = new();
         private double _gameSeconds;
         private double _levelSeconds;
         private int _levelsPlayed;
@@ -166,7 +166,7 @@ public sealed class SoakBenchmark : IBenchmark
             GC.Collect();
             var heap = GC.GetTotalMemory(true) / 1048576.0;
             using var self = Process.GetCurrentProcess();
-            _samples.Add((minute, heap, self.WorkingSet64 / 1048576.0));
+            _samples.Add((minute, heap, self.WorkingSet64 / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0));
         }
 
         public void Report(string name, int warmup, TimeSpan took)
@@ -179,6 +179,8 @@ public sealed class SoakBenchmark : IBenchmark
             Measure.Print(name + ".heap-start", after.FirstOrDefault().Heap, "MB", 2);
             Measure.Print(name + ".heap-end", after.LastOrDefault().Heap, "MB", 2);
             Measure.Print(name + ".heap-slope", Slope(after.Select(s => (s.Minute, s.Heap)).ToList()), "MB/min", 4);
+            Measure.Print(name + ".gc-committed-slope", Slope(after.Select(s => (s.Minute, s.Committed)).ToList()), "MB/min", 4);
+            Measure.Print(name + ".allocated", GC.GetTotalAllocatedBytes() / 1048576.0 / Math.Max(1, _gameSeconds / 60), "MB/min");
             Measure.Print(name + ".resident-start", after.FirstOrDefault().Resident, "MB");
             Measure.Print(name + ".resident-end", after.LastOrDefault().Resident, "MB");
             Measure.Print(name + ".resident-slope", Slope(after.Select(s => (s.Minute, s.Resident)).ToList()), "MB/min", 4);
