@@ -16,7 +16,7 @@ namespace BusGame.Bench;
 public sealed class RenderDrivingBenchmark : IBenchmark
 {
     public string Name => "render-driving";
-    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1 city|2 parking|4 race|5 highway|6 free drive, --level 1..15, --frames N per setting, --shadows on|off|both, --cost-table (one pixel feature off at a time: HUD, shadows, fog, sky, offscreen copy, far props), --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
+    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1 city|2 parking|3 off-road|4 race|5 highway|6 free drive, --level 1..15, --frames N per setting, --shadows on|off|both, --cost-table (one pixel feature off at a time: HUD, shadows, fog, sky, offscreen copy, far props), --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
 
     private static readonly Dictionary<int, string> ModeNames = new()
     {
@@ -25,6 +25,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         [Modes.Race] = "race",
         [Modes.Highway] = "highway",
         [Modes.CityFree] = "free",
+        [Modes.Offroad] = "offroad",
     };
 
     public void Run(string[] args)
@@ -33,7 +34,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         var mode = Measure.IntOption(args, "--mode", Modes.PickDrop);
         if (!ModeNames.TryGetValue(mode, out var modeName))
         {
-            Console.WriteLine($"render-driving refused: mode {mode} is not one it can drive (1 city, 2 parking, 4 race, 5 highway, 6 free drive).");
+            Console.WriteLine($"render-driving refused: mode {mode} is not one it can drive (1 city, 2 parking, 3 off-road, 4 race, 5 highway, 6 free drive).");
             return;
         }
         var level = Math.Clamp(Measure.IntOption(args, "--level", Prefs.LevelCount), 1, Prefs.LevelCount) - 1;
@@ -52,7 +53,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         var view = new FixedView();
         var settings = costTable ? CostSettings(RenderBench.Option(args, "--shadows") != "off", view) : ShadowSettings(RenderBench.Option(args, "--shadows") ?? "both");
 
-        var (options, dataDir) = RenderBench.Window("render-driving", SceneIndex.Driving, width, height);
+        var (options, dataDir) = RenderBench.Window("render-driving", mode == Modes.Offroad ? SceneIndex.Offroad : SceneIndex.Driving, width, height);
         var run = new RunState(new SettingBlocks(settings, frames), mode, level, scale, args.Contains("--direct"), costTable, view);
         try
         {
@@ -163,21 +164,27 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             _frame++;
             _phaseFrame++;
             var m = GameplayManager.instance;
+            // An off-road level plays in its own scene, under its own manager.
+            var offroad = OffRoadManager.instance;
+            var start = offroad?.startEngineButton ?? m?.startEngineButton;
+            var bus = offroad?.spawnedBus ?? m?.spawnedBus;
+            var playedLevel = offroad?.currentLevel ?? m?.currentLevel ?? -1;
             switch (_phase)
             {
                 case 0: // the level's start: wait for the start-engine button
-                    if (m != null && m.startEngineButton != null && m.startEngineButton.ActiveInHierarchy)
+                    if (start != null && start.ActiveInHierarchy)
                     {
-                        if (!PlaysWhatWasAsked(engine, m)) break;
-                        m.StartEngine();
+                        if (!PlaysWhatWasAsked(engine, playedLevel)) break;
+                        if (offroad != null) offroad.StartEngine();
+                        else m?.StartEngine();
                         Next();
                     }
                     else if (_frame > 1200) Stop("the start-engine button never showed");
                     break;
-                case 1: // the engine-start sequence, then the autopilot takes the wheel
-                    if (_phaseFrame < 40) break;
-                    if (m?.spawnedBus == null) { Stop("no bus was spawned"); break; }
-                    m.spawnedBus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(mode, level));
+                case 1: // the engine-start sequence (and an off-road level's opening), then the autopilot takes the wheel
+                    if (_phaseFrame < 40 || bus is { ActiveInHierarchy: false }) break;
+                    if (bus == null) { Stop("no bus was spawned"); break; }
+                    bus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(mode, level));
                     Next();
                     break;
                 case 2: // warm-up: the JIT, the first shadow map, the bus well on its way (ten seconds in coarse steps)
@@ -192,7 +199,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                     break;
                 case 3:
                     if (!Blocks.Frame(host, workMs)) break;
-                    BusSpeed = m?.spawnedBus?.Get<VehicleController>()?.Speed ?? 0;
+                    BusSpeed = bus?.Get<VehicleController>()?.Speed ?? 0;
                     FinalScale = host.Renderer!.Options.EffectiveRenderScale;
                     Errors = engine.ErrorCount;
                     engine.App.Quit();
@@ -211,11 +218,12 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                 engine.App.Quit();
             }
 
-            bool PlaysWhatWasAsked(Engine e, GameplayManager gm)
+            bool PlaysWhatWasAsked(Engine e, int played)
             {
                 var playing = Prefs.SelectedMode.Get(e.Prefs);
-                if (e.Scenes.Current.BuildIndex == SceneIndex.Driving && playing == mode && (mode == Modes.Race || gm.currentLevel == level)) return true;
-                Stop($"asked for mode {mode} level {level + 1}, the scene plays mode {playing} level {gm.currentLevel + 1}");
+                var scene = mode == Modes.Offroad ? SceneIndex.Offroad : SceneIndex.Driving;
+                if (e.Scenes.Current.BuildIndex == scene && playing == mode && (mode == Modes.Race || played == level)) return true;
+                Stop($"asked for mode {mode} level {level + 1}, the scene plays mode {playing} level {played + 1}");
                 return false;
             }
         }

@@ -91,16 +91,8 @@ public sealed partial class GameplayManager
         if (group != null) group.Alpha = alpha;
     }
 
-    private IEnumerator<Wait?> RandomSoundAndText()
-    {
-        yield return Wait.Game(Random.Range(7, 11));
-        if (LevelRoutines.RandomItem(ref randomST, Random, randomText, randomTextsList, RandomAudioClips, Sound?.randomSound))
-        {
-            yield return Wait.Game(4f);
-            RemarkPanel?.SetActive(false);
-        }
-        StartSequence(RandomSoundAndText());
-    }
+    private IEnumerator<Wait?> RandomSoundAndText() => LevelRoutines.RandomSoundAndText(this,
+        () => LevelRoutines.RandomItem(ref randomST, Random, randomText, randomTextsList, RandomAudioClips, Sound?.randomSound), () => RemarkPanel);
 
     public void ChangeRadio() => LevelRoutines.ChangeRadio(ref audioIndex, BGAudioClips, Sound?.bgMusic);
 }

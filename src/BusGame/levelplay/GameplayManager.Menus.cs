@@ -170,19 +170,8 @@ public sealed partial class GameplayManager
     /// <summary>The bus fell off the world, overturned or got stuck: back to the respawn point, with a word why.</summary>
     public void RecoverBus(string remark)
     {
-        var body = spawnedBus?.Get<RigidBody>();
-        if (body != null) body.AngularVelocity = System.Numerics.Vector3.Zero;
-        StartSequence(Respawn());
-        StartSequence(ShowRemark(remark));
-    }
-
-    private IEnumerator<Wait?> ShowRemark(string remark)
-    {
-        var panel = randomText.Object.Parent;
-        randomText.Text = remark;
-        panel?.SetActive(true);
-        yield return Wait.Game(3f);
-        if (randomText.Text == remark) panel?.SetActive(false);
+        StartSequence(LevelRoutines.Recover(spawnedBus, respawnTransform));
+        StartSequence(LevelRoutines.ShowRemark(randomText, remark));
     }
 
     public void ExitGame()

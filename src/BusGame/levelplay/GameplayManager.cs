@@ -222,12 +222,7 @@ public sealed partial class GameplayManager : Script, IPassengerScreams, IRecove
         offroadMap.SetActive(show && _drivenMap == offroadMap);
     }
 
-    protected override void OnUpdate()
-    {
-        var controller = BusController;
-        if (controller == null) return;
-        PlayerSpeed.Text = controller.Speed.ToString(CultureInfo.InvariantCulture);
-    }
+    protected override void OnUpdate() => LevelRoutines.ShowSpeed(PlayerSpeed, BusController);
 
     protected override void OnDestroy()
     {

@@ -64,6 +64,45 @@ internal static class LevelRoutines
         return false;
     }
 
+    /// <summary>
+    /// The random loop of passenger sounds and remarks: 7 to 10 s, then an item (a remark stays 4 s), then the
+    /// next pass, started afresh by <paramref name="owner"/> so the loop runs until the scene ends.
+    /// </summary>
+    public static IEnumerator<Wait?> RandomSoundAndText(Script owner, Func<bool> item, Func<SceneObject?> remarkPanel)
+    {
+        yield return Wait.Game(owner.Random.Range(7, 11));
+        if (item())
+        {
+            yield return Wait.Game(4f);
+            remarkPanel()?.SetActive(false);
+        }
+        owner.StartSequence(RandomSoundAndText(owner, item, remarkPanel), nameof(RandomSoundAndText));
+    }
+
+    /// <summary>The bus's speed as the speed display shows it: the float's own decimal text.</summary>
+    public static void ShowSpeed(TextLabel? label, VehicleController? controller)
+    {
+        if (label != null && controller != null) label.Text = controller.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A bus put back by the recovery: its spin stopped, then the respawn.</summary>
+    public static IEnumerator<Wait?> Recover(SceneObject? spawnedBus, Transform? respawnTransform)
+    {
+        var body = spawnedBus?.Get<RigidBody>();
+        if (body != null) body.AngularVelocity = System.Numerics.Vector3.Zero;
+        return Respawn(spawnedBus, respawnTransform);
+    }
+
+    /// <summary>A short remark in the remark panel for 3 s (unless another took its place).</summary>
+    public static IEnumerator<Wait?> ShowRemark(TextLabel randomText, string remark)
+    {
+        var panel = randomText.Object.Parent;
+        randomText.Text = remark;
+        panel?.SetActive(true);
+        yield return Wait.Game(3f);
+        if (randomText.Text == remark) panel?.SetActive(false);
+    }
+
     /// <summary>Puts the bus back on the respawn point at rest; it is drivable again 0.5 s later.</summary>
     public static IEnumerator<Wait?> Respawn(SceneObject? spawnedBus, Transform? respawnTransform)
     {

@@ -33,6 +33,19 @@ public sealed partial class OffRoadManager
         PlayClick();
     }
 
+    /// <summary>
+    /// The bus's recovery found it stuck (or, in the free drive, anywhere it cannot go on): back at the last
+    /// checkpoint with a remark. In a level, a bus on its roof or in deep water has lost the level instead; the
+    /// scene's design ends it, so nothing is put back.
+    /// </summary>
+    public void RecoverBus(string remark)
+    {
+        if (Mode == Modes.Offroad && remark != BusRecovery.StuckRemark) return;
+        if (OutcomeDecided) return;
+        StartSequence(LevelRoutines.Recover(spawnedBus, respawnTransform));
+        StartSequence(LevelRoutines.ShowRemark(randomText, remark));
+    }
+
     public void RespawnBus()
     {
         StartSequence(LevelRoutines.Respawn(spawnedBus, respawnTransform));

@@ -10,7 +10,7 @@ namespace BusGame;
 /// in OffRoadManager.Menus.cs, the engine start and story text in .EngineStart.cs, the cabin in .Cabin.cs and the
 /// weather in .Weather.cs. Fields are set in the scene's design unless noted.
 /// </summary>
-public sealed partial class OffRoadManager : Script, IPassengerScreams
+public sealed partial class OffRoadManager : Script, IPassengerScreams, IRecoversBus
 {
     /// <summary>Published when the object is created, before any scene-start step.</summary>
     public static OffRoadManager? instance;
@@ -179,12 +179,7 @@ public sealed partial class OffRoadManager : Script, IPassengerScreams
         spawnedBus.Transform.SetPositionAndRotation(p.Position, p.Rotation);
     }
 
-    protected override void OnUpdate()
-    {
-        var controller = BusController;
-        if (controller == null) return;
-        PlayerSpeed.Text = controller.Speed.ToString(CultureInfo.InvariantCulture);
-    }
+    protected override void OnUpdate() => LevelRoutines.ShowSpeed(PlayerSpeed, BusController);
 
     protected override void OnDestroy()
     {

@@ -25,8 +25,8 @@ public sealed class AutopilotDriver : EngineSystem
             try
             {
                 PressStart(offroad.startEngineButton, offroad.StartEngine);
-                if (Prefs.SelectedMode.Get(Engine.Prefs) == Modes.Offroad)
-                    Drive(offroad.spawnedBus, Offroad.OffroadLevelBuilder.AutopilotPath(offroad.currentLevel));
+                var free = Prefs.SelectedMode.Get(Engine.Prefs) != Modes.Offroad;
+                Drive(offroad.spawnedBus, free ? new List<Vector3>() : PathFor(Modes.Offroad, offroad.currentLevel));
             }
             catch (Exception e)
             {
@@ -61,9 +61,10 @@ public sealed class AutopilotDriver : EngineSystem
     /// <summary>An off-road level's bus: driven once it stands active, along the level's own way.</summary>
     private void Drive(SceneObject? bus, List<Vector3> path)
     {
-        if (bus == null || bus.IsDestroyed || !bus.ActiveInHierarchy || bus == Driven || path.Count < 2) return;
+        if (bus == null || bus.IsDestroyed || !bus.ActiveInHierarchy || bus == Driven) return;
         Driven = bus;
-        if (bus.Get<Autopilot>() == null) bus.Add<Autopilot>(a => a.Path = path);
+        if (path.Count < 2) Engine.Log.Line("Autopilot: no path for the off-road free drive; the bus is left to the player.");
+        else if (bus.Get<Autopilot>() == null) bus.Add<Autopilot>(a => a.Path = path);
     }
 
     private void Drive(GameplayManager m)
@@ -72,7 +73,10 @@ public sealed class AutopilotDriver : EngineSystem
         if (bus == null || bus.IsDestroyed || bus == Driven) return;
         Driven = bus;
         if (bus.Get<Autopilot>() != null) return;
-        var path = PathFor(Prefs.SelectedMode.Get(Engine.Prefs), m.currentLevel);
+        var mode = Prefs.SelectedMode.Get(Engine.Prefs);
+        var path = PathFor(mode, m.currentLevel);
+        // The driving scene's off-road country lies away from the town.
+        if (mode == Modes.Offroad) path = path.Select(p => p + DrivingSceneBuilder.OffroadOrigin).ToList();
         if (path.Count < 2)
         {
             Engine.Log.Line($"Autopilot: no path for mode {Prefs.SelectedMode.Get(Engine.Prefs)}, level {m.currentLevel}; the bus is left to the player.");
@@ -85,6 +89,8 @@ public sealed class AutopilotDriver : EngineSystem
     public static List<Vector3> PathFor(int mode, int level) => mode switch
     {
         Modes.Highway => HighwayLevels.AutopilotPath(level),
+        // Off-road levels as they lie in the off-road scene.
+        Modes.Offroad => Offroad.OffroadLevelBuilder.AutopilotPath(level),
         Modes.Race => RaceSetup.AutopilotPath(),
         _ => CityLevels.AutopilotPath(mode, level),
     };

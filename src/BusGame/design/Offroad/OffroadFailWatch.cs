@@ -4,54 +4,50 @@ using BusGame.Platform;
 namespace BusGame.Design.Offroad;
 
 /// <summary>
-/// Ends an off-road level as lost when the bus cannot go on: lying on its side or roof for
-/// <see cref="TippedSeconds"/>, sunk in deep water, or out of the country. In the free drive, which cannot be lost,
-/// the bus is put back on its respawn point instead. The reason is written on the failed panel.
+/// Ends an off-road level as lost when the bus's recovery finds it on its roof or side, or under the ground's
+/// lowest dry level (in the river's deep water, or fallen out of the country): keeping the bus upright and out of
+/// the river is the off-road challenge, so these lose the level rather than put the bus back. A stuck bus is put
+/// back by the manager; the free drive, which cannot be lost, puts the bus back in every case. The reason is
+/// written on the failed panel.
 /// </summary>
 public sealed class OffroadFailWatch : Script
 {
-    public const float TippedSeconds = 4f;
-    /// <summary>The bus's up axis this close to level or below counts as on its side.</summary>
-    public const float TippedUp = 0.35f;
     /// <summary>The bus's base this far under the water's surface is deep water (a ford is 0.35 m deep).</summary>
     public const float DeepWater = 1.3f;
 
     public TextLabel? reasonText;
 
-    private float _tipped;
-    private bool _done;
+    private VehicleRecovery? _watched;
 
     protected override void OnUpdate()
     {
-        var m = OffRoadManager.instance;
-        var bus = m?.spawnedBus;
-        if (m == null || bus == null || !bus.ActiveInHierarchy || m.OutcomeDecided || _done) return;
-        var controller = bus.Get<VehicleController>();
-        if (controller == null || !controller.CanControl) return; // a cut-scene holds it
-
-        var up = Vector3.Transform(Vector3.UnitY, bus.Transform.Rotation);
-        _tipped = up.Y < TippedUp ? _tipped + Time.DeltaTime : 0f;
-        var p = bus.Transform.Position;
-        string? reason = null;
-        if (_tipped >= TippedSeconds) reason = "The bus rolled over.";
-        else if (p.Y < OffroadMap.WaterLevel - DeepWater && UnderWater(p)) reason = "The bus drove into deep water.";
-        else if (MathF.Abs(p.X) > OffroadMap.HalfSize || MathF.Abs(p.Z) > OffroadMap.HalfSize || p.Y < -30f) reason = "The bus left the country.";
-        if (reason == null) return;
-
-        if (BusGame.Prefs.SelectedMode.Get(Prefs) == Modes.OffroadFree)
-        {
-            Log.Line($"Free drive: {reason} Back to the respawn point.");
-            _tipped = 0f;
-            m.RespawnBus();
-            return;
-        }
-        _done = true;
-        Log.Line($"Off-road level lost: {reason}");
-        if (reasonText != null) reasonText.Text = reason;
-        m.LevelFail();
+        var bus = OffRoadManager.instance?.spawnedBus;
+        var recovery = bus?.Get<VehicleRecovery>();
+        if (recovery == null || recovery == _watched) return;
+        if (_watched != null) _watched.Recover -= OnRecover;
+        _watched = recovery;
+        recovery.FloorY = OffroadMap.WaterLevel - DeepWater;
+        recovery.Recover += OnRecover;
     }
 
-    private static bool UnderWater(Vector3 p) => OffroadTerrain.Shared.SurfaceHeight(p.X, p.Z) < OffroadMap.WaterLevel - DeepWater + 0.2f;
+    protected override void OnDestroy()
+    {
+        if (_watched != null) _watched.Recover -= OnRecover;
+    }
+
+    private void OnRecover(RecoveryReason reason)
+    {
+        var m = OffRoadManager.instance;
+        if (m == null || m.OutcomeDecided || reason == RecoveryReason.Stuck) return;
+        if (BusGame.Prefs.SelectedMode.Get(Prefs) != Modes.Offroad) return;
+        var p = m.spawnedBus?.Transform.Position ?? Vector3.Zero;
+        var text = reason == RecoveryReason.UpsideDown ? "The bus rolled over."
+            : OffroadTerrain.Shared.SurfaceHeight(p.X, p.Z) < OffroadMap.WaterLevel ? "The bus drove into deep water."
+            : "The bus left the country.";
+        Log.Line($"Off-road level lost: {text}");
+        if (reasonText != null) reasonText.Text = text;
+        m.LevelFail();
+    }
 }
 
 /// <summary>Keeps the fog of the scene's sky inside the driving camera's far distance, so the land fades instead of ending.</summary>

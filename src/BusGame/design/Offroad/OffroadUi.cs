@@ -31,6 +31,13 @@ public static class OffroadUi
             o.SetParent(null, keepWorld: false);
             o.SetParent(root, keepWorld: false);
         }
+        // The level ends under the black overlay (the cut-scene fades out, then the level is complete): the panels
+        // and the loading cover draw above it.
+        foreach (var o in new[] { ui.PauseMenu, ui.WinMenu, ui.FailMenu, ui.LoadingScreen })
+        {
+            o.SetParent(null, keepWorld: false);
+            o.SetParent(root, keepWorld: false);
+        }
         ui.TopUI.SetActive(true);
         ui.ControllerButtons.SetActive(true);
         ui.Buttons.Video500.Object.SetActive(false); // no rewarded video in the off-road scene

@@ -39,10 +39,22 @@ public sealed class AutopilotDriverTests
     [Fact]
     public void Driver_LeavesABusWithoutAPath_ToThePlayer()
     {
-        using var s = CityScene.Start(Modes.Offroad, 0);
-        s.Engine.GetSystem<AutopilotDriver>();
-        s.Run(6f);
-        Assert.Null(s.Bus!.Get<Autopilot>());
-        Assert.Contains(s.Log.Lines, l => l.Contains("Autopilot: no path", StringComparison.Ordinal));
+        // The off-road free drive has no route of its own.
+        using var r = BusGame.Tests.Game.Offroad.OffroadRun.Start(Modes.OffroadFree, 0);
+        var driver = r.Engine.GetSystem<AutopilotDriver>();
+        r.Host.Run(6f);
+        Assert.True(driver.StartsPressed > 0);
+        Assert.Null(r.Bus.Get<Autopilot>());
+        Assert.Contains(r.Host.Log.Lines, l => l.Contains("Autopilot: no path", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Driver_DrivesAnOffroadLevel_AfterItsOpening()
+    {
+        using var r = BusGame.Tests.Game.Offroad.OffroadRun.Start(Modes.Offroad, 2);
+        r.Engine.GetSystem<AutopilotDriver>();
+        r.Host.Run(8f);
+        Assert.NotNull(r.Bus.Get<Autopilot>());
+        Assert.True(r.EngineRunning);
     }
 }

@@ -149,17 +149,22 @@ public class OffroadOutcomeTests
         Assert.False(bus.boolRightIndicator);
     }
 
+    private static void Tip(OffroadRun r, System.Numerics.Vector3 at)
+    {
+        r.Bus.Transform.SetPositionAndRotation(at, System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI));
+        r.Bus.Get<RigidBody>()!.Velocity = System.Numerics.Vector3.Zero;
+    }
+
     [Fact]
-    public void LevelFail_AfterARollOver_ShowsTheFailedPanelWithItsReason()
+    public void LevelFail_AfterARollOver_ShowsTheFailedPanelWithItsReason_AndPaysNothing()
     {
         using var r = OffroadRun.Start(Modes.Offroad, 0);
         var m = r.Manager;
         r.StartEngine();
-        var p = r.Bus.Transform.Position;
-        r.Bus.Transform.SetPositionAndRotation(p + new System.Numerics.Vector3(0, 4.5f, 0), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, MathF.PI));
-        r.Host.Run(3.5f);
-        Assert.False(m.OutcomeDecided, string.Join("\n", r.Host.Log.Lines.TakeLast(5)));
-        Assert.True(r.Host.RunUntil(() => m.OutcomeDecided, 1f));
+        Tip(r, r.Bus.Transform.Position + new System.Numerics.Vector3(0, 4.5f, 0));
+        r.Host.Run(2.2f);
+        Assert.False(m.OutcomeDecided);
+        Assert.True(r.Host.RunUntil(() => m.OutcomeDecided, 1.5f));
         r.Host.Run(1.9f);
         Assert.False(m.failedPanel.ActiveSelf);
         r.Host.Run(0.3f);
@@ -167,5 +172,35 @@ public class OffroadOutcomeTests
         Assert.Equal("The bus rolled over.", m.failedPanel.FindDescendant("Reason")!.Get<TextLabel>()!.Text);
         m.LevelComplete();
         Assert.Equal(0, Prefs.Coins.Get(r.Store));
+        Assert.Equal(0, Prefs.SelectedLevel.Get(r.Store));
+    }
+
+    [Fact]
+    public void LevelFail_InTheRiversDeepWater()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 4);
+        var m = r.Manager;
+        r.StartEngine();
+        // Beside the ford, in the channel.
+        var river = BusGame.Design.Offroad.OffroadMap.River;
+        var p = System.Numerics.Vector3.Lerp(new(river[2].X, 0, river[2].Y), new(river[3].X, 0, river[3].Y), 0.5f);
+        r.Bus.Transform.Position = p + new System.Numerics.Vector3(0, -1f, 0);
+        Assert.True(r.Host.RunUntil(() => m.failedPanel.ActiveSelf, 4f));
+        Assert.Equal("The bus drove into deep water.", m.failedPanel.FindDescendant("Reason")!.Get<TextLabel>()!.Text);
+    }
+
+    [Fact]
+    public void FreeDrive_CannotBeLost_TheBusIsPutBack()
+    {
+        using var r = OffroadRun.Start(Modes.OffroadFree, 0);
+        var m = r.Manager;
+        r.StartEngine();
+        var reset = m.respawnTransform!.Position;
+        Tip(r, r.Bus.Transform.Position + new System.Numerics.Vector3(20, 4.5f, 0));
+        r.Host.Run(4f);
+        Assert.False(m.OutcomeDecided);
+        Assert.False(m.failedPanel.ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(reset, r.Bus.Transform.Position) < 2f);
+        Assert.True(r.Bus.Transform.Up.Y > 0.9f);
     }
 }
