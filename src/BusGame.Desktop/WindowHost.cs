@@ -27,6 +27,7 @@ internal sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private GraphicsWindow.Result? _window;
     private readonly FrameTimeOverlay _overlay = new();
+    private ReplayViewer? _replay;
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
@@ -79,7 +80,10 @@ internal sealed class WindowHost : IDisposable
         {
             if (Raylib.IsWindowReady() && Raylib.IsGamepadAvailable(0)) Raylib.SetGamepadVibration(0, 0.8f, 0.8f, 0.3f);
         };
-        var engine = new Engine(_services.Services);
+        var watched = _options.Common.ReplayPath is { } replayPath ? ReplayLibrary.Load(replayPath, _log) : null;
+        if (_options.Common.ReplayPath != null && watched == null) return 2;
+        // A watched run plays on its own copy of the saved game: nothing it wins reaches the player's.
+        var engine = new Engine(watched == null ? _services.Services : _services.Services with { Prefs = new MemoryPreferenceStore(watched.Prefs) });
         Engine = engine;
         LibraryMessages.SendTo(_log);
 
@@ -105,11 +109,40 @@ internal sealed class WindowHost : IDisposable
 
         BeforeFirstScene?.Invoke(_services);
         var first = RegisterScenes(engine, _options, _log);
-        if (_options.Autopilot) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
+        if (watched != null && !StartReplay(engine, watched, ref first)) return 2;
+        if (watched == null && engine.FindSystem<ReplayRecorder>() is { } recorder)
+        {
+            recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
+            recorder.QuantizeFrameTime = true;
+        }
+        if (_options.Autopilot || watched?.Autopilot == true) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         if (_options.Demo) engine.Scenes.LoadNow(first);
         else GameScenes.StartAt(engine, first);
+        if (_replay is { Player.Refusal: not null }) return 2;
         engine.StartPending();
-        return RunFrames(engine, software, prepareEarly);
+        try
+        {
+            return RunFrames(engine, software, prepareEarly);
+        }
+        catch (Exception)
+        {
+            // The run that broke keeps its recording, and the log says where.
+            engine.FindSystem<ReplayRecorder>()?.End(crashed: true);
+            throw;
+        }
+    }
+
+    /// <summary>Watch a run instead of playing: its player on the engine, its scene first. False (logged) when it is refused.</summary>
+    private bool StartReplay(Engine engine, ReplayFile file, ref int first)
+    {
+        var player = new ReplayPlayer(file, BusGame.ReplayHook.GameVersion);
+        engine.AddSystem(player);
+        if (player.Refusal != null) return false;
+        _replay = new ReplayViewer(player);
+        _replay.Set(_options.Common.ReplaySpeed, _options.Common.ReplayCamera);
+        first = file.SceneIndex;
+        _log!.Line($"Watching {_options.Common.ReplayPath}: {file.SceneName}, mode {file.Mode}, level {file.Level + 1}, {file.Seconds:0} s.");
+        return true;
     }
 
     /// <summary>The frame loop, until the window closes, the game quits or the frame limit of a picture run.</summary>
@@ -138,7 +171,8 @@ internal sealed class WindowHost : IDisposable
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
-            engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             if (last) break;
@@ -200,6 +234,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             _adOverlay!.Draw(engine);
+            _replay?.DrawBar(w, h);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
@@ -264,6 +299,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        Engine?.FindSystem<ReplayRecorder>()?.End();
         _audio?.Dispose();
         _ui?.Dispose();
         _renderer?.Dispose();

@@ -56,6 +56,8 @@ public sealed class Engine
     /// <summary>The analytics service SDK, or null when the host has none; a test may hand in its own before the first scene.</summary>
     public IAnalyticsService? Analytics { get; set; }
     public IReadOnlyList<EngineSystem> Systems => _systems;
+    /// <summary>Sees each frame's input and frame time first (a replay's recorder or player); null for none.</summary>
+    public IFrameTap? FrameTap { get; set; }
     /// <summary>Count of script errors caught so far (each is also in the log).</summary>
     public int ErrorCount { get; private set; }
 
@@ -88,8 +90,10 @@ public sealed class Engine
         var t = System.Diagnostics.Stopwatch.GetTimestamp();
         var frameStart = t;
         var systemsMs = 0.0;
-        Time.Advance(realSeconds);
         Input.BeginFrame();
+        // A replay's recorder sees (and a player writes) the frame's input and frame time before anything reads them.
+        if (FrameTap != null) realSeconds = FrameTap.OnFrameStart(realSeconds);
+        Time.Advance(realSeconds);
         _inFrame = true;
 
         RunStartQueue();
@@ -384,4 +388,11 @@ public sealed record EngineServices(IPreferenceStore Prefs, IAppServices App, IL
 {
     public IAdNetwork? Ads { get; init; }
     public IAnalyticsService? Analytics { get; init; }
+}
+
+/// <summary>Called at the start of every frame, after the input's edges are taken and before any step reads them.</summary>
+public interface IFrameTap
+{
+    /// <summary>Returns the frame time to run (the given one, or a recorded one).</summary>
+    float OnFrameStart(float realSeconds);
 }

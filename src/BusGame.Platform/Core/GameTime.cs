@@ -32,6 +32,15 @@ public sealed class GameTime
     /// <summary>How far drawing is between the last two physics steps (0..1).</summary>
     public float FixedAlpha { get; internal set; }
 
+    /// <summary>Put the clocks where a recorded run had them when its level began.</summary>
+    internal void Restore(double gameClock, double realClock, long frameCount, float timeScale)
+    {
+        GameClock = gameClock;
+        RealClock = realClock;
+        FrameCount = frameCount;
+        TimeScale = timeScale;
+    }
+
     internal void Advance(float realSeconds)
     {
         if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
@@ -46,12 +55,19 @@ public sealed class GameTime
 /// <summary>A seedable random source; the same seed gives the same draws.</summary>
 public sealed class GameRandom
 {
-    private Random _rng;
+    private Random _rng = null!;
 
-    public GameRandom(int seed) => _rng = new Random(seed);
-    public GameRandom() => _rng = new Random();
+    public GameRandom(int seed) => Reseed(seed);
+    public GameRandom() : this(Random.Shared.Next()) { }
 
-    public void Reseed(int seed) => _rng = new Random(seed);
+    /// <summary>The seed the draws started from last.</summary>
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        _rng = new Random(seed);
+    }
 
     /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; min when the range is empty.</summary>
     public int Range(int min, int max) => max <= min ? min : _rng.Next(min, max);

@@ -127,6 +127,10 @@ public sealed class SceneLoader
     public IReadOnlyCollection<SceneDefinition> Definitions => _byIndex.Values;
     public bool LoadPending => _pending != null;
     public int LoadCount { get; private set; }
+    /// <summary>A scene is about to be built (the old one is gone); on the main thread, at the end of a frame.</summary>
+    public event Action<SceneDefinition>? Loading;
+    /// <summary>A scene has been built; its scene-start steps run in the next frame.</summary>
+    public event Action<Scene>? Loaded;
 
     internal void InitEmpty() => Current = new Scene(_engine, -1, "Empty");
 
@@ -161,10 +165,12 @@ public sealed class SceneLoader
         var def = _pending;
         _pending = null;
         _engine.UnloadScene(Current);
+        Loading?.Invoke(def);
         var scene = new Scene(_engine, def.BuildIndex, def.Name);
         Current = scene;
         LoadCount++;
         _engine.BuildScene(scene, def.Build);
+        Loaded?.Invoke(scene);
     }
 }
 

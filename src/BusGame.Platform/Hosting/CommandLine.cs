@@ -21,6 +21,12 @@ public sealed record CommandLineOptions
     public int? Seed { get; init; }
     /// <summary>Draw without sun shadows (a graphics setting for slow graphics).</summary>
     public bool NoShadows { get; init; }
+    /// <summary>A recorded run to watch instead of playing.</summary>
+    public string? ReplayPath { get; init; }
+    /// <summary>Speed a replay starts at: 0.5, 1 or 2.</summary>
+    public float ReplaySpeed { get; init; } = 1f;
+    /// <summary>Camera a replay starts with: 0 chase, 1 interior, 2 orbit.</summary>
+    public int ReplayCamera { get; init; }
     /// <summary>Why the command line was refused, in one sentence; null when it was fine.</summary>
     public string? Error { get; init; }
 }
@@ -43,11 +49,24 @@ public static class CommandLine
         "  --seed N             seed of the game's random draws, to repeat a run",
         "  --no-shadows         draw without sun shadows (faster on slow graphics; a software renderer",
         "                       turns them off by itself when they do not fit the frame)",
+        "  --replay FILE        watch a recorded run (the data folder's replays/ keeps the latest and each",
+        "                       level's best): Space pauses, 1 plays at normal speed, 2 at double, 3 at half,",
+        "                       C changes the camera (chase, interior, orbit: drag or arrow keys, wheel zooms)",
+        "  --replay-speed S     with --replay: start at speed 0.5, 1 or 2",
+        "  --replay-camera C    with --replay: start with camera chase, interior or orbit",
         "  --frames N           quit after N frames",
         "  --screenshot FILE    save the last frame as a PNG picture in FILE, then quit",
         "  --help               show this text",
         "",
         "A switch's value may also follow an equals sign: --width=1600.");
+
+    private static readonly string[] ReplayCameras = { "chase", "interior", "orbit" };
+
+    private static readonly HashSet<string> ValueSwitches = new(StringComparer.Ordinal)
+    {
+        "--data-dir", "--screenshot", "--frames", "--scene", "--width", "--height", "--seed", "--replay",
+        "--replay-speed", "--replay-camera",
+    };
 
     public static CommandLineOptions Parse(string[] args)
     {
@@ -56,42 +75,16 @@ public static class CommandLine
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i] ?? "";
-            string name = arg;
-            string? inline = null;
-            var eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            var (name, inline) = Split(arg);
+            if (name is "--help" or "-h" or "-?") return new CommandLineOptions { ShowHelp = true };
+            if (Flag(o, name, inline) is { } flagged)
             {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
+                if (flagged.Error != null) return flagged;
+                o = flagged;
+                continue;
             }
-
-            switch (name)
-            {
-                case "--help":
-                case "-h":
-                case "-?":
-                    return new CommandLineOptions { ShowHelp = true };
-                case "--windowed":
-                case "--fullscreen":
-                    if (inline != null) return Fail($"{name} takes no value.");
-                    o = name == "--windowed" ? o with { Windowed = true } : o with { Fullscreen = true };
-                    continue;
-                case "--no-shadows":
-                    if (inline != null) return Fail($"{name} takes no value.");
-                    o = o with { NoShadows = true };
-                    continue;
-                case "--data-dir":
-                case "--screenshot":
-                case "--frames":
-                case "--scene":
-                case "--width":
-                case "--height":
-                case "--seed":
-                    break;
-                default:
-                    return Fail(arg.StartsWith('-') ? $"Unknown switch '{arg}'." : $"Unexpected argument '{arg}'.");
-            }
-
+            if (!ValueSwitches.Contains(name))
+                return Fail(arg.StartsWith('-') ? $"Unknown switch '{arg}'." : $"Unexpected argument '{arg}'.");
             var value = inline;
             if (value == null)
             {
@@ -99,45 +92,74 @@ public static class CommandLine
                     return Fail($"{name} needs a value.");
                 value = args[++i];
             }
-
-            string? error;
-            switch (name)
-            {
-                case "--data-dir":
-                    error = FullPath(name, value, out var dir);
-                    o = o with { DataDir = dir };
-                    break;
-                case "--screenshot":
-                    error = FullPath(name, value, out var file);
-                    if (error == null && (file!.EndsWith(Path.DirectorySeparatorChar) || file.EndsWith(Path.AltDirectorySeparatorChar)))
-                        error = $"--screenshot needs a file name, not a folder: '{value}'.";
-                    o = o with { ScreenshotPath = file };
-                    break;
-                case "--frames":
-                    error = Int(name, value, 1, int.MaxValue, out var frames);
-                    o = o with { Frames = frames };
-                    break;
-                case "--scene":
-                    error = Int(name, value, 0, 1000, out var scene);
-                    o = o with { Scene = scene };
-                    break;
-                case "--width":
-                    error = Int(name, value, MinWidth, MaxSize, out var width);
-                    o = o with { Width = width };
-                    break;
-                case "--height":
-                    error = Int(name, value, MinHeight, MaxSize, out var height);
-                    o = o with { Height = height };
-                    break;
-                default: // --seed
-                    error = Int(name, value, int.MinValue, int.MaxValue, out var seed);
-                    o = o with { Seed = seed };
-                    break;
-            }
+            var (next, error) = WithValue(o, name, value);
             if (error != null) return Fail(error);
+            o = next;
         }
         if (o.Windowed && o.Fullscreen) return Fail("--windowed and --fullscreen cannot both be given.");
         return o;
+    }
+
+    /// <summary>"--width=1600" is the switch and its value; anything else is a switch (or a stray word) alone.</summary>
+    private static (string Name, string? Inline) Split(string arg)
+    {
+        var eq = arg.IndexOf('=');
+        return arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? (arg[..eq], arg[(eq + 1)..]) : (arg, null);
+    }
+
+    /// <summary>A switch without a value applied to the options; null when the name is not one.</summary>
+    private static CommandLineOptions? Flag(CommandLineOptions o, string name, string? inline)
+    {
+        if (name is not ("--windowed" or "--fullscreen" or "--no-shadows")) return null;
+        if (inline != null) return Fail($"{name} takes no value.");
+        return name switch
+        {
+            "--windowed" => o with { Windowed = true },
+            "--fullscreen" => o with { Fullscreen = true },
+            _ => o with { NoShadows = true },
+        };
+    }
+
+    /// <summary>A switch's value checked and applied; the error says what is wrong with it.</summary>
+    private static (CommandLineOptions Options, string? Error) WithValue(CommandLineOptions o, string name, string value)
+    {
+        string? error;
+        switch (name)
+        {
+            case "--data-dir":
+                error = FullPath(name, value, out var dir);
+                return (o with { DataDir = dir }, error);
+            case "--screenshot":
+            case "--replay":
+                error = FullPath(name, value, out var file);
+                if (error == null && (file!.EndsWith(Path.DirectorySeparatorChar) || file.EndsWith(Path.AltDirectorySeparatorChar)))
+                    error = $"{name} needs a file name, not a folder: '{value}'.";
+                return (name == "--replay" ? o with { ReplayPath = file } : o with { ScreenshotPath = file }, error);
+            case "--frames":
+                error = Int(name, value, 1, int.MaxValue, out var frames);
+                return (o with { Frames = frames }, error);
+            case "--scene":
+                error = Int(name, value, 0, 1000, out var scene);
+                return (o with { Scene = scene }, error);
+            case "--width":
+                error = Int(name, value, MinWidth, MaxSize, out var width);
+                return (o with { Width = width }, error);
+            case "--height":
+                error = Int(name, value, MinHeight, MaxSize, out var height);
+                return (o with { Height = height }, error);
+            case "--replay-speed":
+                return value switch
+                {
+                    "0.5" or "1" or "2" => (o with { ReplaySpeed = float.Parse(value, CultureInfo.InvariantCulture) }, null),
+                    _ => (o, $"--replay-speed is 0.5, 1 or 2, not '{value}'."),
+                };
+            case "--replay-camera":
+                var camera = Array.IndexOf(ReplayCameras, value);
+                return (o with { ReplayCamera = Math.Max(camera, 0) }, camera < 0 ? $"--replay-camera is chase, interior or orbit, not '{value}'." : null);
+            default: // --seed
+                error = Int(name, value, int.MinValue, int.MaxValue, out var seed);
+                return (o with { Seed = seed }, error);
+        }
     }
 
     private static CommandLineOptions Fail(string error) => new() { Error = error };

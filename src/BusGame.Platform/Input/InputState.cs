@@ -27,7 +27,7 @@ public readonly record struct PointerEvent(Vector2 Position, bool Down);
 /// One model of the player's devices for a frame. The host (window or test) writes the raw state with the
 /// setters between frames; scripts read it during the frame. "Pressed" means it went down since the last frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _wasDown = new();

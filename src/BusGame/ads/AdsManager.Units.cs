@@ -27,7 +27,7 @@ public sealed partial class AdsManager
         if (isNonVideo_InterstitialLoaded())
         {
             _nonVideoInterstitial!.Show();
-            Log.Line("I am NonVideo");
+            Log.Trace("I am NonVideo");
             return;
         }
         ShowBackup_Interstitial();
@@ -37,7 +37,7 @@ public sealed partial class AdsManager
     public void ShowBackup_Interstitial()
     {
         _BackupInterstitial?.Show();
-        Log.Line("I am Backup");
+        Log.Trace("I am Backup");
     }
 
     public void RequestRewardedAd() { if (_rewardedAd != null) _rewardedAd.LoadAd(RewardedAdRequest!); }
@@ -54,14 +54,14 @@ public sealed partial class AdsManager
         if (App.Reachability == NetworkReachability.NotReachable) return;
         if (z == 0)
         {
-            Log.Line("in z 0");
+            Log.Trace("in z 0");
             z = 1;
             if (_rewardedAd?.IsLoaded() == true) _rewardedAd.Show();
             else Flag(ref isRequestRewardedAd);
         }
         else if (z == 1)
         {
-            Log.Line("in z 1");
+            Log.Trace("in z 1");
             z = 0;
             if (_rewardedAd1?.IsLoaded() == true) _rewardedAd1.Show();
             else Flag(ref isRequestRewardedAd1);

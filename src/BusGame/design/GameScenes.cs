@@ -14,6 +14,7 @@ public static class GameScenes
         engine.Scenes.Register(SceneIndex.Menu, "Menu", MenuScene.Build);
         engine.Scenes.Register(SceneIndex.Driving, DrivingSceneBuilder.Name, DrivingSceneBuilder.Build);
         engine.Scenes.Register(SceneIndex.Offroad, OffroadScene.Name, OffroadScene.Build);
+        engine.GetSystem<ReplayHook>();
     }
 
     /// <summary>

@@ -26,6 +26,7 @@ public class HostingCommandLineTests
         { "--screenshot /tmp/shot.png --frames 30", new() { ScreenshotPath = "/tmp/shot.png", Frames = 30 } },
         { "--frames 5 --help --width nonsense", new() { ShowHelp = true } },
         { "-h", new() { ShowHelp = true } },
+        { "--replay /tmp/run.replay --replay-speed 0.5 --replay-camera orbit", new() { ReplayPath = "/tmp/run.replay", ReplaySpeed = 0.5f, ReplayCamera = 2 } },
     };
 
     [Theory]
@@ -51,6 +52,9 @@ public class HostingCommandLineTests
     [InlineData("level3", "Unexpected argument 'level3'")]
     [InlineData("--data-dir=", "--data-dir needs a path")]
     [InlineData("--screenshot /tmp/", "--screenshot needs a file name")]
+    [InlineData("--replay /tmp/", "--replay needs a file name")]
+    [InlineData("--replay-speed 3", "--replay-speed is 0.5, 1 or 2, not '3'")]
+    [InlineData("--replay-camera top", "--replay-camera is chase, interior or orbit")]
     public void BadSwitches_GiveAClearMessage_NotAnException(string line, string message)
     {
         var o = CommandLine.Parse(Split(line));

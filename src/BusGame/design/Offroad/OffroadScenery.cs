@@ -191,21 +191,35 @@ public static class OffroadScenery
 
     // ------------------------------------------------------------------ mud and bridges
 
-    /// <summary>A slow zone over each mud hole and a zone that gives the bus its pull back on either side of it.</summary>
+    /// <summary>
+    /// A slow zone over each mud hole and each ford (the bus wades through at a walk), and a zone that gives the
+    /// bus its pull back on either side of it.
+    /// </summary>
     private static void SpeedZones(SceneObject zones, OffroadTerrain t)
     {
         var index = TrackIndex.Shared;
-        for (var m = 0; m < MudHoles.Count; m++)
+        var stretches = MudHoles.Select((m, k) => (Name: $"Mud {k}", Curve: index.CurveOf(m.Track), At: m.At, Half: MudRadius)).ToList();
+        for (var tr = 0; tr < OffroadMap.Tracks.Count; tr++)
+            if (OffroadMap.Tracks[tr].Crossing == CrossingKind.Ford)
+                stretches.Add(($"Ford {tr}", index.CurveOf(tr), FordAt(index.CurveOf(tr)), OffroadMap.RiverHalfWidth + OffroadMap.RiverBank * 0.6f));
+        foreach (var (name, curve, at, half) in stretches)
         {
-            var (track, at) = MudHoles[m];
-            var curve = index.CurveOf(track);
             var centre = PointAlong(curve, at);
             var dir = Vector2.Normalize(PointAlong(curve, at + 0.01f) - centre);
             var facing = Flat(dir);
-            Zone(zones, $"Mud {m}", SlowZoneTag, On(t, centre, 1.5f), new Vector3(12f, 4f, 2 * MudRadius - 4f), facing);
+            Zone(zones, name, SlowZoneTag, On(t, centre, 1.5f), new Vector3(12f, 5f, 2 * half - 4f), facing);
             foreach (var sign in new[] { -1f, 1f })
-                Zone(zones, $"Mud {m} Exit", FastZoneTag, On(t, centre + dir * sign * (MudRadius + 6f), 1.5f), new Vector3(14f, 4f, 3f), facing);
+                Zone(zones, $"{name} Exit", FastZoneTag, On(t, centre + dir * sign * (half + 6f), 1.5f), new Vector3(14f, 4f, 3f), facing);
         }
+    }
+
+    /// <summary>The fraction along a track where it is nearest the river: its ford.</summary>
+    private static float FordAt(IReadOnlyList<Vector2> curve)
+    {
+        var best = 0;
+        for (var k = 1; k < curve.Count; k++)
+            if (OffroadTerrain.DistanceToPolyline(curve[k], OffroadMap.River) < OffroadTerrain.DistanceToPolyline(curve[best], OffroadMap.River)) best = k;
+        return best / (float)Math.Max(1, curve.Count - 1);
     }
 
     private static void Zone(SceneObject parent, string name, string tag, Vector3 centre, Vector3 size, Quaternion rotation)

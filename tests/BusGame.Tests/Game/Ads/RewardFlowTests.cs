@@ -91,3 +91,31 @@ public sealed class RewardFlowTests
         Assert.NotNull(network.Showing);
     }
 }
+
+[Collection("Scene")]
+public sealed class LevelRewardFlowTests
+{
+    [Fact]
+    public void InALevel_TheVideoButton_Pays500_AfterTheVideoIsWatchedAndClosed()
+    {
+        var host = new HeadlessHost();
+        using var level = new Mission.MissionLevel(new Mission.MissionLevel.Options { Mode = Modes.PickDrop }, host);
+        AdsHandler.PlacementManager = null; // the real manager, not the level's recorder
+        host.Ads.FillRate = 1;
+        host.Engine.Build(() => host.Scene.Create("AdsManager").Add<AdsManager>());
+        host.Step(2);
+        host.RunAdEvents();
+        var coins = Prefs.Coins.Get(host.Store);
+
+        level.Manager.Watch500VideoButton();
+        Assert.Equal(GameplayManager.Watch500RewardNumber, Prefs.RewardNumber.Get(host.Store));
+        host.Run(host.Ads.RewardedSeconds + 0.1f);
+        host.RunAdEvents();
+        var close = host.Engine.FindSystem<AdOverlaySystem>()!.CloseButton!;
+        Assert.True(host.Click(close));
+        host.RunAdEvents();
+        host.Step(3);
+
+        Assert.Equal(coins + 500, Prefs.Coins.Get(host.Store));
+    }
+}

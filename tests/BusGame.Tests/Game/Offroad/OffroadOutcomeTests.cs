@@ -136,6 +136,33 @@ public class OffroadOutcomeTests
     }
 
     [Fact]
+    public void Keys_WorkTheCabinAndThePause_InTheOffroadScene()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var m = r.Manager;
+        r.Host.Tap(Key.Escape); // the interface is hidden until the engine runs
+        Assert.Equal(1f, r.Engine.Time.TimeScale);
+        r.StartEngine();
+        var bus = r.Bus.Get<Bus>()!;
+        r.Host.Tap(Key.E);
+        Assert.True(bus.boolRightIndicator);
+        var horn = GameplaySoundController.instance!.horn;
+        r.Host.Input.SetKey(Key.H, true);
+        r.Host.Step();
+        Assert.True(horn.IsPlaying);
+        r.Host.Input.SetKey(Key.H, false);
+        r.Host.Step();
+        Assert.False(horn.IsAudible);
+        r.Host.Tap(Key.Escape);
+        Assert.Equal(0f, r.Engine.Time.TimeScale);
+        r.Host.Run(4.2f);
+        Assert.True(m.pausedPanel.ActiveSelf);
+        r.Host.Tap(Key.Escape);
+        Assert.Equal(1f, r.Engine.Time.TimeScale);
+        Assert.False(m.pausedPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void IndicatorButtons_EachBlinksItsOwnSide()
     {
         using var r = OffroadRun.Start(Modes.Offroad, 0);

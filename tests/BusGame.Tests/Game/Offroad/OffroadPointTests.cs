@@ -85,16 +85,20 @@ public class OffroadPointTests
         Assert.Equal(2, Prefs.SelectedLevel.Get(r.Store));
     }
 
-    [Fact]
-    public void MudIsASlowZone_FeltAgainstTheBusesOwnFigures()
+    [Theory]
+    [InlineData("Mud 0")]
+    [InlineData("Ford 4")]
+    public void MudAndFordsAreSlowZones_FeltAgainstTheBusesOwnFigures(string zone)
     {
         using var r = OffroadRun.Start(Modes.Offroad, 1);
         r.StartEngine();
         var v = r.Bus.Get<VehicleController>()!;
         var (speed, torque) = (v.MaxSpeed, v.MaxEngineTorque);
         var zones = r.Engine.Scenes.Current.Roots.SelectMany(o => o.GetAllInChildren<BoxCollider>()).Where(c => c.IsTrigger).ToList();
-        var slow = zones.First(c => c.Object.Tag == OffroadScenery.SlowZoneTag).Object;
-        var fast = zones.First(c => c.Object.Tag == OffroadScenery.FastZoneTag).Object;
+        var slow = zones.Single(c => c.Object.Name == zone).Object;
+        Assert.Equal(OffroadScenery.SlowZoneTag, slow.Tag);
+        var fast = zones.First(c => c.Object.Name == zone + " Exit").Object;
+        Assert.Equal(OffroadScenery.FastZoneTag, fast.Tag);
         r.Bus.Transform.Position = slow.Transform.Position;
         r.Host.Step(3);
         Assert.Equal(speed * 100f / 150f, v.MaxSpeed, 3);

@@ -34,18 +34,19 @@ public sealed class KeyboardShortcuts : Script
             if (!ui.PressFromKey(Buttons.Resume)) ui.PressFromKey(Buttons.Pause);
         }
 
-        var manager = GameplayManager.instance;
-        if (manager == null) return;
+        // The horn sounds through the horn button's own press and release, whichever scene's manager it serves.
+        var horn = Buttons.Horn.Object.Get<HoldButton>();
+        if (horn == null) return;
         var hornDown = input.IsDown(Key.H) || input.IsPadDown(PadButton.Y);
         if (hornDown && !_hornHeld && ui.CanReach(Buttons.Horn))
         {
             _hornHeld = true;
-            manager.EnableHorn();
+            horn.onPress?.Invoke();
         }
         else if (_hornHeld && (!hornDown || !ui.CanReach(Buttons.Horn)))
         {
             _hornHeld = false;
-            manager.DisableHorn();
+            horn.onRelease?.Invoke();
         }
     }
 

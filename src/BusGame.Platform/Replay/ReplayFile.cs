@@ -1,0 +1,235 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace BusGame.Platform;
+
+/// <summary>How a recorded run ended.</summary>
+public enum ReplayOutcome : byte { Unfinished, Won, Failed, Error }
+
+/// <summary>
+/// One recorded level run: what the level was (scene, mode, level, bus, the game's version and a fingerprint of
+/// the level as built), where the clocks and the random draws stood when it began, the saved game at that
+/// moment, and every frame's input; the bus's pose a few times a second for a ghost.
+/// On disk: "BGRP", the format version, the deflated body and a checksum of all before it.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int FormatVersion = 1;
+    public const int PoseEvery = 10;
+    private static readonly byte[] Magic = "BGRP"u8.ToArray();
+    private const int ChecksumBytes = 8;
+    /// <summary>Far more than an hour of play: a larger file is not one of ours.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    public string GameVersion { get; init; } = "";
+    public int SceneIndex { get; init; }
+    public string SceneName { get; init; } = "";
+    public int Mode { get; init; }
+    public int Level { get; init; }
+    public int Bus { get; init; }
+    public int Seed { get; init; }
+    /// <summary>The window's autopilot drove (it presses the start button in code, so watching the run needs it again).</summary>
+    public bool Autopilot { get; init; }
+    public ulong Fingerprint { get; set; }
+    public double GameClock { get; init; }
+    public double RealClock { get; init; }
+    public long FrameCount { get; init; }
+    public float TimeScale { get; init; } = 1f;
+    public DateTime RecordedUtc { get; init; }
+    public ReplayOutcome Outcome { get; set; }
+    /// <summary>Game seconds from the level's start to its outcome.</summary>
+    public float OutcomeSeconds { get; set; }
+    /// <summary>The frame (counted from 0) in which the outcome showed; -1 when there was none.</summary>
+    public int OutcomeFrame { get; set; } = -1;
+    public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
+    public List<ReplayFrame> Frames { get; init; } = new();
+    /// <summary>The bus's pose every <see cref="PoseEvery"/> frames, from the first.</summary>
+    public List<Pose> Poses { get; init; } = new();
+
+    /// <summary>Seconds of real time the frames cover.</summary>
+    public double Seconds => Frames.Sum(f => (double)f.FrameTime);
+
+    public byte[] ToBytes()
+    {
+        using var body = new MemoryStream();
+        using (var z = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var w = new BinaryWriter(z, Encoding.UTF8))
+        {
+            WriteHeader(w);
+            ReplayFrameCodec.Write(w, Frames);
+            PoseCodec.Write(w, Poses);
+        }
+        using var file = new MemoryStream();
+        file.Write(Magic);
+        file.Write(BitConverter.GetBytes((ushort)FormatVersion));
+        file.Write(BitConverter.GetBytes((int)body.Length));
+        body.Position = 0;
+        body.CopyTo(file);
+        file.Write(SHA256.HashData(file.ToArray()).AsSpan(0, ChecksumBytes));
+        return file.ToArray();
+    }
+
+    /// <summary>The run in the bytes, or null with why it is refused (one sentence).</summary>
+    public static ReplayFile? Parse(byte[] bytes, out string? refusal)
+    {
+        refusal = Check(bytes);
+        if (refusal != null) return null;
+        try
+        {
+            using var body = new MemoryStream(bytes, 10, bytes.Length - 10 - ChecksumBytes);
+            using var z = new DeflateStream(body, CompressionMode.Decompress);
+            using var r = new BinaryReader(z, Encoding.UTF8);
+            var file = ReadHeader(r);
+            file.Frames.AddRange(ReplayFrameCodec.Read(r));
+            file.Poses.AddRange(PoseCodec.Read(r));
+            return file;
+        }
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or FormatException)
+        {
+            refusal = $"its content does not read ({e.Message})";
+            return null;
+        }
+    }
+
+    private static string? Check(byte[] bytes)
+    {
+        if (bytes.Length < 10 + ChecksumBytes || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return "it is not a replay of this game";
+        var version = BitConverter.ToUInt16(bytes, 4);
+        if (version != FormatVersion) return $"it is in replay format {version}, this game reads format {FormatVersion}";
+        var length = BitConverter.ToInt32(bytes, 6);
+        if (length != bytes.Length - 10 - ChecksumBytes) return "it is cut short or has bytes added";
+        var sum = SHA256.HashData(bytes.AsSpan(0, bytes.Length - ChecksumBytes));
+        if (!sum.AsSpan(0, ChecksumBytes).SequenceEqual(bytes.AsSpan(bytes.Length - ChecksumBytes))) return "its checksum does not match (the file is damaged)";
+        return null;
+    }
+
+    private void WriteHeader(BinaryWriter w)
+    {
+        w.Write(GameVersion);
+        w.Write(SceneIndex);
+        w.Write(SceneName);
+        w.Write(Mode);
+        w.Write(Level);
+        w.Write(Bus);
+        w.Write(Seed);
+        w.Write(Autopilot);
+        w.Write(Fingerprint);
+        w.Write(GameClock);
+        w.Write(RealClock);
+        w.Write(FrameCount);
+        w.Write(TimeScale);
+        w.Write(RecordedUtc.Ticks);
+        w.Write((byte)Outcome);
+        w.Write(OutcomeSeconds);
+        w.Write(OutcomeFrame);
+        w.Write7BitEncodedInt(Prefs.Count);
+        foreach (var (key, v) in Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.Write(key);
+            w.Write((byte)v.Type);
+            switch (v.Type)
+            {
+                case PrefType.Int: w.Write(v.Int); break;
+                case PrefType.Float: w.Write(v.Float); break;
+                default: w.Write(v.Text ?? ""); break;
+            }
+        }
+    }
+
+    private static ReplayFile ReadHeader(BinaryReader r)
+    {
+        var version = r.ReadString();
+        int scene = r.ReadInt32();
+        var sceneName = r.ReadString();
+        int mode = r.ReadInt32(), level = r.ReadInt32(), bus = r.ReadInt32(), seed = r.ReadInt32();
+        var autopilot = r.ReadBoolean();
+        var fingerprint = r.ReadUInt64();
+        double gameClock = r.ReadDouble(), realClock = r.ReadDouble();
+        var frameCount = r.ReadInt64();
+        var timeScale = r.ReadSingle();
+        var recorded = new DateTime(r.ReadInt64(), DateTimeKind.Utc);
+        var outcome = (ReplayOutcome)r.ReadByte();
+        var outcomeSeconds = r.ReadSingle();
+        var outcomeFrame = r.ReadInt32();
+        var prefs = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        var n = r.ReadInt32Checked(100_000);
+        for (var i = 0; i < n; i++)
+        {
+            var key = r.ReadString();
+            prefs[key] = (PrefType)r.ReadByte() switch
+            {
+                PrefType.Int => PrefValue.Of(r.ReadInt32()),
+                PrefType.Float => PrefValue.Of(r.ReadSingle()),
+                PrefType.Text => PrefValue.Of(r.ReadString()),
+                var t => throw new InvalidDataException($"a saved value of unknown kind {(int)t}"),
+            };
+        }
+        return new ReplayFile
+        {
+            GameVersion = version,
+            SceneIndex = scene,
+            SceneName = sceneName,
+            Mode = mode,
+            Level = level,
+            Bus = bus,
+            Seed = seed,
+            Autopilot = autopilot,
+            Fingerprint = fingerprint,
+            GameClock = gameClock,
+            RealClock = realClock,
+            FrameCount = frameCount,
+            TimeScale = timeScale,
+            RecordedUtc = recorded,
+            Outcome = outcome,
+            OutcomeSeconds = outcomeSeconds,
+            OutcomeFrame = outcomeFrame,
+            Prefs = prefs,
+        };
+    }
+}
+
+/// <summary>Poses as centimetre steps from the one before and a rotation to about half a degree: enough to draw a ghost.</summary>
+internal static class PoseCodec
+{
+    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses)
+    {
+        w.Write7BitEncodedInt(poses.Count);
+        var last = (X: 0L, Y: 0L, Z: 0L);
+        foreach (var p in poses)
+        {
+            var c = (X: Cm(p.Position.X), Y: Cm(p.Position.Y), Z: Cm(p.Position.Z));
+            w.Write7BitEncodedInt64(ZigZag(c.X - last.X));
+            w.Write7BitEncodedInt64(ZigZag(c.Y - last.Y));
+            w.Write7BitEncodedInt64(ZigZag(c.Z - last.Z));
+            last = c;
+            var q = Quaternion.Normalize(p.Rotation);
+            if (q.W < 0) q = -q;
+            w.Write((sbyte)MathF.Round(q.X * 127));
+            w.Write((sbyte)MathF.Round(q.Y * 127));
+            w.Write((sbyte)MathF.Round(q.Z * 127));
+        }
+    }
+
+    public static List<Pose> Read(BinaryReader r)
+    {
+        var n = r.ReadInt32Checked(1 << 22);
+        var poses = new List<Pose>(n);
+        long x = 0, y = 0, z = 0;
+        for (var i = 0; i < n; i++)
+        {
+            x += UnZigZag(r.Read7BitEncodedInt64());
+            y += UnZigZag(r.Read7BitEncodedInt64());
+            z += UnZigZag(r.Read7BitEncodedInt64());
+            float qx = r.ReadSByte() / 127f, qy = r.ReadSByte() / 127f, qz = r.ReadSByte() / 127f;
+            var qw = MathF.Sqrt(MathF.Max(0, 1 - qx * qx - qy * qy - qz * qz));
+            poses.Add(new Pose(new Vector3(x / 100f, y / 100f, z / 100f), Quaternion.Normalize(new Quaternion(qx, qy, qz, qw))));
+        }
+        return poses;
+    }
+
+    private static long Cm(float v) => float.IsFinite(v) ? (long)MathF.Round(Math.Clamp(v, -1e7f, 1e7f) * 100f) : 0;
+    private static long ZigZag(long v) => (v << 1) ^ (v >> 63);
+    private static long UnZigZag(long v) => (long)((ulong)v >> 1) ^ -(v & 1);
+}

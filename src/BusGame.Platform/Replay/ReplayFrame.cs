@@ -1,0 +1,204 @@
+using System.Numerics;
+
+namespace BusGame.Platform;
+
+/// <summary>The drive command the bus's physics read at the start of a frame (the devices' or a driver's in code).</summary>
+public readonly record struct DriveFrame(bool External, bool Handbrake, float Throttle, float Brake, float Steer, float SteerKeys)
+{
+    public static DriveFrame Of(DriveInput d) => new(d.External, d.Handbrake, d.Throttle, d.Brake, d.Steer, d.SteerKeys);
+
+    public void ApplyTo(DriveInput d)
+    {
+        d.External = External;
+        d.Handbrake = Handbrake;
+        d.Throttle = Throttle;
+        d.Brake = Brake;
+        d.Steer = Steer;
+        d.SteerKeys = SteerKeys;
+    }
+}
+
+/// <summary>Everything a frame of a recorded run took from outside the game: its frame time, the devices and the drive command.</summary>
+public sealed record ReplayFrame(float FrameTime, InputFrame Input, DriveFrame Drive);
+
+/// <summary>
+/// Frames as deltas: each frame writes only the parts that changed since the one before, and a stretch of
+/// frames that changed nothing is one count. A player holding a key for a minute costs a few bytes.
+/// </summary>
+internal static class ReplayFrameCodec
+{
+    [Flags]
+    private enum Part
+    {
+        FrameTime = 1, KeysDown = 2, KeysPressed = 4, PointerPosition = 8, PointerDown = 16, PointerEvents = 32,
+        Scroll = 64, Typed = 128, Pasted = 256, Gamepad = 512, PadDown = 1024, Screen = 2048, Drive = 4096,
+    }
+
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames)
+    {
+        w.Write7BitEncodedInt(frames.Count);
+        ReplayFrame? prev = null;
+        var run = 0;
+        foreach (var f in frames)
+        {
+            var parts = Changed(prev, f);
+            if (parts == 0) { run++; prev = f; continue; }
+            if (run > 0) w.Write7BitEncodedInt(run << 1 | 1);
+            run = 0;
+            w.Write7BitEncodedInt((int)parts << 1);
+            WriteParts(w, parts, f);
+            prev = f;
+        }
+        if (run > 0) w.Write7BitEncodedInt(run << 1 | 1);
+    }
+
+    public static List<ReplayFrame> Read(BinaryReader r)
+    {
+        var count = r.Read7BitEncodedInt();
+        if (count < 0) throw new InvalidDataException("a negative frame count");
+        var frames = new List<ReplayFrame>(Math.Min(count, 1 << 20));
+        var cur = new ReplayFrame(0, new InputFrame(), default);
+        while (frames.Count < count)
+        {
+            var head = r.Read7BitEncodedInt();
+            if ((head & 1) != 0)
+            {
+                var run = head >> 1;
+                if (run <= 0 || frames.Count + run > count) throw new InvalidDataException("a run of frames past the end");
+                for (var i = 0; i < run; i++) frames.Add(cur);
+                continue;
+            }
+            cur = ReadParts(r, (Part)(head >> 1), cur);
+            frames.Add(cur);
+        }
+        return frames;
+    }
+
+    private static Part Changed(ReplayFrame? a, ReplayFrame b)
+    {
+        if (a == null) return (Part)0x1FFF;
+        var p = (Part)0;
+        var x = a.Input;
+        var y = b.Input;
+        if (BitConverter.SingleToInt32Bits(a.FrameTime) != BitConverter.SingleToInt32Bits(b.FrameTime)) p |= Part.FrameTime;
+        if (x.KeysDown != y.KeysDown) p |= Part.KeysDown;
+        if (x.KeysPressed != y.KeysPressed) p |= Part.KeysPressed;
+        if (x.PointerPosition != y.PointerPosition) p |= Part.PointerPosition;
+        if (x.PointerDown != y.PointerDown) p |= Part.PointerDown;
+        if (!x.PointerEvents.AsSpan().SequenceEqual(y.PointerEvents)) p |= Part.PointerEvents;
+        if (x.Scroll != y.Scroll) p |= Part.Scroll;
+        if (x.Typed != y.Typed) p |= Part.Typed;
+        if (x.Pasted != y.Pasted) p |= Part.Pasted;
+        if (x.GamepadConnected != y.GamepadConnected || x.LeftStick != y.LeftStick || x.RightStick != y.RightStick
+            || x.LeftTrigger != y.LeftTrigger || x.RightTrigger != y.RightTrigger) p |= Part.Gamepad;
+        if (x.PadDown != y.PadDown) p |= Part.PadDown;
+        if (x.ScreenSize != y.ScreenSize) p |= Part.Screen;
+        if (a.Drive != b.Drive) p |= Part.Drive;
+        return p;
+    }
+
+    private static void WriteParts(BinaryWriter w, Part p, ReplayFrame f)
+    {
+        var i = f.Input;
+        if (p.HasFlag(Part.FrameTime)) w.Write(f.FrameTime);
+        if (p.HasFlag(Part.KeysDown)) { w.Write(i.KeysDown.Low); w.Write(i.KeysDown.High); }
+        if (p.HasFlag(Part.KeysPressed)) { w.Write(i.KeysPressed.Low); w.Write(i.KeysPressed.High); }
+        if (p.HasFlag(Part.PointerPosition)) Write(w, i.PointerPosition);
+        if (p.HasFlag(Part.PointerDown)) w.Write(i.PointerDown);
+        if (p.HasFlag(Part.PointerEvents))
+        {
+            w.Write7BitEncodedInt(i.PointerEvents.Length);
+            foreach (var e in i.PointerEvents) { Write(w, e.Position); w.Write(e.Down); }
+        }
+        if (p.HasFlag(Part.Scroll)) w.Write(i.Scroll);
+        if (p.HasFlag(Part.Typed)) w.Write(i.Typed);
+        if (p.HasFlag(Part.Pasted)) w.Write(i.Pasted);
+        if (p.HasFlag(Part.Gamepad))
+        {
+            w.Write(i.GamepadConnected);
+            Write(w, i.LeftStick);
+            Write(w, i.RightStick);
+            w.Write(i.LeftTrigger);
+            w.Write(i.RightTrigger);
+        }
+        if (p.HasFlag(Part.PadDown)) w.Write(i.PadDown);
+        if (p.HasFlag(Part.Screen)) Write(w, i.ScreenSize);
+        if (p.HasFlag(Part.Drive))
+        {
+            var d = f.Drive;
+            w.Write((byte)((d.External ? 1 : 0) | (d.Handbrake ? 2 : 0)));
+            w.Write(d.Throttle);
+            w.Write(d.Brake);
+            w.Write(d.Steer);
+            w.Write(d.SteerKeys);
+        }
+    }
+
+    private static ReplayFrame ReadParts(BinaryReader r, Part p, ReplayFrame prev)
+    {
+        var i = prev.Input;
+        var dt = p.HasFlag(Part.FrameTime) ? r.ReadSingle() : prev.FrameTime;
+        var keysDown = p.HasFlag(Part.KeysDown) ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysDown;
+        var keysPressed = p.HasFlag(Part.KeysPressed) ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysPressed;
+        var pointer = p.HasFlag(Part.PointerPosition) ? ReadVector(r) : i.PointerPosition;
+        var pointerDown = p.HasFlag(Part.PointerDown) ? r.ReadBoolean() : i.PointerDown;
+        var events = i.PointerEvents;
+        if (p.HasFlag(Part.PointerEvents))
+        {
+            var n = r.ReadInt32Checked(1024);
+            events = new PointerEvent[n];
+            for (var k = 0; k < n; k++) events[k] = new PointerEvent(ReadVector(r), r.ReadBoolean());
+        }
+        var scroll = p.HasFlag(Part.Scroll) ? r.ReadSingle() : i.Scroll;
+        var typed = p.HasFlag(Part.Typed) ? r.ReadString() : i.Typed;
+        var pasted = p.HasFlag(Part.Pasted) ? r.ReadString() : i.Pasted;
+        bool pad = i.GamepadConnected;
+        Vector2 ls = i.LeftStick, rs = i.RightStick;
+        float lt = i.LeftTrigger, rt = i.RightTrigger;
+        if (p.HasFlag(Part.Gamepad))
+        {
+            pad = r.ReadBoolean();
+            ls = ReadVector(r);
+            rs = ReadVector(r);
+            lt = r.ReadSingle();
+            rt = r.ReadSingle();
+        }
+        var padDown = p.HasFlag(Part.PadDown) ? r.ReadUInt16() : i.PadDown;
+        var screen = p.HasFlag(Part.Screen) ? ReadVector(r) : i.ScreenSize;
+        var drive = prev.Drive;
+        if (p.HasFlag(Part.Drive))
+        {
+            var flags = r.ReadByte();
+            drive = new DriveFrame((flags & 1) != 0, (flags & 2) != 0, r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+        }
+        var input = new InputFrame
+        {
+            KeysDown = keysDown,
+            KeysPressed = keysPressed,
+            PointerPosition = pointer,
+            PointerDown = pointerDown,
+            PointerEvents = events,
+            Scroll = scroll,
+            Typed = typed,
+            Pasted = pasted,
+            GamepadConnected = pad,
+            LeftStick = ls,
+            RightStick = rs,
+            LeftTrigger = lt,
+            RightTrigger = rt,
+            PadDown = padDown,
+            ScreenSize = screen,
+        };
+        return new ReplayFrame(dt, input, drive);
+    }
+
+    private static void Write(BinaryWriter w, Vector2 v) { w.Write(v.X); w.Write(v.Y); }
+    private static Vector2 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
+
+    internal static int ReadInt32Checked(this BinaryReader r, int max)
+    {
+        var n = r.Read7BitEncodedInt();
+        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n}");
+        return n;
+    }
+}

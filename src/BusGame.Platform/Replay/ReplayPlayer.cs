@@ -1,0 +1,91 @@
+namespace BusGame.Platform;
+
+/// <summary>
+/// Plays a recorded run back: when its scene loads, the seed and the clocks are put where they stood, and every
+/// frame then takes the recorded frame time, input and drive command instead of the devices'. A run of another
+/// game version, or of a level whose design changed since, is refused with one log line before a frame plays.
+/// Add it to a fresh engine whose store holds <see cref="ReplayFile.Prefs"/>, then load <see cref="ReplayFile.SceneIndex"/>.
+/// </summary>
+public sealed class ReplayPlayer : EngineSystem, IFrameTap
+{
+    private readonly string _gameVersion;
+    private bool _loaded;
+
+    public ReplayPlayer(ReplayFile file, string gameVersion)
+    {
+        File = file;
+        _gameVersion = gameVersion;
+    }
+
+    public ReplayFile File { get; }
+    /// <summary>Why the run is not played; null while it plays or played.</summary>
+    public string? Refusal { get; private set; }
+    /// <summary>Frames played so far.</summary>
+    public int Frame { get; private set; }
+    public bool Finished => Refusal != null || Frame >= File.Frames.Count;
+    /// <summary>Seconds of the run played so far.</summary>
+    public double Seconds { get; private set; }
+
+    protected internal override void OnAdded()
+    {
+        if (File.GameVersion != _gameVersion)
+        {
+            Refuse($"it was recorded by version {File.GameVersion} of the game, this is {_gameVersion}");
+            return;
+        }
+        Engine.Scenes.Loading += OnLoading;
+        Engine.Scenes.Loaded += OnLoaded;
+    }
+
+    private void OnLoading(SceneDefinition def)
+    {
+        if (_loaded || Refusal != null || def.BuildIndex != File.SceneIndex) return;
+        Engine.Random.Reseed(File.Seed);
+        Engine.Time.Restore(File.GameClock, File.RealClock, File.FrameCount, File.TimeScale);
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (_loaded || Refusal != null || scene.BuildIndex != File.SceneIndex) return;
+        _loaded = true;
+        var built = SceneFingerprint.Of(scene);
+        if (built != File.Fingerprint)
+        {
+            Refuse("the level has changed since it was recorded");
+            return;
+        }
+        Engine.FrameTap = this;
+    }
+
+    private void Refuse(string why)
+    {
+        Refusal = why;
+        Engine.Log.Line($"Replay of {File.SceneName} (mode {File.Mode}, level {File.Level + 1}) refused: {why}.");
+        if (Engine.FrameTap == this) Engine.FrameTap = null;
+    }
+
+    float IFrameTap.OnFrameStart(float realSeconds)
+    {
+        if (Finished) return 0f; // the run is over: the game stands still on its last frame
+        var f = File.Frames[Frame++];
+        Engine.Input.Apply(f.Input);
+        f.Drive.ApplyTo(Engine.GetSystem<DriveInput>());
+        Seconds += f.FrameTime;
+        return f.FrameTime;
+    }
+
+    /// <summary>Where the bus stood at a frame of the run (from the recorded poses), or null without any.</summary>
+    public Pose? PoseAt(int frame) => PoseAt(File, frame);
+
+    public static Pose? PoseAt(ReplayFile file, int frame)
+    {
+        if (file.Poses.Count == 0) return null;
+        var at = Math.Max(0, frame) / (float)ReplayFile.PoseEvery;
+        var i = Math.Min((int)at, file.Poses.Count - 1);
+        var j = Math.Min(i + 1, file.Poses.Count - 1);
+        var t = Math.Clamp(at - i, 0f, 1f);
+        var a = file.Poses[i];
+        var b = file.Poses[j];
+        return new Pose(System.Numerics.Vector3.Lerp(a.Position, b.Position, t), System.Numerics.Quaternion.Slerp(a.Rotation, b.Rotation, t));
+    }
+}

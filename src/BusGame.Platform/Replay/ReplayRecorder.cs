@@ -1,0 +1,120 @@
+namespace BusGame.Platform;
+
+/// <summary>
+/// Records the level being played: at its start the seed, the clocks and the saved game, while it runs every
+/// frame's input and frame time, and the bus's pose for a ghost. The game says when a level begins
+/// (<see cref="Begin"/>, from the scene loader's <see cref="SceneLoader.Loading"/> event); the run ends when its
+/// scene unloads or the game quits, and then goes to the <see cref="Library"/> (when there is one).
+/// </summary>
+public sealed class ReplayRecorder : EngineSystem, IFrameTap
+{
+    /// <summary>Steps of the recorded frame time: 1/60 s is exactly 1024 of them.</summary>
+    public const float FrameTimeUnits = 61440f;
+
+    private ReplayLevel? _level;
+    private ReplayFile? _file;
+    private int _runs;
+    private int _errorsAtStart;
+
+    /// <summary>Where finished runs are kept; null keeps them in memory only (<see cref="Last"/>).</summary>
+    public ReplayLibrary? Library { get; set; }
+
+    /// <summary>Round each frame time to 1/61440 s before the game sees it (a window's frame times then pack small).</summary>
+    public bool QuantizeFrameTime { get; set; }
+
+    /// <summary>The run being recorded, or null between levels.</summary>
+    public ReplayFile? Current => _file;
+    /// <summary>The last run that ended.</summary>
+    public ReplayFile? Last { get; private set; }
+    /// <summary>Where the last run was written; null when it was not.</summary>
+    public string? LastPath { get; private set; }
+
+    protected internal override void OnAdded() => Engine.Scenes.Loaded += OnLoaded;
+
+    /// <summary>A level is about to be built: start from a known seed and remember how everything stands.</summary>
+    public void Begin(ReplayLevel level)
+    {
+        End();
+        var seed = unchecked(Engine.Random.Seed + _runs++);
+        Engine.Random.Reseed(seed);
+        _level = level;
+        _errorsAtStart = Engine.ErrorCount;
+        var t = Engine.Time;
+        _file = new ReplayFile
+        {
+            GameVersion = level.GameVersion,
+            SceneIndex = level.SceneIndex,
+            SceneName = level.SceneName,
+            Mode = level.Mode,
+            Level = level.Level,
+            Bus = level.Bus,
+            Seed = seed,
+            Autopilot = level.Autopilot,
+            GameClock = t.GameClock,
+            RealClock = t.RealClock,
+            FrameCount = t.FrameCount,
+            TimeScale = t.TimeScale,
+            RecordedUtc = DateTime.UtcNow,
+            Prefs = Engine.Prefs is MemoryPreferenceStore m ? m.Snapshot : new Dictionary<string, PrefValue>(),
+        };
+        Engine.FrameTap = this;
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (_file != null && _level != null && scene.BuildIndex == _level.SceneIndex && _file.Fingerprint == 0)
+            _file.Fingerprint = SceneFingerprint.Of(scene);
+    }
+
+    float IFrameTap.OnFrameStart(float realSeconds)
+    {
+        if (_file == null) return realSeconds;
+        if (QuantizeFrameTime && float.IsFinite(realSeconds))
+            realSeconds = MathF.Round(Math.Clamp(realSeconds, 0f, 1f) * FrameTimeUnits) / FrameTimeUnits;
+        _file.Frames.Add(new ReplayFrame(realSeconds, Engine.Input.Capture(), DriveFrame.Of(Engine.GetSystem<DriveInput>())));
+        if ((_file.Frames.Count - 1) % ReplayFile.PoseEvery == 0)
+        {
+            var t = _level!.Subject();
+            _file.Poses.Add(t == null ? (_file.Poses.Count > 0 ? _file.Poses[^1] : default) : new Pose(t.Position, t.Rotation));
+        }
+        return realSeconds;
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        if (_file == null || _level == null || _file.Outcome != ReplayOutcome.Unfinished || _file.Frames.Count == 0) return;
+        var outcome = _level.Outcome();
+        if (outcome == ReplayOutcome.Unfinished) return;
+        _file.Outcome = outcome;
+        _file.OutcomeFrame = _file.Frames.Count - 1;
+        _file.OutcomeSeconds = (float)(Engine.Time.GameClock - _file.GameClock);
+    }
+
+    protected internal override void OnSceneUnloaded(Scene scene)
+    {
+        // The frame that asked for the load is left out: played back, it would leave the level too.
+        if (_file != null && _level != null && scene.BuildIndex == _level.SceneIndex && _file.Frames.Count > 0) _file.Frames.RemoveAt(_file.Frames.Count - 1);
+        End();
+    }
+
+    /// <summary>End the run being recorded (the game quits, or a test has what it needs); returns it.</summary>
+    public ReplayFile? End(bool crashed = false)
+    {
+        var file = _file;
+        if (file == null) return null;
+        _file = null;
+        _level = null;
+        if (Engine.FrameTap == this) Engine.FrameTap = null;
+        var errors = Engine.ErrorCount > _errorsAtStart;
+        if (crashed || errors) file.Outcome = ReplayOutcome.Error;
+        Last = file;
+        LastPath = null;
+        if (Library != null && file.Frames.Count > 0)
+        {
+            LastPath = Library.Save(file, Engine.Log);
+            if (LastPath != null && (crashed || errors))
+                Engine.Log.Line($"This run {(crashed ? "ended in an exception" : "had an error")}; its replay is kept at {LastPath} (watch it with --replay).");
+        }
+        return file;
+    }
+}

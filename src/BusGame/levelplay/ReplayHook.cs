@@ -1,0 +1,55 @@
+using BusGame.Platform;
+
+namespace BusGame;
+
+/// <summary>
+/// Starts a recording whenever a level's scene (the driving scene, the off-road scene) is built, with the mode,
+/// level and bus chosen in the menu, and tells the recorder when the win or fail menu shows. A run being watched
+/// (a <see cref="ReplayPlayer"/> on the engine) is not recorded again.
+/// </summary>
+public sealed class ReplayHook : EngineSystem
+{
+    /// <summary>This build of the game, as recorded runs carry it.</summary>
+    public static string GameVersion { get; } = typeof(ReplayHook).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    public ReplayRecorder Recorder => Engine.GetSystem<ReplayRecorder>();
+
+    protected override void OnAdded()
+    {
+        Engine.GetSystem<ReplayRecorder>();
+        Engine.Scenes.Loading += OnLoading;
+    }
+
+    private void OnLoading(SceneDefinition def)
+    {
+        if (def.BuildIndex is not (SceneIndex.Driving or SceneIndex.Offroad) || Engine.FindSystem<ReplayPlayer>() != null) return;
+        var store = Engine.Prefs;
+        Recorder.Begin(new ReplayLevel(def.BuildIndex, def.Name, Prefs.SelectedMode.Get(store), Prefs.SelectedLevel.Get(store),
+            Prefs.SelectedBus.Get(store), GameVersion)
+        {
+            Autopilot = Engine.FindSystem<Design.Driving.AutopilotDriver>() != null,
+            Subject = () => Bus()?.Transform,
+            Outcome = Outcome,
+        });
+    }
+
+    /// <summary>The player's bus of the running level.</summary>
+    public static SceneObject? Bus() =>
+        OffRoadManager.instance?.spawnedBus is { IsDestroyed: false } o ? o
+        : GameplayManager.instance?.spawnedBus is { IsDestroyed: false } d ? d : null;
+
+    private static ReplayOutcome Outcome()
+    {
+        if (GameplayManager.instance is { } m && m.Object is { IsDestroyed: false })
+        {
+            if (m.winMenu is { ActiveSelf: true }) return ReplayOutcome.Won;
+            if (m.failMenu is { ActiveSelf: true }) return ReplayOutcome.Failed;
+        }
+        if (OffRoadManager.instance is { } o && o.Object is { IsDestroyed: false })
+        {
+            if (o.completePanel is { ActiveSelf: true }) return ReplayOutcome.Won;
+            if (o.failedPanel is { ActiveSelf: true }) return ReplayOutcome.Failed;
+        }
+        return ReplayOutcome.Unfinished;
+    }
+}

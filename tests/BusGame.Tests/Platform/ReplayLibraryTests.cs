@@ -1,0 +1,71 @@
+using System.Numerics;
+using BusGame.Platform;
+
+namespace BusGame.Tests.Platform;
+
+/// <summary>The replays folder: the best won run of a level stays, the latest runs rotate, bad files are refused in one line.</summary>
+public sealed class ReplayLibraryTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-replays-" + Guid.NewGuid().ToString("N"));
+    private readonly MemoryLog _log = new();
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    private static ReplayFile Run(ReplayOutcome outcome, float seconds, int minute) => new()
+    {
+        GameVersion = "1.0.0",
+        SceneIndex = 2,
+        SceneName = "Driving",
+        Mode = 1,
+        Level = 3,
+        Outcome = outcome,
+        OutcomeSeconds = seconds,
+        RecordedUtc = new DateTime(2026, 12, 25, 12, minute, 0, DateTimeKind.Utc),
+        Frames = Enumerable.Range(0, 600).Select(i => new ReplayFrame(1f / 60f,
+            new InputFrame { KeysDown = i < 300 ? new KeyMask(1UL << (int)Key.W, 0) : default, ScreenSize = new Vector2(1280, 720) }, default)).ToList(),
+    };
+
+    [Fact]
+    public void BestWonRun_IsKept_AndOldRunsRotateOut()
+    {
+        var library = new ReplayLibrary(_dir) { KeepRuns = 3 };
+        Assert.NotNull(library.Save(Run(ReplayOutcome.Won, 80f, 0), _log));
+        Assert.NotNull(library.Save(Run(ReplayOutcome.Won, 60f, 1), _log));
+        Assert.NotNull(library.Save(Run(ReplayOutcome.Won, 70f, 2), _log));
+        Assert.NotNull(library.Save(Run(ReplayOutcome.Failed, 20f, 3), _log));
+        Assert.NotNull(library.Save(Run(ReplayOutcome.Unfinished, 0f, 4), _log));
+
+        Assert.Equal(60f, library.Best(2, 1, 3)!.OutcomeSeconds);
+        Assert.Equal(3, Directory.GetFiles(_dir, "run-*.replay").Length);
+        Assert.False(File.Exists(Path.Combine(_dir, "run-20261225-120000-000.replay")));
+    }
+
+    [Fact]
+    public void HeldKey_PacksIntoAFewBytes_AndReadsBackTheSame()
+    {
+        var run = Run(ReplayOutcome.Won, 10f, 0);
+        var bytes = run.ToBytes();
+        Assert.True(bytes.Length < 400, $"{bytes.Length} bytes for ten seconds of one held key");
+        var back = ReplayFile.Parse(bytes, out _)!;
+        Assert.Equal(run.Frames.Select(f => (f.FrameTime, f.Input.KeysDown, f.Input.ScreenSize)), back.Frames.Select(f => (f.FrameTime, f.Input.KeysDown, f.Input.ScreenSize)));
+    }
+
+    [Theory]
+    [InlineData("missing", "there is no such file")]
+    [InlineData("foreign", "not a replay of this game")]
+    [InlineData("cut", "cut short")]
+    public void BadFile_IsRefusedWithOneLine(string what, string says)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, "x.replay");
+        var good = Run(ReplayOutcome.Won, 10f, 0).ToBytes();
+        if (what == "foreign") File.WriteAllText(path, "{\"format\":\"busgame-prefs\"}");
+        if (what == "cut") File.WriteAllBytes(path, good[..(good.Length - 3)]);
+        Assert.Null(ReplayLibrary.Load(path, _log));
+        Assert.Single(_log.Lines);
+        Assert.Contains(says, _log.Lines[0]);
+    }
+}
