@@ -39,7 +39,8 @@ public sealed class StartChecksTests
                         psi.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
                 });
                 _out.WriteLine(output);
-                if (!output.Contains("No display found", StringComparison.Ordinal)) break; // a display race, tried again
+                // A display race, or xvfb-run losing its own temporary folder on a busy machine: tried again.
+                if (!output.Contains("No display found", StringComparison.Ordinal) && !output.Contains("xvfb-run: error", StringComparison.Ordinal)) break;
             }
             Assert.Equal(2, code);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
@@ -60,9 +61,9 @@ public sealed class StartChecksTests
     public void Start_WithoutAUsableHome_UsesTheAccountDatabase_OrSaysSo_NeverTheWorkingFolder(string? home, bool unknownUser)
     {
         var setpriv = WindowSmokeTests.Which("setpriv");
-        if (unknownUser && (setpriv == null || Environment.UserName != "root"))
+        if (unknownUser && (setpriv == null || Environment.UserName != "root" || !OthersCanRun(WindowSmokeTests.Program)))
         {
-            _out.WriteLine("Skipped: running as a user without an account entry needs root and setpriv.");
+            _out.WriteLine("Skipped: running as a user without an account entry needs root, setpriv and a build other users can read.");
             return;
         }
         var cwd = Directory.CreateTempSubdirectory("busgame-cwd-");
@@ -90,6 +91,14 @@ public sealed class StartChecksTests
         finally
         {
             cwd.Delete(recursive: true);
+        }
+
+        static bool OthersCanRun(string file)
+        {
+            if (OperatingSystem.IsWindows() || !File.GetUnixFileMode(file).HasFlag(UnixFileMode.OtherRead)) return false;
+            for (var dir = Path.GetDirectoryName(file); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                if (!File.GetUnixFileMode(dir).HasFlag(UnixFileMode.OtherExecute)) return false;
+            return true;
         }
 
         void Env(System.Diagnostics.ProcessStartInfo psi)
