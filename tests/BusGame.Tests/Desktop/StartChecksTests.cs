@@ -39,8 +39,9 @@ public sealed class StartChecksTests
                         psi.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
                 });
                 _out.WriteLine(output);
-                // A display race, or xvfb-run losing its own temporary folder on a busy machine: tried again.
-                if (!output.Contains("No display found", StringComparison.Ordinal) && !output.Contains("xvfb-run: error", StringComparison.Ordinal)) break;
+                // A display race or xvfb-run failing its own clean-up under load says nothing of the game: try again.
+                if (!output.Contains("No display found", StringComparison.Ordinal) && !output.Contains("xvfb-run: error", StringComparison.Ordinal))
+                    break;
             }
             Assert.Equal(2, code);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
