@@ -16,7 +16,6 @@ internal sealed class UiRenderer : IDisposable
 {
     private readonly FontCache _fonts;
     private readonly SceneRenderer _scene;
-    private readonly List<string> _lines = new();
     private readonly List<bool> _hidden = new();
     private readonly List<Platform.Color?> _merged = new();
 
@@ -209,17 +208,17 @@ internal sealed class UiRenderer : IDisposable
     {
         var text = label.Text;
         if (string.IsNullOrEmpty(text)) return;
-        var size = Math.Clamp((float.IsFinite(label.FontSize) ? label.FontSize : 32f) * ppu, 4f, 400f);
         var color = RlColor.From(label.Color, alpha);
         if (color.A == 0) return;
         DrawnWidgets++;
         _fonts.Require(text);
+        // Wrapped, set smaller or cut with "…" so it stays in its box, measured with the font it is drawn in.
+        var (size, lines) = label.Layout(b.Width, b.Height, ppu, _measure ??= new FontMeasure(_fonts));
         var font = _fonts.Get(size, label.Bold);
-        Wrap(font, text, size, b.Width, _lines);
-        var lineH = size * 1.15f;
-        var total = lineH * _lines.Count;
+        var lineH = size * TextLayout.LineHeight;
+        var total = lineH * lines.Count;
         var y = b.Y + (b.Height - total) / 2 + (lineH - size) / 2;
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var w = Raylib.MeasureTextEx(font, line, size, 0).X;
             var x = label.Align switch
@@ -239,29 +238,15 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    /// <summary>Split at newlines, then at spaces where a line is wider than the box.</summary>
-    private static void Wrap(Font font, string text, float size, float width, List<string> lines)
+    private FontMeasure? _measure;
+
+    /// <summary>Text widths in the fonts the labels are drawn with.</summary>
+    private sealed class FontMeasure(FontCache fonts) : ITextMeasure
     {
-        lines.Clear();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
+        public float Width(string text, float size, bool bold)
         {
-            if (width <= size || Raylib.MeasureTextEx(font, para, size, 0).X <= width)
-            {
-                lines.Add(para);
-                continue;
-            }
-            var current = "";
-            foreach (var word in para.Split(' '))
-            {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, 0).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = candidate;
-            }
-            lines.Add(current);
+            fonts.Require(text);
+            return Raylib.MeasureTextEx(fonts.Get(size, bold), text, size, 0).X;
         }
     }
 

@@ -28,13 +28,14 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 /// </summary>
 public static class UILayout
 {
-    /// <summary>Reference pixels to screen pixels: blends the width and height ratios in log space by MatchWidthOrHeight.</summary>
+    /// <summary>Reference pixels to screen pixels: the smaller ratio when the canvas fits its reference, else the width and height ratios blended in log space by MatchWidthOrHeight.</summary>
     public static float CanvasScale(Canvas canvas, Vector2 screenSize)
     {
         var reference = canvas.ReferenceResolution;
         if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
             reference = new Vector2(1920, 1080);
         var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
+        if (canvas.FitReference) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         var match = Math.Clamp(Finite(canvas.MatchWidthOrHeight, 0.5f), 0f, 1f);
         var logW = MathF.Log2(screen.X / reference.X);
         var logH = MathF.Log2(screen.Y / reference.Y);

@@ -13,6 +13,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 = scale with width, 1 = with height; in between blends.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
+    /// <summary>
+    /// The whole reference area always fits the screen: the scale is the smaller of the width and height ratios
+    /// (<see cref="MatchWidthOrHeight"/> is not used), and a screen of another shape adds room around it.
+    /// </summary>
+    public bool FitReference { get; set; }
     /// <summary>Higher draws on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
 
@@ -46,14 +51,41 @@ public sealed class UIRect : Component
 
 public enum TextAlign { Left, Center, Right }
 
+/// <summary>
+/// A text in its rectangle. It never leaves the rectangle: it wraps at spaces, is set smaller down to
+/// <see cref="MinFontSize"/> when it does not fit, and then ends in "…" (<see cref="Layout"/>).
+/// </summary>
 public sealed class TextLabel : Component
 {
     public string Text { get; set; } = "";
     public float FontSize { get; set; } = 32f;
+    /// <summary>The least size a text too long for its box is set at; 0 = half of <see cref="FontSize"/>.</summary>
+    public float MinFontSize { get; set; }
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
     public bool Shadow { get; set; }
+
+    private readonly List<string> _lines = new();
+    private (string Text, float Size, float Min, bool Bold, float W, float H, ITextMeasure? M) _laidOut;
+    private float _fitted;
+
+    /// <summary>
+    /// The text fitted into a box of <paramref name="width"/> × <paramref name="height"/> at <paramref name="scale"/>
+    /// box units per reference pixel: the size it is set at (in box units) and its lines. Kept until anything changes.
+    /// </summary>
+    public (float Size, IReadOnlyList<string> Lines) Layout(float width, float height, float scale, ITextMeasure measure)
+    {
+        var size = Math.Clamp((float.IsFinite(FontSize) ? FontSize : 32f) * scale, 1f, 400f);
+        var min = (MinFontSize > 0 && float.IsFinite(MinFontSize) ? MinFontSize * scale : size * 0.5f);
+        var key = (Text ?? "", size, min, Bold, width, height, (ITextMeasure?)measure);
+        if (key != _laidOut)
+        {
+            _laidOut = key;
+            _fitted = TextLayout.Fit(key.Item1, size, min, Bold, width, height, measure, _lines);
+        }
+        return (_fitted, _lines);
+    }
 }
 
 public enum FillMethod { Horizontal, Vertical, Radial360 }

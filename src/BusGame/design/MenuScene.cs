@@ -42,6 +42,7 @@ public static class MenuScene
         {
             r.watched = m.modesMenu.Get<AnimationController>()!;
             r.target = city;
+            r.closedBy = m.levelsMenu.Get<AnimationController>();
         });
         cityButton.OnClick(reveal.Arm);
 
@@ -185,8 +186,9 @@ public static class MenuScene
         // It fades out towards the stage instead of ending in an edge across the bus.
         var shade = Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(-40, 0), new Vector2(940, 0)), Theme.Backdrop.WithAlpha(0.6f), 0);
         shade.Get<Image>()!.Picture = Pictures.FadeRight;
-        Ui.Label(p, "Title", Theme.GameName.ToUpperInvariant(), Box.Top(40, 1000, 110), 84, Theme.Text, bold: true);
-        Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 800, 50), Theme.SmallSize, Theme.Accent, bold: true);
+        // Between the player card (left) and the coins (right), whatever the name and the window.
+        Ui.Label(p, "Title", Theme.GameName.ToUpperInvariant(), Box.Top(40, 700, 110), 84, Theme.Text, bold: true);
+        Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 700, 50), Theme.SmallSize, Theme.Accent, bold: true);
 
         // The player card is the player-info button: it reopens the first-launch steps.
         var card = Ui.Node(p, "PlayerInfo", Box.TopLeft(40, 36, 560, 150));
@@ -259,6 +261,15 @@ public static class MenuScene
             e.targets.Add(coin);
         });
 
+        // What the buy button did, on a dark pill above it so it reads over the bright stage.
+        var notice = Ui.Panel(p, "BuyNotice", Box.BottomRight(50, 196, 760, 70), Theme.Panel, 35, blocks: false);
+        m.garageNotice = Ui.Label(notice, "Text", "", Box.Fill(24, 0, 24, 0), 34, Theme.Danger, TextAlign.Center, bold: true);
+        m.garageNotice.Enabled = false;
+        notice.Add<EnabledMirror>(e =>
+        {
+            e.source = m.garageNotice;
+            e.targets.Add(notice.Get<Image>()!);
+        });
         var buy = Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false);
         m.BuyBtn = buy.Object;
         var go = Ui.Button(p, "SelectButton", "SELECT", Box.BottomRight(50, 50, 420, 130), m.SelectModesButton, ButtonStyle.Primary, Pictures.Check, 56);
@@ -308,7 +319,8 @@ public static class MenuScene
     private static SceneObject BuildLevelsPanel(SceneObject canvas, UIManager m, LevelManager levels)
     {
         var p = Ui.Screen(canvas, "LevelsMenu", Theme.BackdropDim);
-        Ui.Label(p, "Title", "SELECT LEVEL", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
+        Ui.Label(p, "Title", "SELECT LEVEL", Box.Top(34, 1000, 84), Theme.TitleSize - 8, Theme.Text, bold: true);
+        levels.modeTitle = Ui.Label(p, "Mode", "", Box.Top(116, 1000, 44), Theme.SmallSize + 4, Theme.Accent, bold: true);
         Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.LevelMenuBackButton);
         var card = Ui.Card(p, "Card", Box.Center(1420, 840, 0, 60), "");
         const float size = 210, gap = 46;
@@ -393,6 +405,7 @@ public static class MenuScene
         Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
         Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
         AnalyticsSwitch.Build(left);
+        GhostSwitch.Build(left);
 
         var right = Ui.Panel(card, "ControlsList", Box.TopRight(50, 130, 720, 720), Theme.Track.WithAlpha(0.6f), 24);
         Ui.Label(right, "KeyboardTitle", "KEYBOARD", Box.TopLeft(30, 20, 300, 44), 30, Theme.Accent, TextAlign.Left, bold: true);
@@ -401,10 +414,11 @@ public static class MenuScene
         for (var i = 0; i < Controls.Length; i++)
         {
             var (action, key, pad) = Controls[i];
-            var y = 80 + i * 56;
-            Ui.Label(right, "Action" + i, action, Box.TopLeft(30, y, 200, 48), 24, Theme.TextMuted, TextAlign.Left);
-            Ui.Label(right, "Key" + i, key, Box.TopLeft(210, y, 180, 48), 24, Theme.Text, TextAlign.Left, bold: true);
-            Ui.Label(right, "Pad" + i, pad, Box.TopLeft(450, y, 260, 48), 24, Theme.Text, TextAlign.Left, bold: true);
+            // Thirteen rows of 46 fit the 720-high panel with its heading.
+            var y = 76 + i * 46;
+            Ui.Label(right, "Action" + i, action, Box.TopLeft(24, y, 196, 44), 24, Theme.TextMuted, TextAlign.Left);
+            Ui.Label(right, "Key" + i, key, Box.TopLeft(226, y, 230, 44), 24, Theme.Text, TextAlign.Left, bold: true);
+            Ui.Label(right, "Pad" + i, pad, Box.TopLeft(462, y, 234, 44), 24, Theme.Text, TextAlign.Left, bold: true);
         }
         return p;
     }

@@ -9,6 +9,8 @@ public sealed class LevelManager : Script
 
     public SceneObject[] allLevels = Array.Empty<SceneObject>();
     public int lastUnlockLvl = -1;
+    /// <summary>Says which mode the levels belong to (set when the panel opens).</summary>
+    public TextLabel? modeTitle;
 
     protected override void OnCreate() => instance = this;
 
@@ -21,12 +23,23 @@ public sealed class LevelManager : Script
     public void ActiveUnlockLevels()
     {
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
+        if (modeTitle != null) modeTitle.Text = ModeName(mode);
         var key = BusGame.Prefs.UnlockKey(mode);
         if (key is not { } k) return;
         lastUnlockLvl = k.Get(Prefs);
         if (lastUnlockLvl < 0) return;
         for (var i = 0; i <= lastUnlockLvl && i < allLevels.Length; i++) SetOpen(allLevels[i], true);
     }
+
+    /// <summary>The name the levels panel gives a mode with levels.</summary>
+    public static string ModeName(int mode) => mode switch
+    {
+        Modes.PickDrop => "CITY CAREER",
+        Modes.Parking => "PARKING",
+        Modes.Offroad => "OFF-ROAD CAREER",
+        Modes.Highway => "HIGHWAY",
+        _ => "",
+    };
 
     /// <summary>Shows the open or the lock face of a level button and lets it be pressed or not.</summary>
     public static void SetOpen(SceneObject levelButton, bool open)

@@ -126,10 +126,36 @@ public sealed partial class UIManager
                 BusGame.Prefs.Bus(busIndex).Set(Prefs, 1);
                 BusGame.Prefs.Coins.Set(Prefs, balance - price);
                 UpdateCoinsText();
+                Notify(BoughtNotice, bought: true);
             }
+            else Notify(string.Format(System.Globalization.CultureInfo.InvariantCulture, NotEnoughNotice, Decimal(price - balance)), bought: false);
         }
         Locked();
         Click();
+    }
+
+    public const string BoughtNotice = "BOUGHT! IT'S YOURS";
+    /// <summary>Says how many coins are missing.</summary>
+    public const string NotEnoughNotice = "NOT ENOUGH COINS: {0} MORE NEEDED";
+
+    /// <summary>The line under the buy button that says what a press of it did, for a few seconds.</summary>
+    private void Notify(string text, bool bought)
+    {
+        if (garageNotice == null) return;
+        garageNotice.Text = text;
+        garageNotice.Color = bought ? BusGame.Design.Theme.Go : BusGame.Design.Theme.Danger;
+        garageNotice.Enabled = true;
+        _noticeShown++;
+        StartSequence(HideNotice(_noticeShown));
+    }
+
+    private int _noticeShown;
+
+    private IEnumerator<Wait?> HideNotice(int shown)
+    {
+        yield return Wait.Real(2.5f);
+        // A later notice keeps its own time.
+        if (shown == _noticeShown && garageNotice != null) garageNotice.Enabled = false;
     }
 
     private IEnumerator<Wait?> TruckCng()

@@ -27,6 +27,8 @@ public sealed partial class UIManager : Script
     public SceneObject garageNextButton = null!;
     public SceneObject BuyBtn = null!;
     public TextLabel BusPrice = null!;
+    /// <summary>Says what the buy button did (bought, or how many coins are missing); hidden otherwise.</summary>
+    public TextLabel? garageNotice;
     public Image[] specs = Array.Empty<Image>();
     public TextLabel coinsText1 = null!;
     public TextLabel nameText = null!;

@@ -96,7 +96,9 @@ public sealed class UiLayerMergeTests
             BusGame.Design.GameScenes.Register(host.Engine);
             BusGame.Design.GameScenes.StartAt(host.Engine, SceneIndex.Driving);
             host.Engine.StartPending();
-            host.Run(6f); // the story text, then the start-engine button and the driving interface
+            host.Run(6f); // the story text, then the start-engine button
+            GameplayManager.instance!.StartEngine();
+            host.Run(3f); // the driving interface, dashboard and all
             var items = host.Engine.FindSystem<UISystem>()!.CollectDrawList();
             var hidden = new List<bool>();
             var merged = new List<Color?>();

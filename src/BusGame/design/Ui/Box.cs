@@ -66,36 +66,3 @@ public readonly record struct Box(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 
 
     public static Box Of(UIRect r) => new(r.AnchorMin, r.AnchorMax, r.Pivot, r.Position, r.Size);
 }
-
-/// <summary>Where a UI object lands on the screen, worked out the way the canvas scales its reference layout.</summary>
-public static class UiLayout
-{
-    /// <summary>Pixels per reference pixel for a canvas on a screen of this size.</summary>
-    public static float Scale(Canvas canvas, Vector2 screen)
-    {
-        var refSize = canvas.ReferenceResolution;
-        if (screen.X <= 0 || screen.Y <= 0 || refSize.X <= 0 || refSize.Y <= 0) return 1f;
-        var logW = MathF.Log2(screen.X / refSize.X);
-        var logH = MathF.Log2(screen.Y / refSize.Y);
-        return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(canvas.MatchWidthOrHeight, 0f, 1f));
-    }
-
-    /// <summary>The object's rectangle in screen pixels, or null when it is not under a canvas.</summary>
-    public static (float X, float Y, float W, float H)? ScreenRect(SceneObject o, Vector2 screen)
-    {
-        var chain = new List<UIRect>();
-        Canvas? canvas = null;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            canvas = p.Get<Canvas>();
-            if (canvas != null) break;
-            var r = p.Get<UIRect>();
-            if (r != null) chain.Add(r);
-        }
-        if (canvas == null) return null;
-        var scale = Scale(canvas, screen);
-        var rect = (X: 0f, Y: 0f, W: screen.X / scale, H: screen.Y / scale);
-        for (var i = chain.Count - 1; i >= 0; i--) rect = Box.Of(chain[i]).Resolve(rect);
-        return (rect.X * scale, rect.Y * scale, rect.W * scale, rect.H * scale);
-    }
-}

@@ -13,7 +13,10 @@ namespace BusGame.Design;
 /// </summary>
 public static class Ui
 {
-    /// <summary>A screen canvas (reference 1920×1080) on the "UI" layer.</summary>
+    /// <summary>
+    /// A screen canvas on the "UI" layer: a reference of 1920×1080 that always fits the window (a taller or wider
+    /// window adds room at the edges, never cuts the layout), so every screen holds at any window size.
+    /// </summary>
     public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
     {
         var o = scene.Create(name);
@@ -22,7 +25,7 @@ public static class Ui
         {
             c.Mode = CanvasMode.ScreenOverlay;
             c.ReferenceResolution = new Vector2(1920, 1080);
-            c.MatchWidthOrHeight = 0.5f;
+            c.FitReference = true;
             c.SortOrder = sortOrder;
         });
         return o;

@@ -41,16 +41,33 @@ public sealed class PanelReveal : Script
 {
     public AnimationController watched = null!;
     public SceneObject target = null!;
+    /// <summary>A panel that opens over the target: the target goes out as it comes in (levels over the city choices).</summary>
+    public AnimationController? closedBy;
     public bool armed;
     private int _seen;
+    private int _seenCloser;
 
     public void Arm() => armed = true;
 
-    protected override void OnStart() => _seen = watched?.History.Count ?? 0;
+    protected override void OnStart()
+    {
+        _seen = watched?.History.Count ?? 0;
+        _seenCloser = closedBy?.History.Count ?? 0;
+    }
 
     protected override void OnLateUpdate()
     {
         if (watched == null || target == null) return;
+        if (closedBy != null)
+        {
+            var closer = closedBy.History;
+            for (; _seenCloser < closer.Count; _seenCloser++)
+            {
+                if (closer[_seenCloser] != MenuPanel.On) continue;
+                armed = false;
+                if (target.ActiveSelf) target.Get<AnimationController>()?.Play(MenuPanel.Off);
+            }
+        }
         var history = watched.History;
         for (; _seen < history.Count; _seen++)
         {
@@ -100,14 +117,14 @@ public sealed class Slider : Script
     {
         if (!Input.PointerDown) _dragging = false;
         if (!PanelGroup.AllowsInteraction(Object)) { _dragging = false; return; }
-        var r = UiLayout.ScreenRect(Object, Input.ScreenSize);
-        if (r is not { } rect || rect.W <= 0) return;
+        var rect = UILayout.ScreenRect(Object, Input.ScreenSize);
+        if (rect.Width <= 0) return;
         var p = Input.PointerPosition;
         // The grab area reaches a little above and below the thin bar.
-        if (Input.PointerPressed && p.X >= rect.X - 20 && p.X <= rect.X + rect.W + 20
-            && p.Y >= rect.Y - rect.H && p.Y <= rect.Y + 2 * rect.H) _dragging = true;
+        if (Input.PointerPressed && p.X >= rect.X - 20 && p.X <= rect.Right + 20
+            && p.Y >= rect.Y - rect.Height && p.Y <= rect.Y + 2 * rect.Height) _dragging = true;
         if (!_dragging) return;
-        var v = Math.Clamp((p.X - rect.X) / rect.W, 0f, 1f);
+        var v = Math.Clamp((p.X - rect.X) / rect.Width, 0f, 1f);
         if (MathF.Abs(v - Value) > 0.001f) SetValue(v);
     }
 

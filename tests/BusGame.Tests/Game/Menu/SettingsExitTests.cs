@@ -100,13 +100,13 @@ public sealed class SettingsExitTests
         var sliderObj = run.Find("SettingsMenu/MusicSlider");
         var screen = new System.Numerics.Vector2(1920, 1080);
         run.Host.Input.SetScreenSize(screen);
-        var rect = UiLayout.ScreenRect(sliderObj, screen)!.Value;
-        var y = rect.Y + rect.H / 2;
-        run.Host.Input.SetPointer(new(rect.X + rect.W * 0.9f, y), true);
+        var rect = UILayout.ScreenRect(sliderObj, screen);
+        var y = rect.Y + rect.Height / 2;
+        run.Host.Input.SetPointer(new(rect.X + rect.Width * 0.9f, y), true);
         run.Step();
-        run.Host.Input.SetPointer(new(rect.X + rect.W * 0.2f, y), true);
+        run.Host.Input.SetPointer(new(rect.X + rect.Width * 0.2f, y), true);
         run.Step();
-        run.Host.Input.SetPointer(new(rect.X + rect.W * 0.2f, y), false);
+        run.Host.Input.SetPointer(new(rect.X + rect.Width * 0.2f, y), false);
         run.Step();
         Assert.Equal(0.2f, Prefs.MusicVolume.Get(run.Store), 2);
         Assert.Equal(0.2f * 0.6f, UISoundController.instance!.BGMusic.Volume, 2);

@@ -86,12 +86,16 @@ public static partial class DrivingUi
         var value = Label(dial, "SpeedValue", "0", Box.Center(170, 70, 0, 2), 66, Theme.Text, TextAlign.Center, bold: true);
         Label(dial, "Unit", "km/h", Box.Center(120, 30, 0, 52), 24, Theme.TextMuted);
         var source = Label(dial, "PlayerSpeed", "0", Box.Center(160, 40, 0, 2), 24, Color.Clear, TextAlign.Center, shadow: false);
+        var gear = Label(dial, "Gear", "", Box.Center(60, 36, 0, -48), 30, Theme.Danger, TextAlign.Center, bold: true);
+        var group = dash.Add<PanelGroup>(g => g.BlocksInput = false);
         dash.Add<SpeedDial>(d =>
         {
             d.source = source;
             d.display = value;
             d.segments = segments;
             d.needle = needle.Object;
+            d.gear = gear;
+            d.group = group;
         });
 
         var left = Picture(dash, "LeftLamp", HudIcons.IndicatorLeft, Box.Left(30, 58, 58, -34), Theme.LampOff);
@@ -216,7 +220,7 @@ public static partial class DrivingUi
         var videoFace = video.Object.FindDescendant("Face")!;
         Picture(videoFace, "Coin", HudIcons.Coin, Box.Right(18, 50, 50));
         Box.Fill(92, 0, 76, 0).ApplyTo(videoFace.FindDescendant("Label")!.Get<UIRect>()!);
-        var truck = Button(top, "TruckGameButton", "Truck Game", Box.TopRight(30, 278, 280, 80), OnManager(m => m.TruckAD()),
+        var truck = Button(top, "TruckGameButton", "Truck Game", Box.TopRight(30, 278, 280, 90), OnManager(m => m.TruckAD()),
             ButtonStyle.Neutral, HudIcons.Truck, 30);
 
         var horn = RoundButton(top, "HornButton", HudIcons.Horn, Box.BottomRight(388, 48, 150, 150), null, Theme.Glass);

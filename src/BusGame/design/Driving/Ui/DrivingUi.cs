@@ -17,19 +17,15 @@ public static partial class DrivingUi
 
     public static DrivingUiHandles Build(Scene scene)
     {
-        var root = scene.Create(CanvasName);
-        root.Layer = "UI";
-        var canvas = root.Add<Canvas>(c =>
-        {
-            c.Mode = CanvasMode.ScreenOverlay;
-            c.ReferenceResolution = new Vector2(1920, 1080);
-            c.MatchWidthOrHeight = 0.5f;
-        });
+        var root = Canvas(scene, CanvasName);
+        var canvas = root.Get<Canvas>()!;
 
         var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
         var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap");
         var dash = Dashboard(root);
         var controls = Controls(root);
+        // The dial goes with the driving controls, so a cut-scene that hides them hides it too.
+        dash.Root.Get<SpeedDial>()!.shownWith = controls.Root;
         var top = TopBar(root);
         var story = StoryPanel(root);
         var remark = RemarkPanel(root);

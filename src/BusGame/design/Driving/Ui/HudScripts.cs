@@ -70,8 +70,17 @@ public sealed class SpeedDial : Script
     /// <summary>The pointer, turned about its centre from 0 km/h lower left to <see cref="maxSpeed"/> lower right.</summary>
     public SceneObject? needle;
 
+    /// <summary>Shows "R" while the bus backs up.</summary>
+    public TextLabel? gear;
+    /// <summary>Hides the dial with the driving controls (cut-scenes, menus); null = always shown.</summary>
+    public SceneObject? shownWith;
+    public PanelGroup? group;
+
     public float ShownSpeed { get; private set; }
     public int LitSegments { get; private set; }
+    /// <summary>The whole number on the dial; it moves only when the speed has left it by most of a unit, so a bus at rest reads a steady 0.</summary>
+    public int ShownNumber { get; private set; }
+    public bool Reversing { get; private set; }
 
     /// <summary>The needle's roll for a speed, degrees counter-clockwise on screen (0 = straight up, mid-scale).</summary>
     public static float NeedleRoll(float speed, float maxSpeed)
@@ -86,7 +95,13 @@ public sealed class SpeedDial : Script
         if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) v = 0f;
         v = MathF.Abs(v);
         ShownSpeed = v;
-        if (display != null) display.Text = ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+        if (v < 0.8f) ShownNumber = 0;
+        else if (MathF.Abs(v - ShownNumber) >= 0.8f) ShownNumber = (int)MathF.Round(v);
+        if (display != null) display.Text = ShownNumber.ToString(CultureInfo.InvariantCulture);
+        var forward = Bus.instance?.Object.GetInChildren<VehicleController>(includeInactive: true)?.ForwardSpeed ?? 0f;
+        Reversing = forward < -0.8f;
+        if (gear != null) gear.Text = Reversing ? "R" : "";
+        if (group != null && shownWith != null) group.Alpha = shownWith.ActiveInHierarchy ? 1f : 0f;
         var n = segments.Count;
         var f = maxSpeed > 0 ? Math.Clamp(v / maxSpeed, 0f, 1f) : 0f;
         LitSegments = (int)MathF.Round(f * n);
