@@ -78,7 +78,7 @@ internal sealed class SceneLighting
         sp.Set("ambientGround", ambient * 0.55f + RlColor.Rgb(Sky.Ground) * 0.15f);
         sp.Set("fogColor", RlColor.Rgb(Sky.FogColor));
         var fogEnd = RenderPlan.FogEnd(Sky, Far);
-        sp.Set("fogRange", Fog ? new Vector2(fogEnd * 0.2f, fogEnd) : new Vector2(1e9f, 2e9f));
+        sp.Set("fogRange", Fog ? new Vector2(RenderPlan.FogStart(fogEnd), fogEnd) : new Vector2(1e9f, 2e9f));
         sp.Set("viewPos", Eye);
         sp.Set("shadowsOn", Shadows ? 1 : 0);
         sp.Set("shadowTexel", ShadowTexel);

@@ -23,6 +23,21 @@ internal static class RenderPlan
     public static float FogEnd(SkyMaterial sky, float far) =>
         Math.Min(float.IsFinite(sky.FogEnd) && sky.FogEnd > 1 ? sky.FogEnd : 600f, far * 1.05f);
 
+    /// <summary>Where the fog starts to show (the lit shaders' fog runs from here to <see cref="FogEnd"/>).</summary>
+    public static float FogStart(float fogEnd) => fogEnd * 0.2f;
+
+    /// <summary>
+    /// How far the scene is drawn: where the fog has taken 98 % of a colour (its smooth curve at 92 % of the way),
+    /// so what lies beyond differs from the fog by less than a step of 8-bit colour in five. Nearer than the
+    /// fog's end, which saves a software renderer the far cells' vertices.
+    /// </summary>
+    public static float DrawDistance(SkyMaterial sky, float far)
+    {
+        var end = FogEnd(sky, far);
+        var start = FogStart(end);
+        return start + (end - start) * 0.92f;
+    }
+
     /// <summary>Whether the mini-map's texture is due again (first frame, then every <paramref name="interval"/> frames).</summary>
     public static bool MiniMapDue(long lastDrawn, long frame, int interval) =>
         lastDrawn < 0 || frame - lastDrawn >= Math.Max(1, interval);

@@ -184,9 +184,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         Stats.WorldPasses++;
 
-        var fogEnd = SetLighting(sky, sunDir, pos, castShadows, view.Far);
-        // Past the fog's end everything is fog colour: nothing there is worth drawing.
-        var frustum = view.FrustumTo(Math.Min(view.Far, fogEnd));
+        SetLighting(sky, sunDir, pos, castShadows, view.Far);
+        // Where the fog has all but taken a colour, nothing is worth drawing.
+        var frustum = view.FrustumTo(Math.Min(view.Far, RenderPlan.DrawDistance(sky, view.Far)));
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
@@ -206,8 +206,8 @@ internal sealed class SceneRenderer : IDisposable
         Stats.SkyEffectsMs += Since(ref t);
     }
 
-    /// <summary>The view's light for every lit shader, and the shadow map bound when it is used. Returns the fog's end.</summary>
-    private float SetLighting(SkyMaterial sky, Vector3 sunDir, Vector3 eye, bool castShadows, float far)
+    /// <summary>The view's light for every lit shader, and the shadow map bound when it is used.</summary>
+    private void SetLighting(SkyMaterial sky, Vector3 sunDir, Vector3 eye, bool castShadows, float far)
     {
         var l = _lighting;
         l.Sky = sky;
@@ -223,7 +223,6 @@ internal sealed class SceneRenderer : IDisposable
         l.Prepare(_contents.Lights);
         _opaque.SetLighting(l, _groups.Transparent.Count > 0);
         if (castShadows) _shadows.Bind(_opaque.Lit);
-        return RenderPlan.FogEnd(sky, far);
     }
 
     /// <summary>Milliseconds since <paramref name="t"/>, which moves on to now.</summary>

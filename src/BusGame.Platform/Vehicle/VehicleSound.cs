@@ -44,6 +44,10 @@ public sealed class VehicleSound : Component
     {
         _controller ??= Object.Get<VehicleController>();
         if (_controller == null) return;
+        // A world standing still (a pause at time scale 0) makes no engine or wind noise; it resumes where it was.
+        var frozen = Time.TimeScale <= 0f;
+        foreach (var s in Sources) if (frozen) s?.Pause(); else s?.UnPause();
+        if (frozen) return;
         var dt = Math.Max(0f, Time.DeltaTime);
         var settings = Engine.GetSystem<VehicleSettings>();
         _shiftCooldown -= dt;
@@ -150,6 +154,9 @@ public sealed class VehicleSound : Component
         StopSource(HighRevOffLoad);
         StopSource(Wind);
     }
+
+    private SoundSource?[] Sources => _sources ??= new[] { Idle, HighRevOnLoad, HighRevOffLoad, Brake, Crash, GearShift, Wind };
+    private SoundSource?[]? _sources;
 
     private static float SmoothStep(float from, float to, float x)
     {

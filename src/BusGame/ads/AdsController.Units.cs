@@ -24,36 +24,42 @@ public sealed partial class AdsController
         return banner;
     }
 
-    private void RequestInterstitialMain() => Quietly(() => interstitialMain = FreshInterstitial(interstitialMain, adIds!.interstitialMainId, HandleInterstitialMainClosed));
-    private void RequestInterstitialGame() => Quietly(() => interstitialGame = FreshInterstitial(interstitialGame, adIds!.interstitialGameId, HandleInterstitialGameClosed));
+    private void RequestInterstitialMain() => Quietly(() => interstitialMain = FreshInterstitial(interstitialMain, adIds!.interstitialMainId,
+        HandleInterstitialMainLoaded, HandleInterstitialMainFailedToLoad, HandleInterstitialMainOpened, HandleInterstitialMainClosed));
+    private void RequestInterstitialGame() => Quietly(() => interstitialGame = FreshInterstitial(interstitialGame, adIds!.interstitialGameId,
+        HandleInterstitialGameLoaded, HandleInterstitialGameFailedToLoad, HandleInterstitialGameOpened, HandleInterstitialGameClosed));
 
-    private IInterstitialAd? FreshInterstitial(IInterstitialAd? current, string id, Action closed)
+    private IInterstitialAd? FreshInterstitial(IInterstitialAd? current, string id, Action loaded, Action<string> failedToLoad, Action opened, Action closed)
     {
         if (!Reachable || Network == null) return current;
         current?.Destroy();
         var ad = Network.CreateInterstitial(id);
-        ad.OnAdLoaded += HandleInterstitialLoaded;
-        ad.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
-        ad.OnAdOpening += HandleInterstitialOpened;
+        ad.OnAdLoaded += loaded;
+        ad.OnAdFailedToLoad += failedToLoad;
+        ad.OnAdOpening += opened;
         ad.OnAdClosed += closed;
         ad.LoadAd(new AdRequest());
         return ad;
     }
 
-    private void RequestReward1BasedVideo() => rewarded1Ad = FreshRewarded(rewarded1Ad, adIds!.rewarded1VideoId, HandleUserEarnedReward1, HandleRewarded1AdClosed);
-    private void RequestReward2BasedVideo() => rewarded2Ad = FreshRewarded(rewarded2Ad, adIds!.rewarded2VideoId, HandleUserEarnedReward2, HandleRewarded2AdClosed);
+    private void RequestReward1BasedVideo() => rewarded1Ad = FreshRewarded(rewarded1Ad, adIds!.rewarded1VideoId, new RewardedHandlers(
+        HandleRewarded1AdLoaded, HandleRewarded1AdFailedToLoad, HandleRewarded1AdOpening, HandleRewarded1AdFailedToShow, HandleUserEarnedReward1, HandleRewarded1AdClosed));
+    private void RequestReward2BasedVideo() => rewarded2Ad = FreshRewarded(rewarded2Ad, adIds!.rewarded2VideoId, new RewardedHandlers(
+        HandleRewarded2AdLoaded, HandleRewarded2AdFailedToLoad, HandleRewarded2AdOpening, HandleRewarded2AdFailedToShow, HandleUserEarnedReward2, HandleRewarded2AdClosed));
+
+    private readonly record struct RewardedHandlers(Action Loaded, Action<string> FailedToLoad, Action Opening, Action<string> FailedToShow, Action<AdReward> Earned, Action Closed);
 
     // The unit it replaces is left as it is, not destroyed.
-    private IRewardedAd? FreshRewarded(IRewardedAd? current, string id, Action<AdReward> earned, Action closed)
+    private IRewardedAd? FreshRewarded(IRewardedAd? current, string id, RewardedHandlers h)
     {
         if (!Reachable || Network == null) return current;
         var ad = Network.CreateRewarded(id);
-        ad.OnAdLoaded += HandleRewardedLoaded;
-        ad.OnAdFailedToLoad += HandleRewardedFailedToLoad;
-        ad.OnAdOpening += HandleRewardedOpening;
-        ad.OnAdFailedToShow += HandleRewardedFailedToShow;
-        ad.OnUserEarnedReward += earned;
-        ad.OnAdClosed += closed;
+        ad.OnAdLoaded += h.Loaded;
+        ad.OnAdFailedToLoad += h.FailedToLoad;
+        ad.OnAdOpening += h.Opening;
+        ad.OnAdFailedToShow += h.FailedToShow;
+        ad.OnUserEarnedReward += h.Earned;
+        ad.OnAdClosed += h.Closed;
         ad.LoadAd(new AdRequest());
         return ad;
     }
@@ -100,13 +106,20 @@ public sealed partial class AdsController
 
     // ---- ad events (network thread)
 
-    private void HandleRewardedLoaded() { }
-    private void HandleRewardedFailedToLoad(string reason) { }
-    private void HandleRewardedOpening() { }
-    private void HandleRewardedFailedToShow(string reason) { }
-    private void HandleInterstitialLoaded() { }
-    private void HandleInterstitialFailedToLoad(string reason) { }
-    private void HandleInterstitialOpened() { }
+    private void HandleRewarded1AdLoaded() { }
+    private void HandleRewarded1AdFailedToLoad(string reason) { }
+    private void HandleRewarded1AdOpening() { }
+    private void HandleRewarded1AdFailedToShow(string reason) { }
+    private void HandleRewarded2AdLoaded() { }
+    private void HandleRewarded2AdFailedToLoad(string reason) { }
+    private void HandleRewarded2AdOpening() { }
+    private void HandleRewarded2AdFailedToShow(string reason) { }
+    private void HandleInterstitialMainLoaded() { }
+    private void HandleInterstitialMainFailedToLoad(string reason) { }
+    private void HandleInterstitialMainOpened() { }
+    private void HandleInterstitialGameLoaded() { }
+    private void HandleInterstitialGameFailedToLoad(string reason) { }
+    private void HandleInterstitialGameOpened() { }
 
     private void HandleUserEarnedReward1(AdReward reward) => Volatile.Write(ref _Complete, true);
     private void HandleUserEarnedReward2(AdReward reward) => Volatile.Write(ref _Complete, true);

@@ -36,7 +36,7 @@ public sealed partial class OffRoadManager
         Ads?.LogEvent("offroad_lvlnum" + next.ToString(CultureInfo.InvariantCulture));
 
         var reward = LevelReward(currentLevel);
-        BusGame.Prefs.Coins.Add(store, reward);
+        BusGame.Prefs.Coins.Add(store, reward, Log);
         var half = (reward / 2).ToString(CultureInfo.InvariantCulture);
         levelCashText.Text = half;
         earnedCashText.Text = half;

@@ -49,6 +49,22 @@ public sealed class RenderPlanTests
     }
 
     [Theory]
+    [InlineData(650f, 700f)] // the clear day
+    [InlineData(300f, 600f)] // the storm
+    [InlineData(520f, 300f)] // a camera whose far plane comes first
+    public void DrawDistance_StopsWhereTheFogHasAllButTakenTheColour(float fog, float far)
+    {
+        var sky = new SkyMaterial { FogEnd = fog };
+        var end = RenderPlan.FogEnd(sky, far);
+        var start = RenderPlan.FogStart(end);
+        var d = RenderPlan.DrawDistance(sky, far);
+        // The lit shader's fog: a smooth step from its start to its end.
+        var f = Math.Clamp((d - start) / (end - start), 0f, 1f);
+        Assert.InRange(f * f * (3 - 2 * f), 0.98f, 0.99f);
+        Assert.True(d < end);
+    }
+
+    [Theory]
     [InlineData(-1, 5, 3, true)]
     [InlineData(5, 6, 3, false)]
     [InlineData(5, 8, 3, true)]

@@ -140,6 +140,9 @@ public static class BusModels
         var left = LampGroup(parent, "Left Indicators", Palette.Indicator, IndicatorSpots(s, -1), new Vector3(0.06f, 0.12f, 0.18f));
         var right = LampGroup(parent, "Right Indicators", Palette.Indicator, IndicatorSpots(s, 1), new Vector3(0.06f, 0.12f, 0.18f));
         var brake = LampGroup(parent, "Brake Lights", Palette.TailLight, BrakeSpots(s), new Vector3(0.3f, 0.2f, 0.04f));
+        // The indicators also blink on the rear face, where a following driver (and the chase camera) sees them.
+        RearIndicator(left, s, -1);
+        RearIndicator(right, s, 1);
         var reverse = LampGroup(parent, "Reverse Lights", Palette.Headlight, ReverseSpots(s), new Vector3(0.16f, 0.12f, 0.04f));
 
         var wheels = new List<BusWheel>();
@@ -536,6 +539,19 @@ public static class BusModels
         var y = 1.15f;
         var x = side * (Width / 2f + 0.02f);
         return new[] { new Vector3(x, y, ZAt(s.Front, y) + 0.25f), new Vector3(x, y, ZAt(s.Rear, y) - 0.25f) };
+    }
+
+    private static void RearIndicator(SceneObject group, Style s, int side)
+    {
+        var y = 1.3f;
+        var at = new Vector3(side * (Width / 2f - 0.3f), y, ZAt(s.Rear, y) + 0.03f);
+        var mesh = ModelKit.Cached("lamp/rear-indicator", () =>
+        {
+            var b = new MeshBuilder();
+            b.Box(Vector3.Zero, new Vector3(0.3f, 0.16f, 0.04f), Color.White);
+            return b.Build("lamp");
+        });
+        ModelKit.Place(group, group.Name + " Rear", mesh, ModelKit.Lamp(Palette.Indicator), at, castShadows: false);
     }
 
     private static SceneObject LampGroup(SceneObject parent, string name, Color color, Vector3[] spots, Vector3 size)

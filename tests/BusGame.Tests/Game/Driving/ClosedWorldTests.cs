@@ -31,7 +31,7 @@ public class ClosedWorldTests
         var stopped = run.Host.RunUntil(() => Vector3.Distance(run.Bus.Transform.Position, start) > 6f && v.Speed < 1f, 30f);
         run.Host.Input.SetKey(Key.W, false);
         run.Host.AfterFrame -= Watch;
-        Assert.True(stopped, $"the bus was not stopped: at {run.Bus.Transform.Position}, {v.Speed:0} km/h");
+        Assert.True(stopped, $"the bus was not stopped: at {run.Bus.Transform.Position}, {v.Speed:0} km/h; " + string.Join(" / ", run.Host.Log.Lines.Where(l => l.StartsWith("Bus recovered", StringComparison.Ordinal))));
         Assert.True(lowest > -1f, $"the bus fell to {lowest:0.0} m");
         Assert.True(recoveries == run.Bus.Get<VehicleRecovery>()!.Recoveries,
             "put back instead of stopped: " + string.Join("; ", run.Host.Log.Lines.Where(l => l.StartsWith("Bus recovered", StringComparison.Ordinal))) + $" from {start}");
@@ -50,7 +50,7 @@ public class ClosedWorldTests
             (new Vector3(500, 0.3f, -240), Vector3.UnitX),
             (new Vector3(240, 0.3f, -505), -Vector3.UnitZ),
             (new Vector3(240, 0.3f, 25), Vector3.UnitZ),
-            (new Vector3(-300, 0.3f, -150), -Vector3.UnitX),
+            (new Vector3(-290, 0.3f, -318), -Vector3.UnitX), // past the depot's bus hall
         };
         foreach (var (at, facing) in sides)
         {

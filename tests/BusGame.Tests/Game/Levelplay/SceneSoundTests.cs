@@ -53,6 +53,15 @@ public sealed class SceneSoundTests
         var sound = run.Bus.Get<VehicleSound>()!;
         Assert.Equal(sfx, Heard(output, sound.Idle), 3);
         Assert.Equal(0.8f * sfx, GameplaySoundController.instance!.horn.Volume, 3);
+
+        // The off-road pause stops game time: the engine falls silent with it and comes back on resume.
+        run.Manager.Pause();
+        run.Host.Step(2);
+        Assert.Equal(-1f, Heard(output, sound.Idle));
+        run.Host.Run(5f);
+        run.Manager.Resume();
+        run.Host.Step(2);
+        Assert.Equal(sfx, Heard(output, sound.Idle), 3);
     }
 
     [Fact]

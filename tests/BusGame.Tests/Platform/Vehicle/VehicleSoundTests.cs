@@ -128,6 +128,24 @@ public class VehicleSoundTests
     }
 
     [Fact]
+    public void TimeStandingStill_PausesTheEngine_AndItResumes()
+    {
+        var r = Make();
+        r.V.EngineRunning = true;
+        r.Host.Run(0.5f);
+        Assert.True(r.S.Idle!.IsAudible);
+
+        r.Host.Engine.Time.TimeScale = 0f;
+        r.Host.Step(2);
+        Assert.False(r.S.Idle.IsAudible);
+        Assert.DoesNotContain(r.Host.Engine.GetSystem<AudioSystem>().Audible, a => a.Source == r.S.Idle);
+
+        r.Host.Engine.Time.TimeScale = 1f;
+        r.Host.Step(2);
+        Assert.True(r.S.Idle.IsAudible);
+    }
+
+    [Fact]
     public void CeilingsAtZero_SilenceEverySoundAtOnce()
     {
         var r = Make();

@@ -23,7 +23,7 @@ public static class BusDashboard
     {
         // Below the line of sight, above the wheel's rim, tilted back to face the driver's eye.
         var cluster = interior.Create("Instrument Cluster", new Vector3(0, -0.4f, -0.9f));
-        cluster.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 24f * MathF.PI / 180f);
+        cluster.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -24f * MathF.PI / 180f);
         ModelKit.Place(cluster, "Hood", ModelKit.Cached("dash/hood", () =>
         {
             var b = new MeshBuilder();

@@ -54,6 +54,7 @@ public static partial class CityEnvironment
         var solids = city.Create("Solids");
         BuildBlocks(city, solids, statics, looks);
         BuildParkingGround(statics.For(painted));
+        DepotYard.Build(statics.For(painted), solids);
         // The fence round the town's grass: nobody drives off the edge of the world.
         var ring = new[] { new Vector3(minX + 4, 0, minZ + 4), new Vector3(maxX - 4, 0, minZ + 4), new Vector3(maxX - 4, 0, maxZ - 4), new Vector3(minX + 4, 0, maxZ - 4) };
         Enclosure.Fence(solids, statics.For(painted), ring, FencePost, FenceRail);

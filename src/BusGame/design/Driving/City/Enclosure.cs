@@ -15,10 +15,12 @@ public static class Enclosure
 {
     public const float Height = 2.2f;
     private const float PostSpacing = 3f;
+    private const float Thickness = 3f;
 
     public static SceneObject Fence(SceneObject parent, MeshBatch b, IReadOnlyList<Vector3> ring, Color post, Color rail)
     {
         var holder = parent.Create("Enclosure");
+        var centre = ring.Aggregate(Vector3.Zero, (a, p) => a + p) / ring.Count;
         for (var i = 0; i < ring.Count; i++)
         {
             var a = ring[i];
@@ -32,9 +34,13 @@ public static class Enclosure
                 b.Box(a + dir * s + new Vector3(0, Height / 2, 0), new Vector3(0.16f, Height, 0.16f), post, yaw);
             foreach (var y in new[] { 0.5f, 1.3f, Height - 0.1f })
                 b.Box(mid + new Vector3(0, y, 0), new Vector3(0.07f, 0.14f, len), rail, yaw);
-            var side = holder.Create($"Fence {i}", mid + new Vector3(0, Height / 2, 0));
+            // The collider's inner face is the fence; it is thick on the far side so a fast bus cannot pass through
+            // it between two physics steps.
+            var outward = CityPlan.RightOf(dir);
+            if (Vector3.Dot(outward, mid - centre) < 0) outward = -outward;
+            var side = holder.Create($"Fence {i}", mid + outward * (Thickness / 2) + new Vector3(0, Height / 2, 0));
             side.Transform.Rotation = Rot.Yaw(yaw);
-            side.Add<BoxCollider>(bc => { bc.Size = new Vector3(0.4f, Height, len + 0.4f); bc.Friction = 0.3f; });
+            side.Add<BoxCollider>(bc => { bc.Size = new Vector3(Thickness, Height, len + 2 * Thickness); bc.Friction = 0.3f; });
         }
         return holder;
     }

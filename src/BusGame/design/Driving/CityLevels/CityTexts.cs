@@ -14,7 +14,7 @@ public static class CityTexts
         "Can you turn the music up?",
         "Is this the bus to downtown?",
         "Easy on the brakes, driver!",
-        "Lovely day for a ride.",
+        "Nice and smooth, driver!",
         "I'm late for work, hurry up!",
     };
 }

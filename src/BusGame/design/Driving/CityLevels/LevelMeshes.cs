@@ -22,12 +22,20 @@ internal static class LevelMeshes
     /// <summary>The street's shelter turned so its open side faces -X, the road beside a stop.</summary>
     public static Mesh Shelter() => Placed("level/shelter", StreetProps.BusShelter(), Matrix4x4.CreateRotationY(MathF.PI / 2f));
 
-    /// <summary>A pump of the filling station on its island, displays facing ±X (the bus pulls up on -X).</summary>
+    /// <summary>
+    /// A pump of the filling station on its island under a roof on four posts, displays facing ±X (the bus pulls up
+    /// on -X); the roof stays over the pavement, clear of a bus at the kerb.
+    /// </summary>
     public static Mesh FuelPump() => ModelKit.Cached("level/pump", () =>
     {
         var b = new MeshBuilder();
         b.Box(new Vector3(0, 0.1f, 0), new Vector3(1.6f, 0.2f, 2.4f), Palette.Kerb);
         b.Add(GasStation.Pump(), Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, 0.2f, 0));
+        foreach (var x in new[] { -0.65f, 0.65f })
+            foreach (var z in new[] { -1.05f, 1.05f })
+                b.Box(new Vector3(x, 1.85f, z), new Vector3(0.12f, 3.3f, 0.12f), Palette.White, bottom: false);
+        b.Box(new Vector3(0, 3.6f, 0), new Vector3(2.5f, 0.22f, 3.4f), Palette.White, Palette.LightGrey);
+        b.BoxMinMax(new Vector3(-1.27f, 3.45f, -1.72f), new Vector3(1.27f, 3.6f, 1.72f), Palette.Red, bottom: false);
         return b.Build("level fuel pump");
     });
 

@@ -20,7 +20,8 @@ public static class RaceStatus
     public static RaceStatusPanel Build(SceneObject uiRoot, IReadOnlyList<SceneObject> opponents)
     {
         foreach (var o in opponents) Marker(o);
-        var panel = Node(uiRoot, PanelName, Box.Top(30, 640, 70));
+        // Under the banner and the row of cabin buttons.
+        var panel = Node(uiRoot, PanelName, Box.Top(128, 640, 64));
         Panel(panel, "Back", Box.Fill(), Theme.GlassDark, 35, blocks: false);
         var line = Label(panel, "Line", "", Box.Fill(20, 0, 20, 0), Theme.SmallSize, Color.White, TextAlign.Center, bold: true);
         var chip = Node(uiRoot, "Rival Off Screen", Box.Center(260, 64));
