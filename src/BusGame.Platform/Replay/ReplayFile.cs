@@ -47,6 +47,8 @@ public sealed class ReplayFile
     public List<ReplayFrame> Frames { get; init; } = new();
     /// <summary>The bus's pose every <see cref="PoseEvery"/> frames, from the first.</summary>
     public List<Pose> Poses { get; init; } = new();
+    /// <summary>Game seconds from the level's start at each of <see cref="Poses"/>.</summary>
+    public List<float> PoseTimes { get; init; } = new();
 
     /// <summary>Seconds of real time the frames cover.</summary>
     public double Seconds => Frames.Sum(f => (double)f.FrameTime);
@@ -59,7 +61,7 @@ public sealed class ReplayFile
         {
             WriteHeader(w);
             ReplayFrameCodec.Write(w, Frames);
-            PoseCodec.Write(w, Poses);
+            PoseCodec.Write(w, Poses, PoseTimes);
         }
         using var file = new MemoryStream();
         file.Write(Magic);
@@ -83,7 +85,7 @@ public sealed class ReplayFile
             using var r = new BinaryReader(z, Encoding.UTF8);
             var file = ReadHeader(r);
             file.Frames.AddRange(ReplayFrameCodec.Read(r));
-            file.Poses.AddRange(PoseCodec.Read(r));
+            PoseCodec.Read(r, file.Poses, file.PoseTimes);
             return file;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or FormatException)
@@ -193,17 +195,22 @@ public sealed class ReplayFile
 /// <summary>Poses as centimetre steps from the one before and a rotation to about half a degree: enough to draw a ghost.</summary>
 internal static class PoseCodec
 {
-    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses)
+    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses, IReadOnlyList<float> times)
     {
         w.Write7BitEncodedInt(poses.Count);
         var last = (X: 0L, Y: 0L, Z: 0L);
-        foreach (var p in poses)
+        var lastMs = 0L;
+        for (var i = 0; i < poses.Count; i++)
         {
+            var p = poses[i];
             var c = (X: Cm(p.Position.X), Y: Cm(p.Position.Y), Z: Cm(p.Position.Z));
             w.Write7BitEncodedInt64(ZigZag(c.X - last.X));
             w.Write7BitEncodedInt64(ZigZag(c.Y - last.Y));
             w.Write7BitEncodedInt64(ZigZag(c.Z - last.Z));
             last = c;
+            var ms = i < times.Count && float.IsFinite(times[i]) ? (long)MathF.Round(times[i] * 1000f) : lastMs;
+            w.Write7BitEncodedInt64(ZigZag(ms - lastMs));
+            lastMs = ms;
             var q = Quaternion.Normalize(p.Rotation);
             if (q.W < 0) q = -q;
             w.Write((sbyte)MathF.Round(q.X * 127));
@@ -212,21 +219,21 @@ internal static class PoseCodec
         }
     }
 
-    public static List<Pose> Read(BinaryReader r)
+    public static void Read(BinaryReader r, List<Pose> poses, List<float> times)
     {
         var n = r.ReadInt32Checked(1 << 22);
-        var poses = new List<Pose>(n);
-        long x = 0, y = 0, z = 0;
+        long x = 0, y = 0, z = 0, ms = 0;
         for (var i = 0; i < n; i++)
         {
             x += UnZigZag(r.Read7BitEncodedInt64());
             y += UnZigZag(r.Read7BitEncodedInt64());
             z += UnZigZag(r.Read7BitEncodedInt64());
+            ms += UnZigZag(r.Read7BitEncodedInt64());
             float qx = r.ReadSByte() / 127f, qy = r.ReadSByte() / 127f, qz = r.ReadSByte() / 127f;
             var qw = MathF.Sqrt(MathF.Max(0, 1 - qx * qx - qy * qy - qz * qz));
             poses.Add(new Pose(new Vector3(x / 100f, y / 100f, z / 100f), Quaternion.Normalize(new Quaternion(qx, qy, qz, qw))));
+            times.Add(ms / 1000f);
         }
-        return poses;
     }
 
     private static long Cm(float v) => float.IsFinite(v) ? (long)MathF.Round(Math.Clamp(v, -1e7f, 1e7f) * 100f) : 0;

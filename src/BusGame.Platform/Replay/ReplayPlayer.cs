@@ -74,16 +74,18 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
         return f.FrameTime;
     }
 
-    /// <summary>Where the bus stood at a frame of the run (from the recorded poses), or null without any.</summary>
-    public Pose? PoseAt(int frame) => PoseAt(File, frame);
-
-    public static Pose? PoseAt(ReplayFile file, int frame)
+    /// <summary>Where the run's bus stood <paramref name="seconds"/> of game time after the level began (between recorded poses); null past the end or without poses.</summary>
+    public static Pose? PoseAt(ReplayFile file, float seconds)
     {
-        if (file.Poses.Count == 0) return null;
-        var at = Math.Max(0, frame) / (float)ReplayFile.PoseEvery;
-        var i = Math.Min((int)at, file.Poses.Count - 1);
-        var j = Math.Min(i + 1, file.Poses.Count - 1);
-        var t = Math.Clamp(at - i, 0f, 1f);
+        var times = file.PoseTimes;
+        if (file.Poses.Count == 0 || times.Count != file.Poses.Count || seconds > times[^1]) return null;
+        var j = times.BinarySearch(seconds);
+        if (j >= 0) return file.Poses[j];
+        j = ~j;
+        if (j == 0) return file.Poses[0];
+        var i = j - 1;
+        var span = times[j] - times[i];
+        var t = span > 0 ? Math.Clamp((seconds - times[i]) / span, 0f, 1f) : 1f;
         var a = file.Poses[i];
         var b = file.Poses[j];
         return new Pose(System.Numerics.Vector3.Lerp(a.Position, b.Position, t), System.Numerics.Quaternion.Slerp(a.Rotation, b.Rotation, t));

@@ -76,6 +76,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         {
             var t = _level!.Subject();
             _file.Poses.Add(t == null ? (_file.Poses.Count > 0 ? _file.Poses[^1] : default) : new Pose(t.Position, t.Rotation));
+            _file.PoseTimes.Add((float)(Engine.Time.GameClock - _file.GameClock));
         }
         return realSeconds;
     }

@@ -405,6 +405,7 @@ public static class MenuScene
         Ui.Label(left, "ControlsHint", "Choosing a scheme closes the settings.", Box.TopLeft(0, 490, 700, 40), 22, Theme.TextMuted, TextAlign.Left);
         Ui.Button(left, "PrivacyPolicyButton", "PRIVACY POLICY", Box.TopLeft(0, 570, 420, 90), m.PrivacyPolicyButton, ButtonStyle.Neutral, Pictures.Shield, 28);
         AnalyticsSwitch.Build(left);
+        GhostSwitch.Build(left);
 
         var right = Ui.Panel(card, "ControlsList", Box.TopRight(50, 130, 720, 720), Theme.Track.WithAlpha(0.6f), 24);
         Ui.Label(right, "KeyboardTitle", "KEYBOARD", Box.TopLeft(30, 20, 300, 44), 30, Theme.Accent, TextAlign.Left, bold: true);

@@ -18,6 +18,7 @@ public sealed class ReplayHook : EngineSystem
     {
         Engine.GetSystem<ReplayRecorder>();
         Engine.Scenes.Loading += OnLoading;
+        Engine.GetSystem<GhostBus>();
     }
 
     private void OnLoading(SceneDefinition def)

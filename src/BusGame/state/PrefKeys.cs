@@ -73,6 +73,8 @@ public static class Prefs
     public static readonly IntPref RewardNumber = new("RewardNumber", 0);
     /// <summary>1: play statistics go to the analytics file in the data folder; 0: the player switched them off in the settings.</summary>
     public static readonly IntPref Analytics = new("Analytics", 1);
+    /// <summary>1: in a level won before, a see-through copy of its best run drives along; 0: switched off in the settings.</summary>
+    public static readonly IntPref GhostBus = new("GhostBus", 1);
 
     public const int LastLevel = 14;
     public const int LevelCount = 15;

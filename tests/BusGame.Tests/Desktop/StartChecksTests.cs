@@ -39,7 +39,9 @@ public sealed class StartChecksTests
                         psi.Environment[pair[..pair.IndexOf('=')]] = pair[(pair.IndexOf('=') + 1)..];
                 });
                 _out.WriteLine(output);
-                if (!output.Contains("No display found", StringComparison.Ordinal)) break; // a display race, tried again
+                // A display race or xvfb-run failing its own clean-up under load says nothing of the game: try again.
+                if (!output.Contains("No display found", StringComparison.Ordinal) && !output.Contains("xvfb-run: error", StringComparison.Ordinal))
+                    break;
             }
             Assert.Equal(2, code);
             var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));

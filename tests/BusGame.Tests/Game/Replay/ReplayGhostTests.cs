@@ -1,0 +1,108 @@
+using System.Numerics;
+using BusGame.Design.Driving;
+using BusGame.Platform;
+using BusGame.Tests.Game.Flow;
+
+namespace BusGame.Tests.Game.Replay;
+
+/// <summary>The ghost of a level's best run: drawn beside the player in a level won before, and nothing else.</summary>
+[Collection("Scene")]
+public sealed class ReplayGhostTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "busgame-ghost-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>The real city level 1, opened as the menu opens it, with the replays folder of the test.</summary>
+    private GameRun Open(bool ghostOn = true)
+    {
+        var run = new GameRun(4242, s =>
+        {
+            Prefs.SelectedMode.Set(s, Modes.PickDrop);
+            Prefs.SelectedLevel.Set(s, 0);
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.GhostBus.Set(s, ghostOn ? 1 : 0);
+        });
+        run.Engine.GetSystem<ReplayRecorder>().Library = new ReplayLibrary(_dir);
+        run.Host.Start(SceneIndex.Driving);
+        run.Host.Step();
+        return run;
+    }
+
+    /// <summary>A won best run of the level that drives 10 m a second from the spawn point.</summary>
+    private void WriteBest(ulong fingerprint, Vector3 from)
+    {
+        var poses = Enumerable.Range(0, 300).Select(i => new Pose(from + new Vector3(0, 0, -i), Quaternion.Identity)).ToList();
+        var best = new ReplayFile
+        {
+            GameVersion = ReplayHook.GameVersion,
+            SceneIndex = SceneIndex.Driving,
+            SceneName = "Driving",
+            Mode = Modes.PickDrop,
+            Level = 0,
+            Fingerprint = fingerprint,
+            Outcome = ReplayOutcome.Won,
+            OutcomeSeconds = 30f,
+            Poses = poses,
+            PoseTimes = Enumerable.Range(0, 300).Select(i => i * 0.1f).ToList(),
+            Frames = { new ReplayFrame(1f / 60f, new InputFrame(), default) },
+        };
+        new ReplayLibrary(_dir).Save(best, new MemoryLog());
+    }
+
+    /// <summary>Where the bus is after the engine start and ten seconds of the autopilot.</summary>
+    private static Vector3 DriveTenSeconds(GameRun run)
+    {
+        run.StartEngine();
+        run.Bus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(Modes.PickDrop, 0));
+        run.Host.Run(10f);
+        return run.Bus.Transform.Position;
+    }
+
+    [Fact]
+    public void WonLevel_ShowsASeeThroughGhostOnTheBestRunsPath_AndChangesNothing()
+    {
+        Vector3 alone, spawn;
+        ulong fingerprint;
+        using (var first = Open())
+        {
+            Assert.Null(first.Engine.GetSystem<GhostBus>().Ghost); // never won: no ghost
+            fingerprint = first.Engine.GetSystem<ReplayRecorder>().Current!.Fingerprint;
+            spawn = first.Bus.Transform.Position;
+            alone = DriveTenSeconds(first);
+        }
+        WriteBest(fingerprint, spawn);
+
+        using var run = Open();
+        var ghost = run.Engine.GetSystem<GhostBus>().Ghost;
+        Assert.NotNull(ghost);
+        run.Host.Step();
+        Assert.True(ghost!.ActiveSelf);
+        var renderers = ghost.GetAllInChildren<MeshRenderer>(true);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.True(r.Material is { Transparent: true } m && m.Color.A < 1f));
+        Assert.Empty(ghost.GetAllInChildren<Collider>(true));
+        Assert.Empty(ghost.GetAllInChildren<RigidBody>(true));
+        Assert.NotEqual(ghost, run.Engine.FindWithTag("Door")?.Root);
+
+        var withGhost = DriveTenSeconds(run);
+        var best = run.Engine.GetSystem<ReplayRecorder>().Library!.Best(SceneIndex.Driving, Modes.PickDrop, 0)!;
+        var expected = ReplayPlayer.PoseAt(best, (float)run.Engine.Time.GameClock)!.Value.Position;
+        Assert.True(Vector3.Distance(expected, ghost.Transform.Position) < 0.01f, $"the ghost is at {ghost.Transform.Position}, its run at {expected}");
+        Assert.True(ghost.Transform.Position.Z < spawn.Z - 50f, "the ghost did not drive");
+        Assert.Equal(alone, withGhost);
+    }
+
+    [Fact]
+    public void GhostSwitchedOff_ShowsNone()
+    {
+        using (var first = Open())
+            WriteBest(first.Engine.GetSystem<ReplayRecorder>().Current!.Fingerprint, first.Bus.Transform.Position);
+        using var run = Open(ghostOn: false);
+        Assert.Null(run.Engine.GetSystem<GhostBus>().Ghost);
+        Assert.Null(run.Engine.Find(GhostBus.ObjectName));
+    }
+}
