@@ -62,9 +62,9 @@ public sealed class StartChecksTests
     public void Start_WithoutAUsableHome_UsesTheAccountDatabase_OrSaysSo_NeverTheWorkingFolder(string? home, bool unknownUser)
     {
         var setpriv = WindowSmokeTests.Which("setpriv");
-        if (unknownUser && (setpriv == null || Environment.UserName != "root"))
+        if (unknownUser && (setpriv == null || Environment.UserName != "root" || !OthersCanRun(WindowSmokeTests.Program)))
         {
-            _out.WriteLine("Skipped: running as a user without an account entry needs root and setpriv.");
+            _out.WriteLine("Skipped: running as a user without an account entry needs root, setpriv and a build other users can read.");
             return;
         }
         var cwd = Directory.CreateTempSubdirectory("busgame-cwd-");
@@ -92,6 +92,14 @@ public sealed class StartChecksTests
         finally
         {
             cwd.Delete(recursive: true);
+        }
+
+        static bool OthersCanRun(string file)
+        {
+            if (OperatingSystem.IsWindows() || !File.GetUnixFileMode(file).HasFlag(UnixFileMode.OtherRead)) return false;
+            for (var dir = Path.GetDirectoryName(file); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+                if (!File.GetUnixFileMode(dir).HasFlag(UnixFileMode.OtherExecute)) return false;
+            return true;
         }
 
         void Env(System.Diagnostics.ProcessStartInfo psi)
