@@ -24,7 +24,7 @@ public readonly record struct UIDrawItem(
 /// press a button through <see cref="PressFromKey"/>, which holds them to what the pointer could reach.
 /// Made by the first canvas.
 /// </summary>
-public sealed class UISystem : EngineSystem
+public sealed partial class UISystem : EngineSystem
 {
     private const float Invisible = PanelGroup.Invisible;
 
@@ -76,8 +76,10 @@ public sealed class UISystem : EngineSystem
         if (_pressed is Button b) b.IsHeld = input.PointerDown && target == b && b.CanPress;
         if (!input.PointerDown) _pressed = null;
 
+        var wasEditing = _focused != null;
         RouteKeys(input);
         RouteBack(input);
+        Navigate(input, wasEditing);
     }
 
     /// <summary>A back button took this frame's Escape or gamepad B.</summary>

@@ -121,6 +121,8 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The screen's way back (a panel's back button, "No", "Resume"): Escape and gamepad B press it when it can be reached.</summary>
     public bool IsBack { get; set; }
+    /// <summary>With the focus on it, left and right call this with -1 or +1 instead of moving the focus (a slider's step).</summary>
+    public Action<int>? Step { get; set; }
     public Color NormalColor { get; set; } = Color.White;
     public Color HoverColor { get; set; } = new(0.95f, 0.95f, 0.95f);
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
@@ -184,6 +186,19 @@ public sealed class PanelGroup : Component
     public bool BlocksInput { get; set; } = true;
     /// <summary>False makes every widget below ignore presses.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>The buttons below take the keyboard's and the gamepad's focus (menu panels; not the driving controls).</summary>
+    public bool Navigable { get; set; }
+
+    /// <summary>Whether a panel group on this object or above lets its buttons take the focus.</summary>
+    public static bool AllowsFocus(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var g = p.Get<PanelGroup>();
+            if (g != null && g.IsActiveAndEnabled && g.Navigable) return true;
+        }
+        return false;
+    }
 
     /// <summary>Whether no panel group on this object or above forbids interaction.</summary>
     public static bool AllowsInteraction(SceneObject o)

@@ -28,6 +28,7 @@ public static class Ui
             c.FitReference = true;
             c.SortOrder = sortOrder;
         });
+        FocusRing.AddTo(o);
         return o;
     }
 
@@ -183,6 +184,8 @@ public static class Ui
             s.source = source;
         });
         slider.OnChanged(onChanged);
+        // With the keyboard's or the pad's focus on it, left and right move it a tenth.
+        track.Add<Button>().Step = d => slider.SetValue(slider.Value + 0.1f * d);
         return slider;
     }
 
@@ -214,7 +217,8 @@ public static class Ui
         var anim = panel.Get<AnimationController>() ?? panel.Add<AnimationController>();
         anim.AddState(AnimStates.MenuOn(MenuPanel.On));
         anim.AddState(AnimStates.MenuOff(MenuPanel.Off));
-        if (panel.Get<PanelGroup>() == null) panel.Add<PanelGroup>();
+        // A menu's buttons take the keyboard's and the gamepad's focus.
+        (panel.Get<PanelGroup>() ?? panel.Add<PanelGroup>()).Navigable = true;
         if (panel.Get<MenuPanel>() == null) panel.Add<MenuPanel>();
         return anim;
     }

@@ -166,7 +166,9 @@ public sealed class SubmitOnEnter : Script
 
     protected override void OnUpdate()
     {
-        if (button != null && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) Engine.GetSystem<UISystem>().PressFromKey(button);
+        var ui = Engine.GetSystem<UISystem>();
+        // Enter on a focused button is that button's.
+        if (button != null && !ui.FocusPressed && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) ui.PressFromKey(button);
     }
 }
 
@@ -244,5 +246,47 @@ public sealed class ToggleLook : Script
         catch (Exception) { on = false; }
         IsOn = on;
         if (face != null) face.Color = on ? onColor : offColor;
+    }
+}
+
+/// <summary>
+/// The frame around the button that has the keyboard's or the gamepad's focus: it rides on the focused button (as
+/// its last child, so it moves, pops and fades with it) while the focus is in use, and hides when the mouse moves.
+/// </summary>
+public sealed class FocusRing : Script
+{
+    public SceneObject ring = null!;
+    public Canvas canvas = null!;
+
+    /// <summary>Gives a canvas its focus frame.</summary>
+    public static void AddTo(SceneObject canvasObject)
+    {
+        var ring = Ui.Node(canvasObject, "FocusRing", Box.Fill(-10, -10, -10, -10));
+        const float t = 7;
+        Ui.Panel(ring, "Top", Box.TopBand(t), Theme.Accent, 3, blocks: false);
+        Ui.Panel(ring, "Bottom", Box.BottomBand(t), Theme.Accent, 3, blocks: false);
+        Ui.Panel(ring, "Left", new Box(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(t, 0)), Theme.Accent, 3, blocks: false);
+        Ui.Panel(ring, "Right", new Box(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), Vector2.Zero, new Vector2(t, 0)), Theme.Accent, 3, blocks: false);
+        ring.SetActive(false);
+        var c = canvasObject.Get<Canvas>()!;
+        canvasObject.Add<FocusRing>(f =>
+        {
+            f.ring = ring;
+            f.canvas = c;
+        });
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (ring == null || ring.IsDestroyed) return;
+        var ui = Engine.GetSystem<UISystem>();
+        var target = ui.FocusVisible ? ui.FocusedButton : null;
+        if (target == null || target.Object.IsDestroyed || UILayout.RootCanvas(target.Object) != canvas)
+        {
+            if (ring.ActiveSelf) ring.SetActive(false);
+            return;
+        }
+        if (ring.Parent != target.Object) ring.SetParent(target.Object, keepWorld: false);
+        if (!ring.ActiveSelf) ring.SetActive(true);
     }
 }

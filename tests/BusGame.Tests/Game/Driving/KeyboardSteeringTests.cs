@@ -60,7 +60,6 @@ public class KeyboardSteeringTests
         r.Host.Hold(Key.D, 0.5f);
         r.Host.Run(4f);
         var sideways = Vector3.Dot(r.Bus.Transform.Position - startPos, Vector3.UnitX);
-        System.IO.File.AppendAllText("/tmp/driving-tap.txt", $"bus {bus}: tap {widest:0.0} deg, sideways {sideways:0.00} m\n");
         // Well inside the 15° a tap may cost; a direct-angle tap used to cost about 13°.
         Assert.True(widest < 8f, $"bus {bus}: a 0.5 s tap at 30 km/h turned the bus {widest:0.0}°");
         Assert.True(widest > 1f, $"bus {bus}: a tap did not steer at all ({widest:0.0}°)");

@@ -22,7 +22,7 @@ public static class BusDashboard
     public static InstrumentCluster Build(SceneObject interior)
     {
         // Below the line of sight, above the wheel's rim, tilted back to face the driver's eye.
-        var cluster = interior.Create("Instrument Cluster", new Vector3(0, -0.4f, -0.9f));
+        var cluster = interior.Create("Instrument Cluster", new Vector3(0, -0.29f, -0.9f));
         cluster.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -24f * MathF.PI / 180f);
         ModelKit.Place(cluster, "Hood", ModelKit.Cached("dash/hood", () =>
         {

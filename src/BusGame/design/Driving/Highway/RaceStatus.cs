@@ -21,7 +21,7 @@ public static class RaceStatus
     {
         foreach (var o in opponents) Marker(o);
         // Under the banner and the row of cabin buttons.
-        var panel = Node(uiRoot, PanelName, Box.Top(128, 640, 64));
+        var panel = Node(uiRoot, PanelName, Box.Top(215, 640, 60));
         Panel(panel, "Back", Box.Fill(), Theme.GlassDark, 35, blocks: false);
         var line = Label(panel, "Line", "", Box.Fill(20, 0, 20, 0), Theme.SmallSize, Color.White, TextAlign.Center, bold: true);
         var chip = Node(uiRoot, "Rival Off Screen", Box.Center(260, 64));

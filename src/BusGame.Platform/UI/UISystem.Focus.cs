@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace BusGame.Platform;
+
+// The keyboard's and the gamepad's focus: arrows, Tab, the d-pad and the left stick move it between the buttons the
+// player could click now (inside a navigable panel group); Enter, Space or pad A press the focused one.
+public sealed partial class UISystem
+{
+    private const float StickThreshold = 0.6f;
+    private readonly List<(Button Button, Vector2 Center)> _focusable = new();
+    private Vector2 _lastStick;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+
+    /// <summary>The button that has the keyboard's and the gamepad's focus, if any.</summary>
+    public Button? FocusedButton { get; private set; }
+
+    /// <summary>The focus is in use (a key or the pad moved it since the mouse last moved): draw it.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Enter, Space or pad A pressed the focused button this frame.</summary>
+    public bool FocusPressed { get; private set; }
+
+    /// <summary>Put the focus on a button (it shows at once); null takes it away.</summary>
+    public void Focus(Button? button)
+    {
+        FocusedButton = button;
+        FocusVisible = button != null;
+    }
+
+    private void Navigate(InputState input, bool wasEditing)
+    {
+        FocusPressed = false;
+        if (Vector2.DistanceSquared(input.PointerPosition, _lastPointer) > 4f || input.PointerPressed) FocusVisible = false;
+        _lastPointer = input.PointerPosition;
+        CollectFocusable();
+        if (FocusedButton != null && !_focusable.Exists(f => f.Button == FocusedButton)) FocusedButton = null;
+        if (_focused != null || wasEditing || _focusable.Count == 0) return;
+
+        var move = Direction(input);
+        var tab = input.WasPressed(Key.Tab);
+        if (move != Vector2.Zero || tab)
+        {
+            var current = FocusedButton;
+            if (current != null && FocusVisible && move.X != 0 && move.Y == 0 && current.Step is { } step) step(MathF.Sign(move.X));
+            else if (current == null || !FocusVisible) FocusedButton = _focusable[0].Button;
+            else if (tab) FocusedButton = NextInOrder(current, input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift) ? -1 : 1);
+            else FocusedButton = Nearest(current, move) ?? current;
+            FocusVisible = true;
+            return;
+        }
+        if (FocusedButton != null && FocusVisible && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(PadButton.A)))
+            FocusPressed = PressFromKey(FocusedButton);
+    }
+
+    /// <summary>The buttons that may take the focus now, in reading order (top to bottom, left to right).</summary>
+    private void CollectFocusable()
+    {
+        _focusable.Clear();
+        foreach (var pick in _picks)
+        {
+            if (HandlerOf(pick.Object) is not Button b || b.Object != pick.Object || !PanelGroup.AllowsFocus(b.Object) || !ReachesNow(b)) continue;
+            _focusable.Add((b, pick.Rect.Center));
+        }
+        _focusable.Sort(static (a, b) => MathF.Abs(a.Center.Y - b.Center.Y) > 8f ? a.Center.Y.CompareTo(b.Center.Y) : a.Center.X.CompareTo(b.Center.X));
+    }
+
+    private Vector2 Direction(InputState input)
+    {
+        var d = Vector2.Zero;
+        if (input.WasPressed(Key.Up) || input.WasPadPressed(PadButton.DPadUp)) d = -Vector2.UnitY;
+        else if (input.WasPressed(Key.Down) || input.WasPadPressed(PadButton.DPadDown)) d = Vector2.UnitY;
+        else if (input.WasPressed(Key.Left) || input.WasPadPressed(PadButton.DPadLeft)) d = -Vector2.UnitX;
+        else if (input.WasPressed(Key.Right) || input.WasPadPressed(PadButton.DPadRight)) d = Vector2.UnitX;
+        // The stick counts once each time it is pushed past the threshold (its +Y is up, the screen's is down).
+        var stick = input.LeftStick;
+        if (d == Vector2.Zero && stick.Length() >= StickThreshold && _lastStick.Length() < StickThreshold)
+            d = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0) : new Vector2(0, -MathF.Sign(stick.Y));
+        _lastStick = stick;
+        return d;
+    }
+
+    private Button NextInOrder(Button current, int step)
+    {
+        var i = _focusable.FindIndex(f => f.Button == current);
+        var n = _focusable.Count;
+        return _focusable[((i < 0 ? 0 : i + step) % n + n) % n].Button;
+    }
+
+    /// <summary>The closest button in a direction, the straight line favoured over the diagonal.</summary>
+    private Button? Nearest(Button current, Vector2 dir)
+    {
+        var from = _focusable.Find(f => f.Button == current).Center;
+        Button? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var (b, c) in _focusable)
+        {
+            if (b == current) continue;
+            var d = c - from;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+}
