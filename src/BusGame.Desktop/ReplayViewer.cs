@@ -136,6 +136,28 @@ internal sealed class ReplayViewer
         Raylib.DrawText(text, 12, y + 16, size, Raylib_cs.Color.White);
     }
 
+    /// <summary>
+    /// Open a run in a viewer window of its own: this program again with --replay, its log in a folder of its own
+    /// (the game's saved game is never opened by it). Arguments go as a list, never through a shell.
+    /// </summary>
+    public static void Launch(string path, string dataDir, ILog log)
+    {
+        try
+        {
+            var program = Environment.ProcessPath ?? "";
+            var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
+            // Started as "dotnet BusGame.Desktop.dll": the library goes first.
+            if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(typeof(ReplayViewer).Assembly.Location);
+            foreach (var a in new[] { "--replay", path, "--data-dir", Path.Combine(dataDir, ReplayLibrary.FolderName, "viewer") }) start.ArgumentList.Add(a);
+            using var viewer = System.Diagnostics.Process.Start(start);
+            log.Line($"Watching the replay {path} in a new window.");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            log.Line($"The replay viewer could not be started ({e.Message}); watch it with --replay {path}.");
+        }
+    }
+
     private static string Clock(double seconds) =>
         string.Create(CultureInfo.InvariantCulture, $"{(int)(seconds / 60)}:{(int)(seconds % 60):00}");
 }

@@ -114,6 +114,9 @@ internal sealed class WindowHost : IDisposable
         {
             recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
             recorder.QuantizeFrameTime = true;
+            var dataDir = _services.DataDir;
+            var log = _log;
+            recorder.Watch = path => ReplayViewer.Launch(path, dataDir, log);
         }
         if (_options.Autopilot || watched?.Autopilot == true) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         if (_options.Demo) engine.Scenes.LoadNow(first);

@@ -50,6 +50,35 @@ public sealed class ReplayFile
     /// <summary>Game seconds from the level's start at each of <see cref="Poses"/>.</summary>
     public List<float> PoseTimes { get; init; } = new();
 
+    /// <summary>A copy of the run as it stands (its lists copied: the recording may go on).</summary>
+    public ReplayFile Snapshot()
+    {
+        return new ReplayFile
+        {
+            GameVersion = GameVersion,
+            SceneIndex = SceneIndex,
+            SceneName = SceneName,
+            Mode = Mode,
+            Level = Level,
+            Bus = Bus,
+            Seed = Seed,
+            Autopilot = Autopilot,
+            Fingerprint = Fingerprint,
+            GameClock = GameClock,
+            RealClock = RealClock,
+            FrameCount = FrameCount,
+            TimeScale = TimeScale,
+            RecordedUtc = RecordedUtc,
+            Outcome = Outcome,
+            OutcomeSeconds = OutcomeSeconds,
+            OutcomeFrame = OutcomeFrame,
+            Prefs = Prefs,
+            Frames = new List<ReplayFrame>(Frames),
+            Poses = new List<Pose>(Poses),
+            PoseTimes = new List<float>(PoseTimes),
+        };
+    }
+
     /// <summary>Seconds of real time the frames cover.</summary>
     public double Seconds => Frames.Sum(f => (double)f.FrameTime);
 

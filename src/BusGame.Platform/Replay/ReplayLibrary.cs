@@ -51,6 +51,24 @@ public sealed class ReplayLibrary
         }
     }
 
+    /// <summary>Where a run asked to be watched is written (one file, replaced each time).</summary>
+    public string WatchPath => Path.Combine(Folder, "watch" + Extension);
+
+    /// <summary>Write the run to be watched; its path, or null (logged) when the disk refuses.</summary>
+    public string? SaveWatchCopy(ReplayFile file, ILog log)
+    {
+        try
+        {
+            _disk.Write(WatchPath, file.ToBytes());
+            return WatchPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Line($"The replay could not be written to {WatchPath}: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The level's best won run, or null.</summary>
     public ReplayFile? Best(int scene, int mode, int level) => Load(BestPath(scene, mode, level), null);
 

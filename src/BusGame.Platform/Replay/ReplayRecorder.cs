@@ -98,6 +98,28 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         End();
     }
 
+    /// <summary>Opens a replay file for watching (the window host starts a viewer); null where runs cannot be watched.</summary>
+    public Action<string>? Watch { get; set; }
+
+    /// <summary>
+    /// Watch the run so far (the win or fail menu's button): a copy of it goes to the library's watch file and to
+    /// <see cref="Watch"/>; the recording goes on. Returns the file's path, or null (logged) when that cannot be.
+    /// </summary>
+    public string? WatchCurrent()
+    {
+        var file = _file ?? Last;
+        if (file == null || Library == null || Watch == null)
+        {
+            Engine.Log.Line("There is no replay to watch here.");
+            return null;
+        }
+        var copy = file.Snapshot();
+        if (Engine.ErrorCount > _errorsAtStart && copy.Outcome == ReplayOutcome.Unfinished) copy.Outcome = ReplayOutcome.Error;
+        var path = Library.SaveWatchCopy(copy, Engine.Log);
+        if (path != null) Watch(path);
+        return path;
+    }
+
     /// <summary>End the run being recorded (the game quits, or a test has what it needs); returns it.</summary>
     public ReplayFile? End(bool crashed = false)
     {

@@ -34,6 +34,13 @@ public sealed class ReplayHook : EngineSystem
         });
     }
 
+    /// <summary>The win and fail menus' "WATCH REPLAY": the run so far opens in a viewer; the level stays where it is.</summary>
+    public static void WatchReplay(Engine engine)
+    {
+        UISoundController.instance?.PlayClick();
+        engine.FindSystem<ReplayRecorder>()?.WatchCurrent();
+    }
+
     /// <summary>The player's bus of the running level.</summary>
     public static SceneObject? Bus() =>
         OffRoadManager.instance?.spawnedBus is { IsDestroyed: false } o ? o

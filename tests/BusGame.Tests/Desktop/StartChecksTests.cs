@@ -29,10 +29,12 @@ public sealed class StartChecksTests
             var (code, output) = (0, "");
             for (var attempt = 0; attempt < 4; attempt++)
             {
+                // -noreset: a server that resets as the game leaves signals xvfb-run during its clean-up, which
+                // then fails and leaves the server running.
                 (code, output) = WindowSmokeTests.Run(xvfb, new[]
                 {
                     "-a", "-n", (500 + Random.Shared.Next(400)).ToString(CultureInfo.InvariantCulture),
-                    "-s", "-screen 0 640x480x24", "dotnet", WindowSmokeTests.Program, "--frames", "5", "--data-dir", dir.FullName,
+                    "-s", "-screen 0 640x480x24 -noreset", "dotnet", WindowSmokeTests.Program, "--frames", "5", "--data-dir", dir.FullName,
                 }, psi =>
                 {
                     foreach (var pair in environment.Split(' '))

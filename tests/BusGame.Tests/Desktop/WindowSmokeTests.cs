@@ -59,7 +59,7 @@ public sealed class WindowSmokeTests
                 (code, output) = Run(xvfb, new[]
                 {
                     "-a", "-n", (90 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "-s", "-screen 0 1280x720x24", "dotnet", Program,
+                    "-s", "-screen 0 1280x720x24 -noreset", "dotnet", Program,
                     "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data"),
                 });
                 _out.WriteLine(output);

@@ -31,6 +31,35 @@ public class OffroadStartTests
     }
 
     [Fact]
+    public void Design_SuppliesEveryEntryTheManagerIndexes()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var m = r.Manager;
+        Assert.Equal(Prefs.LevelCount, m.Levels.Length);
+        Assert.Equal(Prefs.LevelCount, m.position.Length);
+        Assert.Equal(Prefs.LevelCount, m.storyTextsList.Count);
+        Assert.Equal(Prefs.BusCount, m.Busses.Length);
+        Assert.All(m.Busses, b => Assert.False(b.ActiveSelf && b != m.spawnedBus));
+        Assert.Equal(3, m.Hover.Length);
+        Assert.Equal(7, m.randomTextsList.Count);
+        Assert.Equal(7, m.RandomAudioClips.Count);
+        Assert.True(m.BGAudioClips.Count >= 3);
+        Assert.True(m.passengerAudioClips.Count >= 3);
+        Assert.Equal(2, m.dropOffPassengers.Count);
+        Assert.All(m.Levels, l =>
+        {
+            Assert.NotNull(l.Get<LevelManagerOffroad>());
+            var end = l.FindDescendant(BusGame.Design.Offroad.OffroadLevelBuilder.EndName)!;
+            Assert.True(end.Get<PickUpCollider>() != null ^ end.Get<DropCollider>() != null);
+            Assert.True(end.GetChild(0).Transform != null);
+        });
+        Assert.NotNull(m.FreeMode.Get<LevelManagerOffroad>());
+        // Every level differs: harder ones are longer.
+        var lengths = Enumerable.Range(0, Prefs.LevelCount).Select(l => BusGame.Design.Offroad.OffroadLevelBuilder.Length(BusGame.Design.Offroad.OffroadLevelBuilder.AutopilotPath(l))).ToList();
+        Assert.True(lengths[^1] > lengths[0] * 3, $"level 15 is {lengths[^1]:0} m, level 1 {lengths[0]:0} m");
+    }
+
+    [Fact]
     public void FreeDrive_StartsOnSpawnZero_ActivatesItsBus_LogsOnce_NoMiniMap()
     {
         using var r = OffroadRun.Start(Modes.OffroadFree, 9, bus: 2, withAds: true);

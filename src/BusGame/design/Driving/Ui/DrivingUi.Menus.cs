@@ -85,6 +85,7 @@ public static partial class DrivingUi
 
         var home = Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), ButtonStyle.Neutral, HudIcons.Home);
         var replay = Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), ButtonStyle.Neutral, HudIcons.Respawn);
+        WatchButton(card, Box.Top(150, 200, 64, -320));
         var next = Button(card, "NextLevelButton", "NEXT LEVEL", Box.Top(584, 400, 124, 165), OnManager(m => m.NextLevelButton()),
             ButtonStyle.Primary, HudIcons.Next, 40);
         return new WinParts(menu, level, earned, totalCash, next, replay, home);
@@ -103,6 +104,11 @@ public static partial class DrivingUi
             ButtonStyle.Primary, HudIcons.Respawn, 42);
         var home = Button(card, "HomeButton", "HOME", Box.Top(462, 600, 100), OnManager(m => m.HomeButton()),
             ButtonStyle.Neutral, HudIcons.Home, 36);
+        WatchButton(card, Box.Top(150, 200, 64, -280));
         return new FailParts(menu, replay, home);
     }
+
+    /// <summary>"WATCH REPLAY": the run just played, in a viewer window.</summary>
+    private static void WatchButton(SceneObject card, Box box) =>
+        Button(card, "WatchReplayButton", "WATCH REPLAY", box, () => ReplayHook.WatchReplay(card.Engine), ButtonStyle.Neutral, HudIcons.Camera, 20);
 }
