@@ -70,23 +70,35 @@ internal static class DemoScene
         },
     };
 
+    private const float Block = 48f;
+
     public static void Build(Scene scene, DemoWeather weather, TownSize size)
     {
         scene.Render.Sky = Sky(weather);
         scene.Render.SunDirection = Vector3.Normalize(new Vector3(-0.55f, -0.75f, -0.35f));
         var white = new Material(PColor.White) { Name = "Vertex" };
         var rnd = new Random(7);
-
         // Ground and roads: a grid of blocks 48 m apart.
-        const float block = 48f;
         var blocks = Math.Max(3, (int)MathF.Ceiling(MathF.Sqrt(size.StaticObjects / 6f)));
-        var extent = blocks * block;
+        var extent = blocks * Block;
+        BuildRoads(scene, white, blocks, extent);
+        BuildScenery(scene, white, rnd, blocks, extent, size);
+        BuildTraffic(scene, white, blocks, extent, size);
+        var bus = BuildBus(scene, white, weather, blocks, extent);
+        var busPos = bus.Transform.Position;
+        BuildCamera(scene, busPos);
+        if (size.Effects) BuildEffects(scene, weather, busPos);
+        BuildHud(scene, weather, size, bus);
+    }
+
+    private static void BuildRoads(Scene scene, Material white, int blocks, float extent)
+    {
         var ground = scene.Create("Ground");
         ground.Add<MeshRenderer>(r => { r.Mesh = DemoModels.Ground(extent + 400, PColor.Hex("#7FA65A")); r.Material = white; r.Static = true; });
         var roads = new MeshBuilder();
         for (var i = 0; i <= blocks; i++)
         {
-            var c = -extent / 2 + i * block;
+            var c = -extent / 2 + i * Block;
             roads.Box(new(c, 0.02f, 0), new(10, 0.04f, extent + 10), PColor.Hex("#4A4D52"));
             roads.Box(new(0, 0.021f, c), new(extent + 10, 0.04f, 10), PColor.Hex("#4A4D52"));
             for (var d = -extent / 2; d < extent / 2; d += 6)
@@ -97,6 +109,10 @@ internal static class DemoScene
         }
         scene.Create("Roads").Add<MeshRenderer>(r => { r.Mesh = roads.Build("roads"); r.Material = white; r.Static = true; r.CastShadows = false; });
 
+    }
+
+    private static void BuildScenery(Scene scene, Material white, Random rnd, int blocks, float extent, TownSize size)
+    {
         // Scenery: buildings, trees and lamps in the blocks, all static (merged by the renderer).
         var palette = new[] { "#E8D8B8", "#D9A679", "#C9CED6", "#E6C1A0", "#B7C9A8", "#F0E6D2", "#D6B4A5" };
         var roofs = new[] { "#8C4B3A", "#5E6670", "#7A5A44", "#4F5A4A" };
@@ -113,8 +129,8 @@ internal static class DemoScene
         for (var bx = 0; bx < blocks && placed < size.StaticObjects; bx++)
             for (var bz = 0; bz < blocks && placed < size.StaticObjects; bz++)
             {
-                var cx = -extent / 2 + bx * block + block / 2;
-                var cz = -extent / 2 + bz * block + block / 2;
+                var cx = -extent / 2 + bx * Block + Block / 2;
+                var cz = -extent / 2 + bz * Block + Block / 2;
                 foreach (var (ox, oz) in new[] { (-10f, -10f), (10f, -10f), (-10f, 10f), (10f, 10f) })
                 {
                     if (placed >= size.StaticObjects) break;
@@ -126,19 +142,23 @@ internal static class DemoScene
                 }
                 for (var k = 0; k < 2 && placed < size.StaticObjects; k++)
                 {
-                    var t = scenery.Create("Tree", new(cx - block / 2 + 7.5f, 0, cz - 16 + k * 32));
+                    var t = scenery.Create("Tree", new(cx - Block / 2 + 7.5f, 0, cz - 16 + k * 32));
                     t.Transform.LocalScale = new Vector3(0.8f + (float)rnd.NextDouble() * 0.5f);
                     t.Add<MeshRenderer>(r => { r.Mesh = treeMeshes[rnd.Next(treeMeshes.Length)]; r.Material = white; r.Static = true; });
                     placed++;
                 }
                 if (placed < size.StaticObjects)
                 {
-                    var l = scenery.Create("Lamp", new(cx + block / 2 - 6.5f, 0, cz));
+                    var l = scenery.Create("Lamp", new(cx + Block / 2 - 6.5f, 0, cz));
                     l.Add<MeshRenderer>(r => { r.Mesh = lamp; r.Material = white; r.Static = true; });
                     placed++;
                 }
             }
 
+    }
+
+    private static void BuildTraffic(Scene scene, Material white, int blocks, float extent, TownSize size)
+    {
         // Traffic: cars of a few colours driving round the blocks (moving, instanced by the renderer).
         var carColors = new[] { "#D64541", "#2E86DE", "#F5F5F0", "#F4C542", "#27AE60", "#8E44AD" };
         var cars = carColors.Select(c => DemoModels.Car(PColor.Hex(c))).ToArray();
@@ -154,7 +174,7 @@ internal static class DemoScene
             car.Add<DemoMover>(m =>
             {
                 m.Along = along;
-                m.Lane = -extent / 2 + lane * block + (idx % 4 < 2 ? 2.5f : -2.5f);
+                m.Lane = -extent / 2 + lane * Block + (idx % 4 < 2 ? 2.5f : -2.5f);
                 m.Direction = idx % 4 < 2 ? 1 : -1;
                 m.Extent = extent;
                 m.Offset = (idx * 37.3f) % extent;
@@ -162,9 +182,13 @@ internal static class DemoScene
             });
         }
 
+    }
+
+    private static SceneObject BuildBus(Scene scene, Material white, DemoWeather weather, int blocks, float extent)
+    {
         // The bus in the square, with headlights in bad weather.
         var busColor = weather == DemoWeather.Day ? "#F2B705" : "#E85D2A";
-        var bus = scene.Create("Bus", new(-extent / 2 + (blocks / 2) * block + block / 2 - 9, 0, (blocks % 2 == 1 ? 0 : block / 2) - 6));
+        var bus = scene.Create("Bus", new(-extent / 2 + (blocks / 2) * Block + Block / 2 - 9, 0, (blocks % 2 == 1 ? 0 : Block / 2) - 6));
         bus.Transform.LocalRotation = Rot.Yaw(-35);
         bus.Add<MeshRenderer>(r => { r.Mesh = DemoModels.Bus(PColor.Hex(busColor)); r.Material = white; });
         if (weather != DemoWeather.Day)
@@ -177,32 +201,41 @@ internal static class DemoScene
             }
         }
 
+        return bus;
+    }
+
+    private static void BuildCamera(Scene scene, Vector3 busPos)
+    {
         var cam = scene.Create("Main Camera");
-        var busPos = bus.Transform.Position;
         cam.Transform.LocalPosition = busPos + new Vector3(13f, 6.5f, 9f);
         cam.Transform.LocalRotation = Rot.LookAlong(busPos + new Vector3(0, 1.5f, -2f) - cam.Transform.LocalPosition);
         cam.Add<Camera>(c => { c.FieldOfView = 55; c.FarClip = 800; });
 
-        if (size.Effects)
-        {
-            if (weather == DemoWeather.Rain) scene.Create("Rain").Add<ParticleEffect>(p => p.Kind = ParticleKind.Rain);
-            if (weather == DemoWeather.Storm) scene.Create("Storm").Add<ParticleEffect>(p => p.Kind = ParticleKind.Storm);
-            if (weather == DemoWeather.Day)
-            {
-                scene.Create("Confetti", busPos + new Vector3(4, 1, 2)).Add<ParticleEffect>(p => p.Kind = ParticleKind.Confetti);
-                scene.Create("Smoke", busPos + new Vector3(-1, 0.6f, 6.2f)).Add<ParticleEffect>(p => { p.Kind = ParticleKind.Smoke; p.Scale = 0.6f; });
-                scene.Create("Explosion", busPos + new Vector3(-14, 0, -20)).Add<ParticleEffect>(p => { p.Kind = ParticleKind.Explosion; p.Duration = 1.4f; p.Scale = 1.6f; });
-            }
-            var route = scene.Create("Route");
-            route.Add<LineRenderer>(l =>
-            {
-                l.Material = new Material(PColor.Hex("#35C2FFCC"));
-                l.StartWidth = l.EndWidth = 1.2f;
-                l.SetPositions(new[] { busPos + new Vector3(-2, 0, -8), busPos + new Vector3(-6, 0, -20), busPos + new Vector3(-6, 0, -40) });
-            });
-        }
+    }
 
+    private static void BuildEffects(Scene scene, DemoWeather weather, Vector3 busPos)
+    {
+        if (weather == DemoWeather.Rain) scene.Create("Rain").Add<ParticleEffect>(p => p.Kind = ParticleKind.Rain);
+        if (weather == DemoWeather.Storm) scene.Create("Storm").Add<ParticleEffect>(p => p.Kind = ParticleKind.Storm);
+        if (weather == DemoWeather.Day)
+        {
+            scene.Create("Confetti", busPos + new Vector3(4, 1, 2)).Add<ParticleEffect>(p => p.Kind = ParticleKind.Confetti);
+            scene.Create("Smoke", busPos + new Vector3(-1, 0.6f, 6.2f)).Add<ParticleEffect>(p => { p.Kind = ParticleKind.Smoke; p.Scale = 0.6f; });
+            scene.Create("Explosion", busPos + new Vector3(-14, 0, -20)).Add<ParticleEffect>(p => { p.Kind = ParticleKind.Explosion; p.Duration = 1.4f; p.Scale = 1.6f; });
+        }
+        var route = scene.Create("Route");
+        route.Add<LineRenderer>(l =>
+        {
+            l.Material = new Material(PColor.Hex("#35C2FFCC"));
+            l.StartWidth = l.EndWidth = 1.2f;
+            l.SetPositions(new[] { busPos + new Vector3(-2, 0, -8), busPos + new Vector3(-6, 0, -20), busPos + new Vector3(-6, 0, -40) });
+        });
+    }
+
+    private static void BuildHud(Scene scene, DemoWeather weather, TownSize size, SceneObject bus)
+    {
         var hud = size.Hud ? DemoHud.Build(scene, weather) : null;
+        var busPos = bus.Transform.Position;
         if (size.Effects && hud != null)
         {
             // The mini-map: a camera from above into a small texture, the route on its own layer, shown by the HUD.

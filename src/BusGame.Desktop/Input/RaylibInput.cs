@@ -53,6 +53,7 @@ internal static class RaylibInput
     public static void Read(InputState input, int width, int height)
     {
         input.SetScreenSize(new Vector2(width, height));
+        input.SetWindowFocused(Raylib.IsWindowFocused());
 
         // Held keys, plus presses that came and went since the last frame (only the queue sees those).
         var held = new HashSet<Key>();

@@ -118,6 +118,11 @@ public sealed partial class InputState
 
     public void SetScreenSize(Vector2 size) => ScreenSize = size;
 
+    /// <summary>The window has the keyboard's focus (a test's virtual screen always has).</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
+
     public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick, float leftTrigger, float rightTrigger)
     {
         GamepadConnected = connected;

@@ -278,15 +278,28 @@ public static class BusModels
 
     // ---- meshes ---------------------------------------------------------------------------------
 
+    private const float ArchTop = 1.1f;
+
     private static Mesh BodyMesh(Style s)
     {
         var b = new MeshBuilder();
         var hw = Width / 2f;
-        const float archTop = 1.1f;
-        var stripeY = s.Belt - 0.18f;
+        Skirt(b, s, hw);
+        // the rest of the body up to the window line, and the roof above the windows
+        b.ExtrudeX(Section(s, ArchTop, s.Belt), -hw, hw, s.Body);
+        b.ExtrudeX(Section(s, s.WindowTop, Height), -hw, hw, s.Roof);
 
+        var (zF, zR) = WindowBand(b, s, hw);
+        Stripes(b, s, hw);
+        FrontAndRear(b, s, hw);
+        ModelDetails(b, s, hw, zF, zR);
+        return b.Build(s.Name + " body");
+    }
+
+    private static void Skirt(MeshBuilder b, Style s, float hw)
+    {
         // skirt with wheel arches cut out, a dark liner inside each arch
-        var skirt = Section(s, 0.35f, archTop);
+        var skirt = Section(s, 0.35f, ArchTop);
         var spans = ArchSpans(s);
         var zFrontSkirt = -Length;
         var cuts = new List<(float, float)>();
@@ -303,12 +316,13 @@ public static class BusModels
             if (piece.Count >= 3) b.ExtrudeX(piece, -hw, hw, s.Body);
         }
         foreach (var (a0, a1) in spans)
-            b.BoxMinMax(new Vector3(-hw + 0.5f, 0.55f, a0), new Vector3(hw - 0.5f, archTop, a1), Palette.Black);
+            b.BoxMinMax(new Vector3(-hw + 0.5f, 0.55f, a0), new Vector3(hw - 0.5f, ArchTop, a1), Palette.Black);
 
-        // the rest of the body up to the window line, and the roof above the windows
-        b.ExtrudeX(Section(s, archTop, s.Belt), -hw, hw, s.Body);
-        b.ExtrudeX(Section(s, s.WindowTop, Height), -hw, hw, s.Roof);
+    }
 
+    /// <summary>Rear wall, corner and side pillars, the door frame; returns where the side windows start and end.</summary>
+    private static (float Front, float Rear) WindowBand(MeshBuilder b, Style s, float hw)
+    {
         // window band: rear wall (with a dark rear window), corner pillars, side pillars
         var rearBand = Clip(s.Rear, s.Belt, s.WindowTop);
         b.ExtrudeX(Slab(rearBand, -0.12f), -hw, hw, s.Body);
@@ -338,6 +352,12 @@ public static class BusModels
             b.Box(new Vector3(hw - 0.05f, (0.4f + s.WindowTop) / 2f, z), new Vector3(0.1f, s.WindowTop - 0.4f, 0.12f), s.Roof, bottom: false);
         b.BoxMinMax(new Vector3(hw - 0.02f, 0.4f, doorZ0 + 0.06f), new Vector3(hw + 0.005f, s.WindowTop - 0.02f, doorZ1 - 0.06f), Palette.Black, bottom: false);
 
+        return (zF, zR);
+    }
+
+    private static void Stripes(MeshBuilder b, Style s, float hw)
+    {
+        var stripeY = s.Belt - 0.18f;
         // stripe along both sides and skirt colour at the bottom
         var zS0 = ZAt(s.Front, stripeY) + 0.05f;
         var zS1 = ZAt(s.Rear, stripeY) - 0.05f;
@@ -347,6 +367,10 @@ public static class BusModels
             b.BoxMinMax(new Vector3(side < 0 ? -hw - 0.01f : hw, 0.36f, -Length / 2f + 0.3f), new Vector3(side < 0 ? -hw : hw + 0.01f, 0.5f, Length / 2f - 0.3f), s.Skirt, bottom: false);
         }
 
+    }
+
+    private static void FrontAndRear(MeshBuilder b, Style s, float hw)
+    {
         // bumpers, lamp housings, number plates, route display, mirrors
         var zFront = ZAt(s.Front, 0.5f);
         var zRear = ZAt(s.Rear, 0.5f);
@@ -368,6 +392,11 @@ public static class BusModels
         b.Box(new Vector3(0, yRoute + 0.1f, zRoute - 0.01f), new Vector3(Width * 0.55f, 0.22f, 0.04f), Palette.Black);
         b.Box(new Vector3(0, yRoute + 0.1f, zRoute - 0.035f), new Vector3(Width * 0.45f, 0.12f, 0.02f), Palette.Indicator);
 
+    }
+
+    private static void ModelDetails(MeshBuilder b, Style s, float hw, float zF, float zR)
+    {
+        var zRear = ZAt(s.Rear, 0.5f);
         switch (s.Name)
         {
             case "City Bus":
@@ -399,7 +428,6 @@ public static class BusModels
                 b.Box(new Vector3(0, 1.61f, -5.2f), new Vector3(0.06f, 0.03f, 0.8f), Palette.Chrome);
                 break;
         }
-        return b.Build(s.Name + " body");
     }
 
     private static Mesh GlassMesh(Style s)

@@ -99,4 +99,17 @@ public class PauseKeyTests
         Assert.False(run.Manager.pauseMenu.ActiveSelf);
         Assert.Equal(0, run.Engine.ErrorCount);
     }
+
+    [Fact]
+    public void LeavingTheWindow_WhileDriving_Pauses_AndComingBackDoesNotResume()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, level: 0);
+        run.StartEngine();
+        run.Host.Input.SetWindowFocused(false);
+        run.Host.Run(4.5f);
+        Assert.True(Paused(run));
+        run.Host.Input.SetWindowFocused(true);
+        run.Host.Run(1f);
+        Assert.True(Paused(run), "the game waits for the player");
+    }
 }

@@ -11,6 +11,7 @@ public sealed class KeyboardShortcuts : Script
 {
     public DrivingUiButtons Buttons = null!;
     private bool _hornHeld;
+    private bool _hadFocus = true;
 
     protected override void OnUpdate()
     {
@@ -28,6 +29,10 @@ public sealed class KeyboardShortcuts : Script
 
         // Pause while driving, resume when paused; on a result menu or in a cut-scene neither button can be
         // reached, so the key does nothing. Escape on the pause menu is its back key and has resumed already.
+        // A player who leaves the window mid-drive comes back to a paused game.
+        if (_hadFocus && !input.WindowFocused) ui.PressFromKey(Buttons.Pause);
+        _hadFocus = input.WindowFocused;
+
         var escape = input.WasPressed(Key.Escape) && !ui.BackPressed;
         if (escape || input.WasPressed(Key.P) || input.WasPadPressed(PadButton.Start))
         {
