@@ -96,6 +96,18 @@ public sealed class ReplayGhostTests : IDisposable
         Assert.Equal(alone, withGhost);
     }
 
+    /// <summary>A fresh profile started in the driving scene plays city level 1: its run is filed (and its ghost found) as that level's.</summary>
+    [Fact]
+    public void FreshProfile_RecordsTheRunAsCityLevelOne()
+    {
+        using var run = new GameRun();
+        run.Host.Start(SceneIndex.Driving);
+        run.Host.Step();
+        var current = run.Engine.GetSystem<ReplayRecorder>().Current!;
+        Assert.Equal((Modes.PickDrop, 0, 0), (current.Mode, current.Level, current.Bus));
+        Assert.Equal(Modes.PickDrop, Prefs.SelectedMode.Get(run.Store));
+    }
+
     [Fact]
     public void GhostSwitchedOff_ShowsNone()
     {
