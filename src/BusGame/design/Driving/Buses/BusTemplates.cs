@@ -53,13 +53,21 @@ public static class BusTemplates
 
     private static SceneObject Build(Scene scene, int bus)
     {
-        var handling = Handling(bus);
         var root = scene.Create(Names[bus]);
         root.Tag = Finish.PlayerTag;
 
         // Parts first: the door's animation controller must be the first one found below the bus.
         var parts = BusModels.Build(root, bus);
+        AddBody(root, parts, Handling(bus));
+        var explosion = AddDoorObstacleAndExplosion(root, parts);
+        AddSounds(root);
+        SetUpLampsAndInterior(parts);
+        AddScripts(root, parts, explosion);
+        return root;
+    }
 
+    private static void AddBody(SceneObject root, BusParts parts, BusHandling handling)
+    {
         // The body's box sits on the root, so every contact of the bus reports the "Player" object.
         root.Add<RigidBody>(rb =>
         {
@@ -91,6 +99,10 @@ public static class BusTemplates
             }
         });
 
+    }
+
+    private static SceneObject AddDoorObstacleAndExplosion(SceneObject root, BusParts parts)
+    {
         // Passengers board by touching this trigger beside the front door.
         parts.Door.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 1f, 0); c.Size = new Vector3(1.2f, 2f, 1.6f); });
 
@@ -102,8 +114,12 @@ public static class BusTemplates
         explosion.Add<SoundSource>(s => { s.Clip = SoundBank.Explosion; s.PlayOnEnable = true; });
         explosion.Add<FollowsVolume>(f => f.Factor = 0.9f);
         explosion.SetActive(false);
-        AddSounds(root);
 
+        return explosion;
+    }
+
+    private static void SetUpLampsAndInterior(BusParts parts)
+    {
         parts.HeadLights.SetActive(false);
         parts.LeftIndicators.SetActive(false);
         parts.RightIndicators.SetActive(false);
@@ -117,6 +133,10 @@ public static class BusTemplates
             c.Depth = 1f;
         });
 
+    }
+
+    private static void AddScripts(SceneObject root, BusParts parts, SceneObject explosion)
+    {
         root.Add<Bus>(b =>
         {
             b.door = parts.Door;
@@ -145,7 +165,6 @@ public static class BusTemplates
         root.Add<CoinCollecting>();
         root.Add<VehicleRecovery>();
         root.Add<BusRecovery>();
-        return root;
     }
 
     /// <summary>The bus's own sounds: engine, gearbox, air brakes, crashes and wind, played by its VehicleSound.</summary>

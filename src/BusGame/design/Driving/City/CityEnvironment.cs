@@ -159,19 +159,7 @@ public static partial class CityEnvironment
                 var kind = KindOf(ci, cj);
                 b.Flat(centre + new Vector3(0, KerbHeight + 0.01f, 0), lot, lot, kind is BlockKind.Park or BlockKind.Houses ? Grass : LotGrey);
 
-                // Street lamps on the four corners and half-way along each side.
-                for (var k = 0; k < 8; k++)
-                {
-                    var (sx, sz) = k switch { 0 => (-1, -1), 1 => (1, -1), 2 => (1, 1), 3 => (-1, 1), 4 => (0, -1), 5 => (1, 0), 6 => (0, 1), _ => (-1, 0) };
-                    var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
-                    // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
-                    if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
-                    var lamp = StreetProps.BuildStreetLamp(lamps, p);
-                    StreetSolids.LampPost(solids, p);
-                    // The arm reaches over the road.
-                    var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
-                    lamp.Transform.Rotation = Rot.LookAlong(outward);
-                }
+                BlockLamps(lamps, solids, centre, size);
 
                 var sides = new[] { new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(-1, 0, 0) };
                 switch (kind)
@@ -187,24 +175,54 @@ public static partial class CityEnvironment
                             BuildingRow(b, solids, centre, lot, outward, kind, ci, cj, gas);
                         break;
                 }
-                // Trees along the pavement, between the lamps.
-                foreach (var outward in sides)
-                {
-                    var along = CityPlan.RightOf(outward);
-                    for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
-                    {
-                        // Far enough in that the widest crown stays over the pavement, out of a bus's way.
-                        var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
-                        if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
-                        Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
-                    }
-                }
+                PavementTrees(b, solids, centre, size, sides, gas);
             }
         }
 
         foreach (var g in gas) GasStationAt(b, solids, g);
 
-        // A shelter at every street's middle on one side, for the look of a town with buses.
+        Shelters(b, solids);
+
+        Harvest(lamps, statics, looks);
+        lamps.Destroy();
+    }
+
+    /// <summary>Street lamps on the four corners and half-way along each side of a block.</summary>
+    private static void BlockLamps(SceneObject lamps, SceneObject solids, Vector3 centre, float size)
+    {
+        for (var k = 0; k < 8; k++)
+        {
+            var (sx, sz) = k switch { 0 => (-1, -1), 1 => (1, -1), 2 => (1, 1), 3 => (-1, 1), 4 => (0, -1), 5 => (1, 0), 6 => (0, 1), _ => (-1, 0) };
+            var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
+            // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
+            if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
+            var lamp = StreetProps.BuildStreetLamp(lamps, p);
+            StreetSolids.LampPost(solids, p);
+            // The arm reaches over the road.
+            var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
+            lamp.Transform.Rotation = Rot.LookAlong(outward);
+        }
+    }
+
+    /// <summary>Trees along the pavement, between the lamps.</summary>
+    private static void PavementTrees(MeshBatch b, SceneObject solids, Vector3 centre, float size, Vector3[] sides, List<GasSpot> gas)
+    {
+        foreach (var outward in sides)
+        {
+            var along = CityPlan.RightOf(outward);
+            for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
+            {
+                // Far enough in that the widest crown stays over the pavement, out of a bus's way.
+                var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
+                if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
+                Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
+            }
+        }
+    }
+
+    /// <summary>A shelter at every street's middle on one side, for the look of a town with buses.</summary>
+    private static void Shelters(MeshBatch b, SceneObject solids)
+    {
         for (var i = 0; i < CityPlan.Columns; i++)
             for (var j = 0; j < CityPlan.Rows; j++)
                 foreach (var m in CityPlan.Neighbours(new Node(i, j)))
@@ -219,9 +237,6 @@ public static partial class CityEnvironment
                     b.Add(StreetProps.BusShelter(), shelterPose);
                     StreetSolids.Shelter(solids, shelterPose);
                 }
-
-        Harvest(lamps, statics, looks);
-        lamps.Destroy();
     }
 
     private readonly record struct GasSpot(Vector3 Position, Quaternion Facing);
