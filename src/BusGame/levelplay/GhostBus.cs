@@ -29,7 +29,8 @@ public sealed class GhostBus : EngineSystem
         var run = recorder?.Current;
         if (run == null || recorder!.Library == null || scene.BuildIndex != run.SceneIndex || Prefs.GhostBus.Get(Engine.Prefs) == 0) return;
         var best = recorder.Library.Best(run.SceneIndex, run.Mode, run.Level);
-        if (best is not { Outcome: ReplayOutcome.Won } || best.Poses.Count < 2 || best.Fingerprint != run.Fingerprint) return;
+        // No fingerprint check here: a level's build draws on the run's seed, and a ghost only draws poses.
+        if (best is not { Outcome: ReplayOutcome.Won } || best.Poses.Count < 2) return;
         _best = best;
         _start = Engine.Time.GameClock;
         Ghost = Build(scene, best.Bus);
