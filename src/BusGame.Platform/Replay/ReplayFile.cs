@@ -45,6 +45,44 @@ public sealed class ReplayFile
     public int OutcomeFrame { get; set; } = -1;
     public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
     public List<ReplayFrame> Frames { get; init; } = new();
+
+    // A long recording keeps its older frames packed (the file's own delta code), so a free drive of an hour
+    // holds kilobytes, not a frame object per frame. Unpack before reading Frames as a whole.
+    private readonly List<(byte[] Data, int Count)> _packed = new();
+    private int _packedFrames;
+
+    /// <summary>Frames recorded so far, packed or not.</summary>
+    public int RecordedFrames => _packedFrames + Frames.Count;
+
+    /// <summary>Packs all frames but the last <paramref name="keep"/>.</summary>
+    internal void PackFrames(int keep)
+    {
+        var n = Frames.Count - keep;
+        if (n <= 0) return;
+        using var ms = new MemoryStream();
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+            ReplayFrameCodec.Write(w, Frames.GetRange(0, n));
+        _packed.Add((ms.ToArray(), n));
+        _packedFrames += n;
+        Frames.RemoveRange(0, n);
+    }
+
+    /// <summary>Brings packed frames back in front of the others, so <see cref="Frames"/> holds the whole run.</summary>
+    internal void UnpackFrames()
+    {
+        if (_packed.Count == 0) return;
+        var all = new List<ReplayFrame>(RecordedFrames);
+        foreach (var (data, _) in _packed)
+        {
+            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
+            all.AddRange(ReplayFrameCodec.Read(r));
+        }
+        all.AddRange(Frames);
+        Frames.Clear();
+        Frames.AddRange(all);
+        _packed.Clear();
+        _packedFrames = 0;
+    }
     /// <summary>The bus's pose every <see cref="PoseEvery"/> frames, from the first.</summary>
     public List<Pose> Poses { get; init; } = new();
     /// <summary>Game seconds from the level's start at each of <see cref="Poses"/>.</summary>
@@ -53,6 +91,7 @@ public sealed class ReplayFile
     /// <summary>A copy of the run as it stands (its lists copied: the recording may go on).</summary>
     public ReplayFile Snapshot()
     {
+        UnpackFrames();
         return new ReplayFile
         {
             GameVersion = GameVersion,
@@ -84,6 +123,7 @@ public sealed class ReplayFile
 
     public byte[] ToBytes()
     {
+        UnpackFrames();
         using var body = new MemoryStream();
         using (var z = new DeflateStream(body, CompressionLevel.SmallestSize, leaveOpen: true))
         using (var w = new BinaryWriter(z, Encoding.UTF8))

@@ -11,6 +11,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     /// <summary>Steps of the recorded frame time: 1/60 s is exactly 1024 of them.</summary>
     public const float FrameTimeUnits = 61440f;
 
+    /// <summary>Frames kept as objects before the older ones are packed (a minute at 60 frames a second).</summary>
+    public const int PackEvery = 3600;
+
     private ReplayLevel? _level;
     private ReplayFile? _file;
     private int _runs;
@@ -72,7 +75,8 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         if (QuantizeFrameTime && float.IsFinite(realSeconds))
             realSeconds = MathF.Round(Math.Clamp(realSeconds, 0f, 1f) * FrameTimeUnits) / FrameTimeUnits;
         _file.Frames.Add(new ReplayFrame(realSeconds, Engine.Input.Capture(), DriveFrame.Of(Engine.GetSystem<DriveInput>())));
-        if ((_file.Frames.Count - 1) % ReplayFile.PoseEvery == 0)
+        if (_file.Frames.Count >= PackEvery) _file.PackFrames(keep: 1);
+        if ((_file.RecordedFrames - 1) % ReplayFile.PoseEvery == 0)
         {
             var t = _level!.Subject();
             _file.Poses.Add(t == null ? (_file.Poses.Count > 0 ? _file.Poses[^1] : default) : new Pose(t.Position, t.Rotation));
@@ -83,11 +87,11 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
 
     protected internal override void AfterLateUpdate()
     {
-        if (_file == null || _level == null || _file.Outcome != ReplayOutcome.Unfinished || _file.Frames.Count == 0) return;
+        if (_file == null || _level == null || _file.Outcome != ReplayOutcome.Unfinished || _file.RecordedFrames == 0) return;
         var outcome = _level.Outcome();
         if (outcome == ReplayOutcome.Unfinished) return;
         _file.Outcome = outcome;
-        _file.OutcomeFrame = _file.Frames.Count - 1;
+        _file.OutcomeFrame = _file.RecordedFrames - 1;
         _file.OutcomeSeconds = (float)(Engine.Time.GameClock - _file.GameClock);
     }
 
@@ -127,6 +131,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         if (file == null) return null;
         _file = null;
         _level = null;
+        file.UnpackFrames();
         if (Engine.FrameTap == this) Engine.FrameTap = null;
         var errors = Engine.ErrorCount > _errorsAtStart;
         if (crashed || errors) file.Outcome = ReplayOutcome.Error;

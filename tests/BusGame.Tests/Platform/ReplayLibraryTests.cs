@@ -53,6 +53,30 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(run.Frames.Select(f => (f.FrameTime, f.Input.KeysDown, f.Input.ScreenSize)), back.Frames.Select(f => (f.FrameTime, f.Input.KeysDown, f.Input.ScreenSize)));
     }
 
+    [Fact]
+    public void LongRecording_KeepsOlderFramesPacked_AndGivesThemBackWhole()
+    {
+        // A free drive never ends its run: its frames must not stay in memory one object each.
+        var frames = Enumerable.Range(0, 9000).Select(i => new ReplayFrame(i % 7 == 0 ? 1f / 50f : 1f / 60f,
+            new InputFrame { KeysDown = new KeyMask((ulong)(i / 90 % 5), 0), PointerPosition = new Vector2(i % 640, 3), ScreenSize = new Vector2(1280, 720) },
+            new DriveFrame(false, i % 300 < 20, (i % 100) / 100f, 0, MathF.Sin(i * 0.01f), 0))).ToList();
+        var whole = Run(ReplayOutcome.Won, 150f, 0);
+        whole.Frames.Clear();
+        whole.Frames.AddRange(frames);
+        var recorded = Run(ReplayOutcome.Won, 150f, 0);
+        recorded.Frames.Clear();
+        foreach (var f in frames)
+        {
+            recorded.Frames.Add(f);
+            if (recorded.Frames.Count >= ReplayRecorder.PackEvery) recorded.PackFrames(keep: 1);
+        }
+
+        Assert.True(recorded.Frames.Count < ReplayRecorder.PackEvery);
+        Assert.Equal(frames.Count, recorded.RecordedFrames);
+        Assert.Equal(whole.ToBytes(), recorded.ToBytes());
+        Assert.Equal(frames.Count, recorded.Frames.Count);
+    }
+
     [Theory]
     [InlineData("missing", "there is no such file")]
     [InlineData("foreign", "not a replay of this game")]
