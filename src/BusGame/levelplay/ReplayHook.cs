@@ -48,6 +48,11 @@ public sealed class ReplayHook : EngineSystem
         OffRoadManager.instance?.spawnedBus is { IsDestroyed: false } o ? o
         : GameplayManager.instance?.spawnedBus is { IsDestroyed: false } d ? d : null;
 
+    /// <summary>The running level's pause menu shows (the driving scene's closes by its "Menu Off" and stays active).</summary>
+    public static bool Paused() =>
+        GameplayManager.instance is { Object.IsDestroyed: false } m && m.pauseMenu is { ActiveSelf: true } p && (p.Get<Design.MenuPanel>()?.IsOn ?? true)
+        || OffRoadManager.instance is { Object.IsDestroyed: false } o && o.pausedPanel is { ActiveSelf: true };
+
     private static ReplayOutcome Outcome()
     {
         if (GameplayManager.instance is { } m && m.Object is { IsDestroyed: false })
