@@ -15,6 +15,25 @@ public class FocusTests
 
     private static Button B(MenuRun run, string path) => run.Find(path).Get<Button>()!;
 
+    /// <summary>Tab to a button, press Enter, and let the screen it opens settle.</summary>
+    private static void Open(MenuRun run, string path, float settle = 0.6f)
+    {
+        Assert.True(TabTo(run.Host, B(run, path)), $"the focus reaches {path}");
+        Tap(run.Host, Key.Enter);
+        run.Run(settle);
+    }
+
+    private static MenuRun AtMainMenu(Action<IPreferenceStore> prefs)
+    {
+        var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            prefs(s);
+        });
+        run.Run(0.5f);
+        return run;
+    }
+
     [Fact]
     public void Tab_ReachesEveryButtonOfTheMainMenu_AndNothingHiddenOrCovered()
     {
@@ -75,15 +94,8 @@ public class FocusTests
     [Fact]
     public void KeysAlone_SetTheMusicVolume_InTheSettings()
     {
-        using var run = MenuRun.StartMenu(s =>
-        {
-            Prefs.FirstLaunch.Set(s, 0);
-            Prefs.MusicVolume.Set(s, 0.5f);
-        });
-        run.Run(0.5f);
-        Assert.True(TabTo(run.Host, B(run, "MainMenu/SettingsButton")));
-        Tap(run.Host, Key.Enter);
-        run.Run(0.6f);
+        using var run = AtMainMenu(s => Prefs.MusicVolume.Set(s, 0.5f));
+        Open(run, "MainMenu/SettingsButton");
         Assert.True(TabTo(run.Host, run.Find("SettingsMenu/MusicSlider").Get<Button>()!));
         Tap(run.Host, Key.Left);
         Tap(run.Host, Key.Left);
@@ -96,18 +108,9 @@ public class FocusTests
     [Fact]
     public void KeysAlone_ReachTheBuyButtonOfABusTheCoinsDoNotPayFor_AndItSaysSo()
     {
-        using var run = MenuRun.StartMenu(s =>
-        {
-            Prefs.FirstLaunch.Set(s, 0);
-            Prefs.Coins.Set(s, 100);
-        });
-        run.Run(0.5f);
-        Assert.True(TabTo(run.Host, B(run, "MainMenu/PlayButton")));
-        Tap(run.Host, Key.Enter);
-        run.Run(0.6f);
-        Assert.True(TabTo(run.Host, B(run, "GarageMenu/NextButton")));
-        Tap(run.Host, Key.Enter);
-        run.Run(0.6f);
+        using var run = AtMainMenu(s => Prefs.Coins.Set(s, 100));
+        Open(run, "MainMenu/PlayButton");
+        Open(run, "GarageMenu/NextButton");
         var buy = B(run, "GarageMenu/BuyButton");
         Assert.True(TabTo(run.Host, buy), "the buy button of a bus not owned takes the focus");
         Assert.DoesNotContain(B(run, "GarageMenu/SelectButton"), TabRound(run.Host));
