@@ -15,9 +15,11 @@ public static class Ui
 {
     /// <summary>
     /// A screen canvas on the "UI" layer: a reference of 1920×1080 that always fits the window (a taller or wider
-    /// window adds room at the edges, never cuts the layout), so every screen holds at any window size.
+    /// window adds room at the edges, never cuts the layout), so every screen holds at any window size. The
+    /// player's interface scale draws it larger as far as <paramref name="minimumArea"/> (the least room its
+    /// layout holds in) still fits the window.
     /// </summary>
-    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0, Vector2 minimumArea = default)
     {
         var o = scene.Create(name);
         o.Layer = "UI";
@@ -27,8 +29,10 @@ public static class Ui
             c.ReferenceResolution = new Vector2(1920, 1080);
             c.FitReference = true;
             c.SortOrder = sortOrder;
+            c.MinimumArea = minimumArea;
         });
         FocusRing.AddTo(o);
+        o.Add<InterfaceScale>();
         return o;
     }
 
@@ -58,6 +62,8 @@ public static class Ui
     public static SceneObject Card(SceneObject parent, string name, Box rect, string title, Color? heading = null)
     {
         var card = Panel(parent, name, rect, Theme.Panel);
+        // On an enlarged interface a card grows only as far as its screen holds it.
+        card.Get<UIRect>()!.ShrinkToFit = true;
         Panel(card, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f), blocks: false);
         Panel(card, "Inner", Box.Fill(4, 4, 4, 4), Theme.Panel, Theme.Radius - 4, blocks: false);
         if (title.Length > 0)

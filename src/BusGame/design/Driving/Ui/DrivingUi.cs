@@ -17,7 +17,7 @@ public static partial class DrivingUi
 
     public static DrivingUiHandles Build(Scene scene)
     {
-        var root = Canvas(scene, CanvasName);
+        var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900));
         var canvas = root.Get<Canvas>()!;
 
         var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
