@@ -40,6 +40,9 @@ public sealed class PlayerOptions : EngineSystem
 {
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    /// <summary>Keys a command-line switch overrules for this run, with the switch; the stored choice applies from the next run.</summary>
+    public IReadOnlyDictionary<string, string> Overruled { get; set; } = new Dictionary<string, string>();
+
     public GraphicsChoice Graphics
     {
         get
