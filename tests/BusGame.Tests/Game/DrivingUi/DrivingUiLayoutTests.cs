@@ -49,6 +49,7 @@ public sealed class DrivingUiLayoutTests
         items.Add(("DashBoard", UILayout.ScreenRect(ui.DashBoard, screen)));
         items.Add(("CityMap", UILayout.ScreenRect(ui.CityMap, screen)));
         items.Add(("CabinStrip", UILayout.ScreenRect(ui.TopUI.FindDescendant("CabinStrip")!, screen)));
+        items.Add(("CaptionLine", UILayout.ScreenRect(ui.Root.FindDescendant("CaptionLine")!, screen)));
 
         AssertInsideAndApart(items, screen, "CabinStrip", new[] { "Indicator", "HeadLights", "Hazard", "SeatBelt" });
     }

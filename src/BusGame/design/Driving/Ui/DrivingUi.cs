@@ -31,6 +31,7 @@ public static partial class DrivingUi
         var remark = RemarkPanel(root);
         var prize = HighwayPrizeSign(root);
         var start = StartEngine(root);
+        Captions.Build(root);
 
         var bg = Panel(root, "BG", Box.Fill(), Theme.Dim, 0);
         bg.SetActive(false);
