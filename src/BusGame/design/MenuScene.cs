@@ -30,7 +30,7 @@ public static partial class MenuScene
         m.modesMenu = BuildModesPanel(canvas, m, out var cityButton);
         m.levelsMenu = BuildLevelsPanel(canvas, m, levels);
         m.searchPlayersMenu = BuildSearchPanel(canvas);
-        m.settingsMenu = BuildSettingsPanel(canvas, m);
+        m.settingsMenu = SettingsScreen.Build(canvas, m);
         m.exitMenu = BuildExitPanel(canvas, m);
         m.firstLaunchMenu = BuildFirstLaunch(canvas, m);
         BuildCoinsPanel(canvas, m);

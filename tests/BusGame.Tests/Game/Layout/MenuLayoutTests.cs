@@ -58,6 +58,7 @@ public class MenuLayoutTests
     {
         using var run = At(w, h);
         run.Click("MainMenu/SettingsButton");
+        run.Click("SettingsMenu/Tabs/ControlsTab");
         run.Run(0.5f);
         var list = run.Find("SettingsMenu/ControlsList");
         foreach (var label in list.GetAllInChildren<TextLabel>())
@@ -106,7 +107,13 @@ public class MenuLayoutTests
         Check("main menu", run.M.mainMenu);
         run.Click("MainMenu/SettingsButton");
         run.Run(0.5f);
-        Check("settings", run.M.settingsMenu);
+        foreach (var tab in new[] { "GameTab", "ControlsTab", "GraphicsTab", "AccessibilityTab" })
+        {
+            run.Click("SettingsMenu/Tabs/" + tab);
+            run.Step();
+            Check("settings " + tab, run.M.settingsMenu);
+        }
+        run.Click("SettingsMenu/Tabs/GameTab");
         run.Click("SettingsMenu/Card/BackButton");
         run.Click("MainMenu/PlayButton");
         run.Run(0.5f);
