@@ -99,6 +99,31 @@ public sealed class PlayerOptions : EngineSystem
         return next;
     }
 
+    /// <summary>The next of the offered window sizes (width and height together).</summary>
+    public (int W, int H) NextWindowSize(int step = 1)
+    {
+        var g = Graphics;
+        var sizes = Prefs.WindowSizes;
+        var i = Array.IndexOf(sizes, (g.Width, g.Height));
+        var next = sizes[((i < 0 ? 0 : i + step) % sizes.Length + sizes.Length) % sizes.Length];
+        Set(Prefs.WindowWidth, next.W);
+        Set(Prefs.WindowHeight, next.H);
+        return next;
+    }
+
+    /// <summary>The next of the offered interface scales; a stored scale between two goes to the nearer one first.</summary>
+    public float NextInterfaceScale(int step = 1)
+    {
+        var scales = Prefs.InterfaceScales;
+        var now = Access.InterfaceScale;
+        var i = 0;
+        for (var k = 1; k < scales.Length; k++)
+            if (MathF.Abs(scales[k] - now) < MathF.Abs(scales[i] - now)) i = k;
+        var next = scales[((i + step) % scales.Length + scales.Length) % scales.Length];
+        Set(Prefs.InterfaceScale, next);
+        return next;
+    }
+
     public int Read(IPreferenceStore store, ChoicePref pref)
     {
         if (!store.HasKey(pref.Key)) return pref.Default;

@@ -90,6 +90,8 @@ public static class Prefs
 
     // Accessibility: each applies at once.
     public static readonly RangePref InterfaceScale = new("InterfaceScale", 1f, 1f, 1.5f);
+    /// <summary>The interface scales the settings offer.</summary>
+    public static readonly float[] InterfaceScales = { 1f, 1.25f, 1.5f };
     /// <summary>1: no camera shake, a steadier chase camera.</summary>
     public static readonly ChoicePref ReducedMotion = new("ReducedMotion", 0, OnOff);
     /// <summary>1: what passengers say or do out loud is written on the screen while it plays.</summary>

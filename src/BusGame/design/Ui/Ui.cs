@@ -195,6 +195,37 @@ public static class Ui
         return slider;
     }
 
+    /// <summary>
+    /// A chooser: a button that shows its choice as it stands; a click, Enter or A take the next one, and with the
+    /// keyboard's or the pad's focus on it left and right step back and forth.
+    /// </summary>
+    public static Button Chooser(SceneObject parent, string name, Box rect, Func<string> text, Action<int> step, float fontSize = 28)
+    {
+        var b = Button(parent, name, "", rect, () => step(1), ButtonStyle.Neutral, null, fontSize);
+        b.Step = step;
+        var label = b.Object.FindDescendant("Label")!.Get<TextLabel>()!;
+        b.Object.Add<LiveText>(t =>
+        {
+            t.label = label;
+            t.text = text;
+        });
+        return b;
+    }
+
+    /// <summary>An on/off switch: a chooser that reads ON or OFF and is lit while on.</summary>
+    public static Button Toggle(SceneObject parent, string name, Box rect, Func<bool> isOn, Action flip, float fontSize = 28)
+    {
+        var b = Chooser(parent, name, rect, () => isOn() ? "ON" : "OFF", _ => flip(), fontSize);
+        b.Object.Add<ToggleLook>(t =>
+        {
+            t.face = b.Object.FindDescendant("Face")!.Get<Image>()!;
+            t.isOn = isOn;
+            t.onColor = Theme.AccentDark;
+            t.offColor = ButtonStyle.Neutral.Face;
+        });
+        return b;
+    }
+
     /// <summary>A one-line text field on a light rounded box, with its placeholder and character limit.</summary>
     public static TextInputField InputField(SceneObject parent, string name, Box rect, string placeholder, int characterLimit)
     {
