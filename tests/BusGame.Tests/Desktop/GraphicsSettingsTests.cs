@@ -65,19 +65,8 @@ public sealed class GraphicsSettingsTests
     private (int W, int H) Shot(string xvfb, string dir, string name, string data, params string[] extra)
     {
         var png = Path.Combine(dir, name);
-        var (code, output) = (0, "");
-        for (var attempt = 0; attempt < 4; attempt++)
-        {
-            (code, output) = WindowSmokeTests.Run(xvfb, new[]
-            {
-                "-a", "-n", (500 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "-s", "-screen 0 1920x1080x24 -noreset", "dotnet", WindowSmokeTests.Program,
-                "--scene", "1", "--screenshot", png, "--frames", "5", "--data-dir", data,
-            }.Concat(extra));
-            _out.WriteLine(output);
-            if (code == 0 || !output.Contains("display", StringComparison.OrdinalIgnoreCase)) break;
-            Thread.Sleep(500);
-        }
+        var (code, _) = WindowSmokeTests.RunGame(xvfb, "1920x1080", _out,
+            new[] { "--scene", "1", "--screenshot", png, "--frames", "5", "--data-dir", data }.Concat(extra).ToArray());
         Assert.Equal(0, code);
         // The PNG header holds the width and height, big-endian, right after the signature and the IHDR tag.
         var bytes = File.ReadAllBytes(png);
