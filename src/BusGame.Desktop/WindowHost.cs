@@ -150,7 +150,7 @@ internal sealed class WindowHost : IDisposable
         var player = new ReplayPlayer(file, BusGame.ReplayHook.GameVersion);
         engine.AddSystem(player);
         if (player.Refusal != null) return false;
-        _replay = new ReplayViewer(player);
+        _replay = new ReplayViewer(player, _log);
         _replay.Set(_options.Common.ReplaySpeed, _options.Common.ReplayCamera);
         first = file.SceneIndex;
         _log!.Line($"Watching {_options.Common.ReplayPath}: {file.SceneName}, mode {file.Mode}, level {file.Level + 1}, {file.Seconds:0} s.");
