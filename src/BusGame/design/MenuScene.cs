@@ -23,7 +23,9 @@ public static partial class MenuScene
         var levels = new LevelManager();
         BuildGarage(scene, m);
 
-        var canvas = Ui.Canvas(scene, "MenuCanvas", minimumArea: new System.Numerics.Vector2(1600, 920));
+        // An enlarged menu keeps this much room: the main menu's column and its cards clear of each other, and on a
+        // square window the player card and the settings' tabs clear of the banners' corners.
+        var canvas = Ui.Canvas(scene, "MenuCanvas", minimumArea: new System.Numerics.Vector2(1760, 920));
         m.garageMenu = BuildGaragePanel(canvas, m);
         m.mainMenu = BuildMainMenu(canvas, m);
         var city = BuildCityPanel(canvas, m);
