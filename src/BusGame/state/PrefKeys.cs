@@ -75,6 +75,11 @@ public static class Prefs
     public static readonly IntPref Analytics = new("Analytics", 1);
     /// <summary>1: in a level won before, a see-through copy of its best run drives along; 0: switched off in the settings.</summary>
     public static readonly IntPref GhostBus = new("GhostBus", 1);
+    /// <summary>
+    /// The player's keys and gamepad inputs for the driving actions, as <see cref="InputBindings"/> writes them
+    /// ("1;Accelerate=W,Up,RightTrigger;..."); empty = the defaults.
+    /// </summary>
+    public static readonly TextPref KeyBindings = new(InputBindings.StoreKey, "");
 
     // Graphics: applied by the window at its next frame; a command-line switch still wins for its run.
     public static readonly ChoicePref Fullscreen = new("Fullscreen", 0, OnOff);
