@@ -187,6 +187,7 @@ internal sealed class WindowHost : IDisposable
             var sequenceShot = _options.ShotPath(frames + 1);
             if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            ShowOrHideCursor(engine);
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             if (last) break;
@@ -200,6 +201,18 @@ internal sealed class WindowHost : IDisposable
             if (work < pace && !Unpaced) Raylib.WaitTime(pace - work);
         }
         return exitCode;
+    }
+
+    private readonly CursorManners _cursor = new();
+
+    /// <summary>The pointer hides while a level is driven by keys or a gamepad and comes back when the mouse moves.</summary>
+    private void ShowOrHideCursor(Engine engine)
+    {
+        var inLevel = _replay == null && engine.Scenes.CurrentIndex is SceneIndex.Driving or SceneIndex.Offroad;
+        var hide = _cursor.Observe(engine.Input, inLevel);
+        if (hide == Raylib.IsCursorHidden()) return;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     /// <summary>The 3D view's scale follows the frame's work time; shadows go only when the smallest view still does not fit.</summary>
