@@ -175,6 +175,7 @@ internal sealed class WindowHost : IDisposable
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
             if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            else if (!_options.Draws(frames + 1, frameLimit)) engine.RunFrame(dt);
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
@@ -185,7 +186,8 @@ internal sealed class WindowHost : IDisposable
             Govern(work * 1000, governor);
             _overlay.Observe(engine, _renderer!.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
-            if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
+            // A run that skips drawing steps as fast as it can: its frames do not depend on the clock.
+            if (work < TargetFrameSeconds && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(TargetFrameSeconds - work);
         }
         return exitCode;
     }
