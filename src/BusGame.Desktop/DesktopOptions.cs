@@ -77,7 +77,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
         if (every != null && shots == null) error ??= "--every goes with --shots DIR.";
         var common = CommandLine.Parse(rest.ToArray());
         if (skipDraw && shots == null && common.ScreenshotPath == null) error ??= "--skip-draw goes with --shots DIR or --screenshot FILE.";
-        if (error != null && common.Error == null && !common.ShowHelp) common = common with { Error = error };
+        if (error != null && common.Error == null && !common.ShowHelp && !common.ShowVersion) common = common with { Error = error };
         return new DesktopOptions(common, !common.NoShadows, demo)
         {
             Autopilot = autopilot,
