@@ -58,7 +58,8 @@ public static class ReplayListScreen
         Modes.Race => "RACE",
         Modes.CityFree => "CITY FREE DRIVE",
         Modes.OffroadFree => "OFF-ROAD FREE DRIVE",
-        _ => "MODE " + Number(f.Mode),
+        // A scene started without a mode chosen: its run is named by the scene.
+        _ => f.SceneIndex == SceneIndex.Offroad ? "OFF-ROAD" : "CITY",
     };
 
     public static string ResultText(ReplayLibrary.Entry e) => e.File?.Outcome switch
