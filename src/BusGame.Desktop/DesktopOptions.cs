@@ -70,7 +70,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
         }
         if (every != null && shots == null) error ??= "--every goes with --shots DIR.";
         var common = CommandLine.Parse(rest.ToArray());
-        if (error != null && common.Error == null && !common.ShowHelp) common = common with { Error = error };
+        if (error != null && common.Error == null && !common.ShowHelp && !common.ShowVersion) common = common with { Error = error };
         return new DesktopOptions(common, !common.NoShadows, demo)
         {
             Autopilot = autopilot,

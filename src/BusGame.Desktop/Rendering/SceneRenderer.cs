@@ -38,13 +38,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         _options = options;
         _shadows = new ShadowPass(options);
-        _opaque = new OpaquePass(_gpu);
+        _opaque = new OpaquePass(_gpu, softShadows: !options.SoftwareRenderer);
         _miniMap = new MiniMapPass(_gpu, _opaque.White);
         _view = new OffscreenView(options);
         _forgetMesh = _groups.Forget;
     }
 
     public RenderStats Stats;
+
+    /// <summary>When set, the next frames' screen view and shadow map write down what they draw (a benchmark's replay).</summary>
+    internal DrawRecording? Recording
+    {
+        get => _opaque.Recording;
+        set => _opaque.Recording = _shadows.Recording = value;
+    }
     public bool ShadersValid => _opaque.ShadersValid && _miniMap.ShaderValid && _shadows.ShadersValid && _sky.ShaderValid;
 
     /// <summary>Where the renderer reports what it skips (once per cause).</summary>
@@ -161,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         var drawsWorld = RenderPlan.DrawsWorld(cam);
         var t = Stopwatch.GetTimestamp();
         var castShadows = shadows && drawsWorld && _shadows.Ensure();
-        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _cells.Batches, _groups.Active, ref Stats);
+        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _options.FarDetailDistance, _cells.Batches, _groups.Active, ref Stats);
         Stats.ShadowMs += Since(ref t);
         // After the shadow map: its pass ends on the window's framebuffer.
         if (into is { } target) Raylib.BeginTextureMode(target);
@@ -191,7 +198,12 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Rc);
-        _opaque.Draw(cam, frustum, pos, _options.PropDistance, _groups.Active, _cells.Batches, ref Stats);
+        if (Recording is { } rec && into == null)
+        {
+            rec.ViewCamera = view.Rc;
+            (rec.Near, rec.Far) = (view.Near, view.Far);
+        }
+        _opaque.Draw(cam, frustum, pos, _options.PropDistance, _options.FarDetailDistance, _groups.Active, _cells.Batches, ref Stats);
         Stats.OpaqueMs += Since(ref t);
 
         if (skyPass) _sky.DrawSky(view, width, height, sky, sunDir, time, _flash, ref Stats);
@@ -218,7 +230,6 @@ internal sealed class SceneRenderer : IDisposable
         l.Flash = _flash;
         l.LightViewProj = _shadows.LightViewProj;
         l.ShadowTexel = 1f / _options.EffectiveShadowMapSize;
-        l.SoftShadows = !_options.SoftwareRenderer;
         l.Fog = _options.Fog;
         l.Prepare(_contents.Lights);
         _opaque.SetLighting(l, _groups.Transparent.Count > 0);
