@@ -21,13 +21,16 @@ internal sealed unsafe class OpaquePass : IDisposable
     /// <summary>The lit shaders of one shadow setting: textured or plain, one by one or instanced, and see-through.</summary>
     private sealed class LitSet(bool shadows, bool soft)
     {
-        public readonly ShaderProgram Textured = new(Shaders.LitVertex(false, true, shadows), Shaders.LitFragmentFor(false, true, shadows, soft), false);
-        public readonly ShaderProgram TexturedInstanced = new(Shaders.LitVertex(true, true, shadows), Shaders.LitFragmentFor(false, true, shadows, soft), true);
-        public readonly ShaderProgram Plain = new(Shaders.LitVertex(false, false, shadows), Shaders.LitFragmentFor(false, false, shadows, soft), false);
-        public readonly ShaderProgram PlainInstanced = new(Shaders.LitVertex(true, false, shadows), Shaders.LitFragmentFor(false, false, shadows, soft), true);
-        public readonly ShaderProgram Cutout = new(Shaders.LitVertex(false, true, shadows), Shaders.LitFragmentFor(true, true, shadows, soft), false);
+        public readonly ShaderProgram Textured = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
+        public readonly ShaderProgram TexturedInstanced = new(Shaders.LitVertex(true, true), Shaders.LitFragmentFor(false, true, shadows, soft), true);
+        public readonly ShaderProgram Plain = new(Shaders.LitVertex(false, false), Shaders.LitFragmentFor(false, false, shadows, soft), false);
+        public readonly ShaderProgram PlainInstanced = new(Shaders.LitVertex(true, false), Shaders.LitFragmentFor(false, false, shadows, soft), true);
+        public readonly ShaderProgram Cutout = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(true, true, shadows, soft), false);
+        /// <summary>The merged scenery, already in world space: no model matrix per corner.</summary>
+        public readonly ShaderProgram TexturedScenery = new(Shaders.LitVertex(false, true, worldSpace: true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
+        public readonly ShaderProgram PlainScenery = new(Shaders.LitVertex(false, false, worldSpace: true), Shaders.LitFragmentFor(false, false, shadows, soft), false);
 
-        public ShaderProgram[] All => new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout };
+        public ShaderProgram[] All => new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery };
     }
 
     /// <param name="softShadows">Nine-tap shadow edges (hardware) rather than one tap (a software renderer).</param>
@@ -57,6 +60,8 @@ internal sealed unsafe class OpaquePass : IDisposable
         lighting.Apply(_set.TexturedInstanced);
         lighting.Apply(_set.Plain);
         lighting.Apply(_set.PlainInstanced);
+        lighting.Apply(_set.TexturedScenery);
+        lighting.Apply(_set.PlainScenery);
         if (anyTransparent) lighting.Apply(_set.Cutout);
     }
 
@@ -95,7 +100,7 @@ internal sealed unsafe class OpaquePass : IDisposable
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (b, _) in _nearFirst)
         {
-            DrawOne(b.Material?.Texture == null ? _set.Plain : _set.Textured, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
+            DrawOne(b.Material?.Texture == null ? _set.PlainScenery : _set.TexturedScenery, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
             stats.StaticBatches++;
         }
     }

@@ -28,15 +28,15 @@ internal static class Shaders
         #ifdef TEXTURED
         out vec2 fragTexCoord;
         #endif
-        #ifdef SHADOWS
-        uniform mat4 lightVP;
-        out vec4 fragLightPos;
-        #endif
         void main()
         {
-        #ifdef INSTANCED
+        #if defined(INSTANCED)
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #elif defined(WORLD_SPACE)
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragNormal = vertexNormal;
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -48,18 +48,17 @@ internal static class Shaders
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
         #endif
-        #ifdef SHADOWS
-            fragLightPos = lightVP * world;
-        #endif
         }
         """;
 
     /// <summary>
     /// The lit vertex shader. A variant passes on only what its fragment shader reads: a software renderer sets up
-    /// and interpolates every passed value of every triangle, so a plain material without shadows saves six of sixteen.
+    /// and interpolates every passed value of every triangle on the main thread. For the same reason the shadow
+    /// map's position is worked out per pixel (on the raster threads) from the world position, not passed on.
+    /// <paramref name="worldSpace"/>: the mesh is already in world space (the merged scenery), no model matrix.
     /// </summary>
-    public static string LitVertex(bool instanced, bool textured = true, bool shadows = true) =>
-        Defines(instanced, textured, shadows, cutout: false) + LitVertexBody;
+    public static string LitVertex(bool instanced, bool textured = true, bool worldSpace = false) =>
+        Defines(instanced, textured, shadows: false, cutout: false) + (worldSpace && !instanced ? "#define WORLD_SPACE\n" : "") + LitVertexBody;
 
     /// <summary>
     /// The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.
@@ -100,13 +99,14 @@ internal static class Shaders
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        in vec4 fragLightPos;
+        uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
 
         float sunShadow(vec3 n)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec4 lp = lightVP * vec4(fragPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
         #ifndef SOFT_SHADOWS
