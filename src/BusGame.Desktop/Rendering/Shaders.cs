@@ -221,12 +221,19 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform vec2 screenSize;
+        uniform mat4 invViewProj;
         out vec2 fragTexCoord;
+        out vec3 viewRay;
         // A screen rectangle in pixels put at the far plane: drawn after the scenery, only uncovered pixels pay for the sky.
+        // The view ray from the near to the far plane is linear across the screen, so the corners' rays are exact.
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            gl_Position = vec4(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0, 0.99999, 1.0);
+            vec2 ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
+            viewRay = far.xyz / far.w - near.xyz / near.w;
+            gl_Position = vec4(ndc, 0.99999, 1.0);
         }
         """;
 
@@ -234,8 +241,7 @@ internal static class Shaders
     public const string SkyFragment =
         """
         #version 330
-        uniform mat4 invViewProj;
-        uniform vec2 screenSize;
+        in vec3 viewRay;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
         uniform vec3 skyGround;
@@ -264,10 +270,7 @@ internal static class Shaders
 
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec4 near = invViewProj * vec4(ndc, -1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            vec3 dir = normalize(viewRay);
             float h = dir.y;
             vec3 col = h > 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
