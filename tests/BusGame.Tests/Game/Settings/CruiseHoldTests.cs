@@ -14,7 +14,7 @@ public sealed class CruiseHoldTests
         var bus = run.Bus.Get<VehicleController>()!;
         run.Host.Hold(Key.W, 3f);
         run.Host.Input.SetKey(Key.W, true);
-        run.Host.Tap(CruiseHold.ToggleKey);
+        run.Host.Tap(Key.K);
         run.Host.Input.SetKey(Key.W, false);
         return (run, bus, run.Engine.GetSystem<CruiseHold>());
     }
@@ -48,7 +48,7 @@ public sealed class CruiseHoldTests
         using (run)
         {
             Assert.True(cruise.Engaged);
-            run.Host.Tap(CruiseHold.ToggleKey);
+            run.Host.Tap(Key.K);
             Assert.False(cruise.Engaged);
         }
         var (off, _, offCruise) = Rolling(enabled: false);
