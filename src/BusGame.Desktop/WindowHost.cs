@@ -186,6 +186,7 @@ internal sealed class WindowHost : IDisposable
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
             if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            else if (!_options.Draws(frames + 1, frameLimit)) engine.RunFrame(dt);
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             ShowOrHideCursor(engine);
             frames++;
@@ -197,8 +198,9 @@ internal sealed class WindowHost : IDisposable
             Govern(work * 1000, governor);
             _overlay.Observe(engine, _renderer!.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
+            // A run that skips drawing steps as fast as it can: its frames do not depend on the clock.
             var pace = _settings.Plan.FrameSeconds;
-            if (work < pace && !Unpaced) Raylib.WaitTime(pace - work);
+            if (work < pace && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(pace - work);
         }
         return exitCode;
     }

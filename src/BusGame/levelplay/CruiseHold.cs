@@ -4,8 +4,8 @@ namespace BusGame;
 
 /// <summary>
 /// The cruise hold, for players who cannot keep a key held: with it switched on in the settings, the cruise key
-/// (K, or the gamepad's d-pad up) holds the bus's present speed with the throttle (the gearbox is automatic);
-/// the brake, the handbrake or the key again lets go (its keys are the player's bindings). More throttle from the player still speeds the bus up
+/// (<see cref="DriveAction.CruiseHold"/> in the bindings: K and the gamepad's d-pad up unless rebound) holds the bus's present speed with the throttle (the gearbox is automatic);
+/// the brake, the handbrake or the key again lets go. More throttle from the player still speeds the bus up
 /// while held, and it comes back to the held speed when let go. It runs after the devices are read and before
 /// the physics steps, on the player's bus of whichever scene is playing.
 /// </summary>
