@@ -9,11 +9,15 @@ namespace BusGame.Bench;
 public sealed class DrivingFrameBenchmark : IBenchmark
 {
     public string Name => "driving-frame";
-    public string Description => "headless frame cost (scripts, traffic, physics) of city level 15 while the autopilot drives; --frames N";
+    public string Description => "headless frame cost (scripts, traffic, physics) of city level 15 while the autopilot drives; --frames N, --spikes lists the slowest frames with their collections and JIT work";
 
     public void Run(string[] args)
     {
         var frames = Measure.IntOption(args, "--frames", 3000);
+        // The window compiles the game's code while the menu shows; so does this, before the level.
+        var warm = Stopwatch.StartNew();
+        var compiled = CodeWarmup.Start(GameScenes.CodeAssemblies).Result;
+        Measure.Print("driving-frame.code-warmup", warm.Elapsed.TotalMilliseconds, $"ms ({compiled} methods)");
         var host = new HeadlessHost(seed: 7);
         Prefs.SelectedMode.Set(host.Store, Modes.PickDrop);
         Prefs.SelectedLevel.Set(host.Store, Prefs.LastLevel);
@@ -27,10 +31,13 @@ public sealed class DrivingFrameBenchmark : IBenchmark
         m.StartEngine();
         host.Run(2f);
         m.spawnedBus!.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(Modes.PickDrop, Prefs.LastLevel));
-        var times = Measure.Frames(2.0, frames, () => host.Step());
+        var spikes = args.Contains("--spikes") ? new FrameSpikes { WatchJit = args.Contains("--jit") } : null;
+        var times = spikes == null ? Measure.Frames(2.0, frames, () => host.Step())
+            : spikes.Run(host.Engine, frames, () => host.Step());
         Measure.Print("driving-frame.median", Measure.Percentile(times, 0.5), "us");
         Measure.Print("driving-frame.p99", Measure.Percentile(times, 0.99), "us");
         Measure.Print("driving-frame.max", times.Max(), "us");
+        spikes?.Print("driving-frame", 12);
         Measure.Print("driving-frame.allocated", Measure.AllocatedPerFrame(600, () => host.Step()), "B/frame", 0);
         Measure.Print("driving-frame.bus-speed", m.spawnedBus.Get<VehicleController>()!.Speed, "km/h");
         Measure.Print("driving-frame.errors", host.Engine.ErrorCount, "count", 0);

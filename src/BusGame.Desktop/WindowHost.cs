@@ -178,6 +178,8 @@ internal sealed class WindowHost : IDisposable
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
+            // Once something is on screen, the game's code is compiled on a worker, so no first coin or stop compiles mid-frame.
+            if (frames == 1) _ = CodeWarmup.Start(GameScenes.CodeAssemblies.Append(typeof(WindowHost).Assembly));
             if (last) break;
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.

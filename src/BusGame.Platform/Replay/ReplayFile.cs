@@ -50,6 +50,8 @@ public sealed class ReplayFile
     // holds kilobytes, not a frame object per frame. Unpack before reading Frames as a whole.
     private readonly List<(byte[] Data, int Count)> _packed = new();
     private int _packedFrames;
+    private MemoryStream? _packStream;
+    private BinaryWriter? _packWriter;
 
     /// <summary>Frames recorded so far, packed or not.</summary>
     public int RecordedFrames => _packedFrames + Frames.Count;
@@ -59,10 +61,13 @@ public sealed class ReplayFile
     {
         var n = Frames.Count - keep;
         if (n <= 0) return;
-        using var ms = new MemoryStream();
-        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
-            ReplayFrameCodec.Write(w, Frames.GetRange(0, n));
-        _packed.Add((ms.ToArray(), n));
+        // One stream and writer for every pack: a pack then allocates only the packed bytes it keeps.
+        _packStream ??= new MemoryStream();
+        _packWriter ??= new BinaryWriter(_packStream, Encoding.UTF8, leaveOpen: true);
+        _packStream.SetLength(0);
+        ReplayFrameCodec.Write(_packWriter, Frames, n);
+        _packWriter.Flush();
+        _packed.Add((_packStream.ToArray(), n));
         _packedFrames += n;
         Frames.RemoveRange(0, n);
     }

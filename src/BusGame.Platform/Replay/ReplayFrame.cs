@@ -19,7 +19,7 @@ public readonly record struct DriveFrame(bool External, bool Handbrake, float Th
 }
 
 /// <summary>Everything a frame of a recorded run took from outside the game: its frame time, the devices and the drive command.</summary>
-public sealed record ReplayFrame(float FrameTime, InputFrame Input, DriveFrame Drive);
+public readonly record struct ReplayFrame(float FrameTime, InputFrame Input, DriveFrame Drive);
 
 /// <summary>
 /// Frames as deltas: each frame writes only the parts that changed since the one before, and a stretch of
@@ -34,13 +34,17 @@ internal static class ReplayFrameCodec
         Scroll = 64, Typed = 128, Pasted = 256, Gamepad = 512, PadDown = 1024, Screen = 2048, Drive = 4096,
     }
 
-    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames)
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames) => Write(w, frames, frames.Count);
+
+    /// <summary>The first <paramref name="count"/> of the frames.</summary>
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames, int count)
     {
-        w.Write7BitEncodedInt(frames.Count);
+        w.Write7BitEncodedInt(count);
         ReplayFrame? prev = null;
         var run = 0;
-        foreach (var f in frames)
+        for (var k = 0; k < count; k++)
         {
+            var f = frames[k];
             var parts = Changed(prev, f);
             if (parts == 0) { run++; prev = f; continue; }
             if (run > 0) w.Write7BitEncodedInt(run << 1 | 1);
@@ -74,9 +78,9 @@ internal static class ReplayFrameCodec
         return frames;
     }
 
-    private static Part Changed(ReplayFrame? a, ReplayFrame b)
+    private static Part Changed(ReplayFrame? first, ReplayFrame b)
     {
-        if (a == null) return (Part)0x1FFF;
+        if (first is not { } a) return (Part)0x1FFF;
         var p = (Part)0;
         var x = a.Input;
         var y = b.Input;

@@ -28,6 +28,9 @@ public static class GameScenes
         engine.Scenes.LoadNow(buildIndex);
     }
 
+    /// <summary>The engine's code, its physics library's and the game's, for <see cref="CodeWarmup"/>.</summary>
+    public static IEnumerable<Assembly> CodeAssemblies => CodeWarmup.EngineAssemblies.Append(typeof(GameScenes).Assembly);
+
     /// <summary>
     /// Makes the generated content the first screens show (the menu's music and click, the interface's pictures)
     /// on worker threads, while the window opens: the scenes' builders then find it made instead of making it on
