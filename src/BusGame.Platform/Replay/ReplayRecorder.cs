@@ -62,7 +62,8 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             RecordedUtc = DateTime.UtcNow,
             Prefs = Engine.Prefs is MemoryPreferenceStore m ? m.Snapshot : new Dictionary<string, PrefValue>(),
         };
-        // Room for ten minutes of ghost poses up front, so the lists do not grow in the middle of a drive.
+        // Room up front for the frames of a pack and ten minutes of ghost poses: no list grows in the middle of a drive.
+        _file.Frames.Capacity = PackEvery;
         _file.Poses.Capacity = _file.PoseTimes.Capacity = 36000 / ReplayFile.PoseEvery;
         Engine.FrameTap = this;
     }
