@@ -16,7 +16,7 @@ namespace BusGame.Bench;
 public sealed class RenderDrivingBenchmark : IBenchmark
 {
     public string Name => "render-driving";
-    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1 city|2 parking|3 off-road|4 race|5 highway|6 free drive, --level 1..15, --frames N per setting, --shadows on|off|both, --cost-table (one pixel feature off at a time: HUD, shadows, fog, sky, offscreen copy, far props), --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
+    public string Description => "rendered fps of the driving scene in the game window while the autopilot drives (needs a display; --mode 1 city|2 parking|3 off-road|4 race|5 highway|6 free drive, --level 1..15, --frames N per setting, --shadows on|off|both, --cost-table (one pixel feature off at a time: HUD, shadows, fog, sky, offscreen copy, far props; and far scenery in full detail), --width/--height, --no-ui, --scale F fixes the 3D view's scale, else the game's governor picks it; --direct draws a full-size view straight into the window)";
 
     private static readonly Dictionary<int, string> ModeNames = new()
     {
@@ -125,6 +125,7 @@ public sealed class RenderDrivingBenchmark : IBenchmark
                 o.Fog = o.Sky = true;
                 o.OffscreenView = null;
                 o.PropDistance = Desktop.Rendering.GraphicsOptions.DefaultPropDistance;
+                o.FarDetailDistance = Desktop.Rendering.GraphicsOptions.DefaultFarDetailDistance;
                 o.RenderScale = view.Scale;
                 off(h);
             },
@@ -138,6 +139,8 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             // What the reduced view saves: the same frame drawn full size straight into the window.
             Off("no-offscreen-copy", h => { h.Renderer!.Options.RenderScale = 1f; h.Renderer.Options.OffscreenView = false; }),
             Off("no-far-props", h => h.Renderer!.Options.PropDistance = 100f),
+            // Far scenery in full detail: a negative cost is what the far versions save.
+            Off("no-far-versions", h => h.Renderer!.Options.FarDetailDistance = float.PositiveInfinity),
         };
         if (shadows) list.Insert(2, Off("no-shadows", h => h.Renderer!.Options.Shadows = false));
         return list;

@@ -13,6 +13,8 @@ internal sealed class RenderSamples
     public readonly List<double> FrameMs = new(), SceneMs = new(), UiMs = new(), SwapMs = new(), LogicMs = new();
     public readonly List<int> DrawCalls = new(), Vertices = new(), Batches = new(), ShadowPasses = new(), WorldPasses = new(), Widgets = new();
     public readonly List<double> UiKilopixels = new();
+    /// <summary>The scene's passes, main-thread time including the waits for the rasteriser at each target change.</summary>
+    public readonly List<double> ShadowMs = new(), OpaqueMs = new(), SkyEffectsMs = new(), MiniMapMs = new(), CopyMs = new();
     public (double Main, double Raster, double Other) Cpu;
 
     public double MedianFrame => FrameMs.Count == 0 ? double.NaN : Measure.Percentile(FrameMs.ToArray(), 0.5);
@@ -26,6 +28,11 @@ internal sealed class RenderSamples
         UiMs.Add(ui);
         SwapMs.Add(swap);
         LogicMs.Add(Math.Max(0, workMs - scene - ui - swap));
+        ShadowMs.Add(r.Stats.ShadowMs);
+        OpaqueMs.Add(r.Stats.OpaqueMs);
+        SkyEffectsMs.Add(r.Stats.SkyEffectsMs);
+        MiniMapMs.Add(r.Stats.MiniMapMs);
+        CopyMs.Add(r.Stats.ViewCopyMs);
         DrawCalls.Add(r.Stats.DrawCalls);
         Vertices.Add(r.Stats.Vertices);
         Batches.Add(r.Stats.StaticBatches);
@@ -45,6 +52,11 @@ internal sealed class RenderSamples
         Measure.Print($"{t}.median-frame", median, "ms", 2);
         Measure.Print($"{t}.p95-frame", Measure.Percentile(ms, 0.95), "ms", 2);
         Measure.Print($"{t}.scene-draw", Median(SceneMs), "ms", 2);
+        Measure.Print($"{t}.scene.shadow-pass", Median(ShadowMs), "ms", 2);
+        Measure.Print($"{t}.scene.opaque-pass", Median(OpaqueMs), "ms", 2);
+        Measure.Print($"{t}.scene.sky-lines-effects", Median(SkyEffectsMs), "ms", 2);
+        Measure.Print($"{t}.scene.mini-map", Mean(MiniMapMs), "ms (mean: every few frames)", 2);
+        Measure.Print($"{t}.scene.view-copy", Median(CopyMs), "ms", 2);
         Measure.Print($"{t}.ui-draw", Median(UiMs), "ms", 2);
         Measure.Print($"{t}.swap", Median(SwapMs), "ms", 2);
         Measure.Print($"{t}.logic", Median(LogicMs), "ms", 2);
@@ -61,6 +73,7 @@ internal sealed class RenderSamples
         Measure.Print($"{t}.cpu-other-threads", Cpu.Other / ms.Length, "ms/frame", 2);
     }
 
+    private static double Mean(List<double> v) => v.Count == 0 ? 0 : v.Average();
     private static double Median(List<double> v) => v.Count == 0 ? 0 : Measure.Percentile(v.ToArray(), 0.5);
     private static double Median(List<int> v) => v.Count == 0 ? 0 : Measure.Percentile(v.Select(x => (double)x).ToArray(), 0.5);
 }

@@ -13,15 +13,26 @@ namespace BusGame.Desktop;
 /// </summary>
 internal sealed class ReplayViewer
 {
+    /// <summary>What the viewer's keys and gamepad buttons ask for in a frame.</summary>
+    [Flags]
+    internal enum Command { None = 0, Pause = 1, Normal = 2, Double = 4, Half = 8, Faster = 16, Slower = 32, Camera = 64 }
+
     private static readonly string[] CameraNames = { "chase", "interior", "orbit" };
+    private static readonly float[] Speeds = { 0.5f, 1f, 2f };
     private readonly ReplayPlayer _player;
+    private readonly ILog? _log;
     private float _speed = 1f;
     private bool _paused;
+    private bool _endSaid;
     private float _owed;
     private int _camera;
     private float _yaw, _pitch = 0.35f, _distance = 18f;
 
-    public ReplayViewer(ReplayPlayer player) => _player = player;
+    public ReplayViewer(ReplayPlayer player, ILog? log = null)
+    {
+        _player = player;
+        _log = log;
+    }
 
     public ReplayPlayer Player => _player;
 
@@ -38,7 +49,8 @@ internal sealed class ReplayViewer
     /// <summary>One window frame: the run's frames it owes at the chosen speed, the last of them drawn (a still frame when none is due).</summary>
     public void RunWindowFrame(Engine engine, Action draw)
     {
-        ReadKeys();
+        Apply(Read());
+        Orbit();
         _owed += Speed;
         var frames = (int)_owed;
         _owed -= frames;
@@ -46,15 +58,48 @@ internal sealed class ReplayViewer
         for (var i = 0; i < frames - 1; i++) engine.RunFrame(0f);
         if (frames > 0) engine.RunFrame(0f, () => DrawThrough(engine, draw));
         else DrawThrough(engine, draw);
+        if (_player.Finished && _player.Refusal == null && !_endSaid)
+        {
+            // One line to hold against the recorded run's: the same place, coins and progress.
+            _endSaid = true;
+            _log?.Line($"Replay finished: {BusGame.ReplayHook.EndState(engine)}.");
+        }
     }
 
-    private void ReadKeys()
+    /// <summary>The commands of the keys and the first gamepad's buttons pressed this frame.</summary>
+    internal static Command Commands(Func<KeyboardKey, bool> key, Func<GamepadButton, bool> pad)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) _paused = !_paused;
-        if (Raylib.IsKeyPressed(KeyboardKey.One)) (_speed, _paused) = (1f, false);
-        if (Raylib.IsKeyPressed(KeyboardKey.Two)) (_speed, _paused) = (2f, false);
-        if (Raylib.IsKeyPressed(KeyboardKey.Three)) (_speed, _paused) = (0.5f, false);
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) _camera = (_camera + 1) % CameraNames.Length;
+        var c = Command.None;
+        if (key(KeyboardKey.Space) || key(KeyboardKey.P) || pad(GamepadButton.RightFaceDown)) c |= Command.Pause;
+        if (key(KeyboardKey.One) || pad(GamepadButton.RightFaceLeft)) c |= Command.Normal;
+        if (key(KeyboardKey.Two)) c |= Command.Double;
+        if (key(KeyboardKey.Three)) c |= Command.Half;
+        if (key(KeyboardKey.Equal) || key(KeyboardKey.KpAdd) || pad(GamepadButton.RightTrigger1)) c |= Command.Faster;
+        if (key(KeyboardKey.Minus) || key(KeyboardKey.KpSubtract) || pad(GamepadButton.LeftTrigger1)) c |= Command.Slower;
+        if (key(KeyboardKey.C) || pad(GamepadButton.RightFaceUp)) c |= Command.Camera;
+        return c;
+    }
+
+    internal void Apply(Command c)
+    {
+        if (c.HasFlag(Command.Pause)) _paused = !_paused;
+        if (c.HasFlag(Command.Normal)) (_speed, _paused) = (1f, false);
+        if (c.HasFlag(Command.Double)) (_speed, _paused) = (2f, false);
+        if (c.HasFlag(Command.Half)) (_speed, _paused) = (0.5f, false);
+        var step = (c.HasFlag(Command.Faster) ? 1 : 0) - (c.HasFlag(Command.Slower) ? 1 : 0);
+        if (step != 0) (_speed, _paused) = (Speeds[Math.Clamp(Array.IndexOf(Speeds, _speed) + step, 0, Speeds.Length - 1)], false);
+        if (c.HasFlag(Command.Camera)) _camera = (_camera + 1) % CameraNames.Length;
+    }
+
+    private static Command Read()
+    {
+        var pad = Raylib.IsGamepadAvailable(0);
+        return Commands(k => Raylib.IsKeyPressed(k), b => pad && Raylib.IsGamepadButtonPressed(0, b));
+    }
+
+    /// <summary>The orbit camera: dragged with the mouse, the arrow keys or the right stick; the wheel or the pad's up and down zoom.</summary>
+    private void Orbit()
+    {
         if (_camera != 2) return;
         var dt = Raylib.GetFrameTime();
         if (Raylib.IsMouseButtonDown(MouseButton.Left))
@@ -63,13 +108,24 @@ internal sealed class ReplayViewer
             _yaw -= d.X * 0.01f;
             _pitch += d.Y * 0.01f;
         }
-        if (Raylib.IsKeyDown(KeyboardKey.Left)) _yaw += 1.5f * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.Right)) _yaw -= 1.5f * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.Up)) _pitch += 1f * dt;
-        if (Raylib.IsKeyDown(KeyboardKey.Down)) _pitch -= 1f * dt;
-        _pitch = Math.Clamp(_pitch, 0.05f, 1.4f);
-        _distance = Math.Clamp(_distance - Raylib.GetMouseWheelMove() * 2f, 6f, 80f);
+        float x = 0, y = 0, zoom = Raylib.GetMouseWheelMove() * 2f;
+        if (Raylib.IsKeyDown(KeyboardKey.Left)) x -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Right)) x += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Up)) y += 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Down)) y -= 1;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            x += Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            y -= Dead(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceUp)) zoom += 20f * dt;
+            if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown)) zoom -= 20f * dt;
+        }
+        _yaw -= 1.5f * dt * x;
+        _pitch = Math.Clamp(_pitch + dt * y, 0.05f, 1.4f);
+        _distance = Math.Clamp(_distance - zoom, 6f, 80f);
     }
+
+    private static float Dead(float v) => MathF.Abs(v) < 0.2f ? 0f : v;
 
     /// <summary>Draw the frame through the chosen camera; the game's camera is put back after, so the run is not changed.</summary>
     private void DrawThrough(Engine engine, Action draw)
@@ -131,9 +187,22 @@ internal sealed class ReplayViewer
         Raylib.DrawRectangle(12, y + 6, track * done / total, 6, new Raylib_cs.Color(255, 196, 0, 255));
         var state = _player.Finished ? "END" : _paused ? "PAUSED" : _speed == 2f ? "2x" : _speed == 0.5f ? "0.5x" : "1x";
         var text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  {Clock(_player.Seconds)} / {Clock(_player.File.Seconds)}  {state}  camera: {CameraName}    Space pause  1 normal  2 double  3 half  C camera");
+            $"REPLAY  {Clock(_player.Seconds)} / {Clock(_player.File.Seconds)}  {state}  camera: {CameraName}    Space/A pause  1 2 3 or LB RB speed  C/Y camera");
         while (size > 8 && Raylib.MeasureText(text, size) > width - 24) size--;
         Raylib.DrawText(text, 12, y + 16, size, Raylib_cs.Color.White);
+        SpeedBadge(state == "1x" ? null : state == "2x" ? ">> 2x" : state == "0.5x" ? "> 0.5x" : state, width, height);
+    }
+
+    /// <summary>Any speed but normal, or the pause, stands large in the top right corner, so a picture says how it is played.</summary>
+    private static void SpeedBadge(string? text, int width, int height)
+    {
+        if (text == null) return;
+        var size = Math.Clamp(height / 14, 16, 72);
+        var w = Raylib.MeasureText(text, size);
+        var pad = size / 3;
+        var x = width - w - pad * 3;
+        Raylib.DrawRectangleRounded(new Rectangle(x - pad, pad, w + pad * 2, size + pad), 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawText(text, x, pad + pad / 2, size, new Raylib_cs.Color(255, 196, 0, 255));
     }
 
     /// <summary>

@@ -28,9 +28,13 @@ internal sealed class WindowHost : IDisposable
     private GraphicsWindow.Result? _window;
     private readonly FrameTimeOverlay _overlay = new();
     private ReplayViewer? _replay;
+    private WindowSettingsApplier? _settings;
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
     public WindowHost(DesktopOptions options) => _options = options;
+
+    /// <summary>The graphics the window opens with: the stored choices under the switches of this run.</summary>
+    private WindowPlan _plan;
 
     public Engine? Engine { get; private set; }
 
@@ -86,6 +90,9 @@ internal sealed class WindowHost : IDisposable
         var engine = new Engine(watched == null ? _services.Services : _services.Services with { Prefs = new MemoryPreferenceStore(watched.Prefs) });
         Engine = engine;
         LibraryMessages.SendTo(_log);
+        var choices = engine.GetSystem<PlayerOptions>();
+        choices.Overruled = WindowPlan.Overruled(_options.Common);
+        _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
         var graphicsProblem = OpenWindow();
@@ -95,7 +102,9 @@ internal sealed class WindowHost : IDisposable
             return 2;
         }
         var software = _window!.Software;
-        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _options.Shadows, SoftwareRenderer = software }) { Log = _log };
+        _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
+        _settings = new WindowSettingsApplier(_options.Common, _renderer.Options, _log);
+        _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)
         {
             Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
@@ -141,7 +150,7 @@ internal sealed class WindowHost : IDisposable
         var player = new ReplayPlayer(file, BusGame.ReplayHook.GameVersion);
         engine.AddSystem(player);
         if (player.Refusal != null) return false;
-        _replay = new ReplayViewer(player);
+        _replay = new ReplayViewer(player, _log);
         _replay.Set(_options.Common.ReplaySpeed, _options.Common.ReplayCamera);
         first = file.SceneIndex;
         _log!.Line($"Watching {_options.Common.ReplayPath}: {file.SceneName}, mode {file.Mode}, level {file.Level + 1}, {file.Seconds:0} s.");
@@ -156,16 +165,18 @@ internal sealed class WindowHost : IDisposable
         var frames = 0;
         var exitCode = 0;
         // Shadows that do not fit a software renderer's frame go off by themselves (not in a picture run: it must look the same every time).
-        var governor = software && _options.Shadows && !_options.FixedStep && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
+        var governor = software && _plan.Shadows && !_options.FixedStep && !NoShadowGovernor ? new ShadowGovernor(TargetFrameSeconds * 1000) : null;
         // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
         var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
-        _renderer!.Options.RenderScale = resolution?.Scale ?? 1f;
+        _renderer!.Options.RenderScale = _plan.FixedRenderScale ?? resolution?.Scale ?? 1f;
         Resolution = _options.FixedStep ? null : resolution;
+        var choices = engine.GetSystem<PlayerOptions>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys();
+            _settings!.Apply(choices.Graphics);
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             RaylibInput.Read(engine.Input, w, h);
@@ -187,7 +198,8 @@ internal sealed class WindowHost : IDisposable
             Govern(work * 1000, governor);
             _overlay.Observe(engine, _renderer!.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
-            if (work < TargetFrameSeconds && !Unpaced) Raylib.WaitTime(TargetFrameSeconds - work);
+            var pace = _settings.Plan.FrameSeconds;
+            if (work < pace && !Unpaced) Raylib.WaitTime(pace - work);
         }
         return exitCode;
     }
@@ -195,6 +207,8 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The 3D view's scale follows the frame's work time; shadows go only when the smallest view still does not fit.</summary>
     private void Govern(double workMs, ShadowGovernor? governor)
     {
+        // A quality level the player fixed is left as chosen.
+        if (!_settings!.Governed) return;
         if (Resolution != null && !NoResolutionGovernor && Resolution.Observe(workMs))
             _renderer!.Options.RenderScale = Resolution.Scale;
         var judgeShadows = Resolution == null || NoResolutionGovernor || Resolution.AtFloor;
@@ -209,14 +223,14 @@ internal sealed class WindowHost : IDisposable
     private string? OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _window = GraphicsWindow.Open(_options.Width, _options.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        _window = GraphicsWindow.Open(_plan.Width, _plan.Height, BusGame.Design.Theme.GameName, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         _windowOpen = Raylib.IsWindowReady();
         var problem = GraphicsCheck.ContextProblem();
         if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
-        if (_options.Common.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (_plan.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return null;
     }
 

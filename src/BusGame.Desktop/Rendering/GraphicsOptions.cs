@@ -34,6 +34,13 @@ internal sealed class GraphicsOptions
     public float PropDistance { get; set; } = DefaultPropDistance;
     public const float DefaultPropDistance = float.PositiveInfinity;
 
+    /// <summary>
+    /// Beyond this (metres, on the ground) cells of scenery are drawn in their far version, small detailed pieces
+    /// simplified; infinity draws everything in full.
+    /// </summary>
+    public float FarDetailDistance { get; set; } = DefaultFarDetailDistance;
+    public const float DefaultFarDetailDistance = 120f;
+
     public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
 
     public int EffectiveShadowMapSize => Math.Clamp(SoftwareRenderer ? Math.Min(ShadowMapSize, 1024) : ShadowMapSize, 256, 4096);

@@ -94,7 +94,8 @@ internal sealed class MeshData
     /// Triangles come out in reverse order: scenery is built ground first, so drawing it backwards puts walls
     /// before the ground they stand on and a software renderer's early depth test skips most of the ground.
     /// </summary>
-    public static List<MeshData> BuildCells(IReadOnlyList<(Mesh Mesh, Matrix4x4 World)> parts, float cellSize, int maxVertices = MaxVertices)
+    /// <param name="cellsOf">When given, gets each chunk's cell (its column and row on the ground), in chunk order.</param>
+    public static List<MeshData> BuildCells(IReadOnlyList<(Mesh Mesh, Matrix4x4 World)> parts, float cellSize, int maxVertices = MaxVertices, List<(int X, int Z)>? cellsOf = null)
     {
         maxVertices = Math.Clamp(maxVertices, 3, MaxVertices);
         if (!float.IsFinite(cellSize) || cellSize < 1f) cellSize = 1f;
@@ -131,7 +132,7 @@ internal sealed class MeshData
                     : (0, 0);
                 if (!cells.TryGetValue(key, out var cell))
                 {
-                    cells[key] = cell = new CellBuilder(serials);
+                    cells[key] = cell = new CellBuilder(serials, key, cellsOf);
                     order.Add(cell);
                 }
                 if (cell.B.Count + 3 > maxVertices) cell.Flush(chunks);
@@ -162,18 +163,26 @@ internal sealed class MeshData
     private sealed class CellBuilder
     {
         private readonly int[] _serials;
+        private readonly (int, int) _key;
+        private readonly List<(int X, int Z)>? _keys;
         public Builder B = new();
         public int Serial;
 
-        public CellBuilder(int[] serials)
+        public CellBuilder(int[] serials, (int, int) key, List<(int X, int Z)>? keys)
         {
             _serials = serials;
+            _key = key;
+            _keys = keys;
             Serial = ++_serials[0];
         }
 
         public void Flush(List<MeshData> into)
         {
-            if (B.Count > 0) into.Add(B.ToData());
+            if (B.Count > 0)
+            {
+                into.Add(B.ToData());
+                _keys?.Add(_key);
+            }
             B = new Builder();
             Serial = ++_serials[0];
         }

@@ -49,7 +49,8 @@ internal sealed class MiniMapPass : IDisposable
         Raylib.BeginMode3D(view.Rc);
         foreach (var b in batches)
         {
-            if (b.Layer == "UI" || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            // The small top view needs no fine detail: far versions everywhere.
+            if (b.Layer == "UI" || b.Detail == Detail.Near || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
             DrawFlat(b.Gpu, b.Material, Matrix4x4.Identity, ref stats);
         }
         foreach (var g in groups)

@@ -51,7 +51,8 @@ internal sealed unsafe class OpaquePass : IDisposable
     /// renderer tests depth before it shades, so whatever is hidden behind costs little.
     /// </summary>
     /// <param name="propDistance">Props (small things) further than this are left out.</param>
-    public void Draw(PCamera cam, in Frustum frustum, Vector3 eye, float propDistance, List<InstanceGroup> groups, List<StaticBatch> batches, ref RenderStats stats)
+    /// <param name="farDistance">Where the scenery's far versions take over.</param>
+    public void Draw(PCamera cam, in Frustum frustum, Vector3 eye, float propDistance, float farDistance, List<InstanceGroup> groups, List<StaticBatch> batches, ref RenderStats stats)
     {
         var propDistanceSq = propDistance * propDistance;
         foreach (var g in groups)
@@ -72,7 +73,7 @@ internal sealed unsafe class OpaquePass : IDisposable
         _nearFirst.Clear();
         foreach (var b in batches)
         {
-            if (!cam.Draws(b.Layer) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            if (!cam.Draws(b.Layer) || !b.DrawnFrom(eye, farDistance) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
             var distance = MathF.Max(0f, Vector3.Distance(eye, b.Gpu.Center) - b.Gpu.Radius);
             if (b.Props && distance > propDistance) continue;
             _nearFirst.Add((b, distance));

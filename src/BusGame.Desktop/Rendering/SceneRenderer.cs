@@ -161,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
         var drawsWorld = RenderPlan.DrawsWorld(cam);
         var t = Stopwatch.GetTimestamp();
         var castShadows = shadows && drawsWorld && _shadows.Ensure();
-        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _cells.Batches, _groups.Active, ref Stats);
+        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _options.FarDetailDistance, _cells.Batches, _groups.Active, ref Stats);
         Stats.ShadowMs += Since(ref t);
         // After the shadow map: its pass ends on the window's framebuffer.
         if (into is { } target) Raylib.BeginTextureMode(target);
@@ -191,7 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Rc);
-        _opaque.Draw(cam, frustum, pos, _options.PropDistance, _groups.Active, _cells.Batches, ref Stats);
+        _opaque.Draw(cam, frustum, pos, _options.PropDistance, _options.FarDetailDistance, _groups.Active, _cells.Batches, ref Stats);
         Stats.OpaqueMs += Since(ref t);
 
         if (skyPass) _sky.DrawSky(view, width, height, sky, sunDir, time, _flash, ref Stats);

@@ -61,7 +61,7 @@ internal sealed unsafe class ShadowPass : IDisposable
     }
 
     /// <summary>Draw the casters of the ground ahead of the camera into the map.</summary>
-    public void Render(Vector3 eye, Vector3 forward, Vector3 sunDir, List<StaticBatch> batches, List<InstanceGroup> groups, ref RenderStats stats)
+    public void Render(Vector3 eye, Vector3 forward, Vector3 sunDir, float farDistance, List<StaticBatch> batches, List<InstanceGroup> groups, ref RenderStats stats)
     {
         var range = Math.Clamp(_options.ShadowRange, 10f, 500f);
         var lightCam = LightCamera(eye, forward, sunDir, range);
@@ -79,7 +79,8 @@ internal sealed unsafe class ShadowPass : IDisposable
         var box = new Frustum(Matrix4x4.CreateLookAt(lightCam.Position, lightCam.Target, lightCam.Up) * Matrix4x4.CreateOrthographic(range * 2, range * 2, 1, 450));
         foreach (var b in batches)
         {
-            if (!b.CastShadows || b.Layer is "UI" or "MiniMap" || !box.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
+            // The same version of each cell as the view draws, so a shadow matches what casts it.
+            if (!b.CastShadows || b.Layer is "UI" or "MiniMap" || !b.DrawnFrom(eye, farDistance) || !box.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
             b.Gpu.Draw(_depth.Material, Matrix4x4.Identity);
             stats.DrawCalls += b.Gpu.Parts.Length;
         }

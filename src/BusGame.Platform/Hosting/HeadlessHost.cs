@@ -96,4 +96,13 @@ public sealed partial class HeadlessHost
         Input.SetKey(key, false);
         Step();
     }
+
+    /// <summary>Press and release a gamepad button across two frames.</summary>
+    public void TapPad(PadButton button)
+    {
+        Input.SetPadButton(button, true);
+        Step();
+        Input.SetPadButton(button, false);
+        Step();
+    }
 }

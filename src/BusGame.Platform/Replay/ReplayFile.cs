@@ -46,48 +46,74 @@ public sealed class ReplayFile
     public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
     public List<ReplayFrame> Frames { get; init; } = new();
 
-    // A long recording keeps its older frames packed (the file's own delta code), so a free drive of an hour
-    // holds kilobytes, not a frame object per frame. Unpack before reading Frames as a whole.
-    private readonly List<(byte[] Data, int Count)> _packed = new();
-    private int _packedFrames;
-    private MemoryStream? _packStream;
-    private BinaryWriter? _packWriter;
+    // A long recording keeps its older frames and poses packed (the file's own codes, deflated), so a free drive
+    // of an hour holds kilobytes, not an object per frame. Unpack before reading Frames or Poses as a whole.
+    private readonly List<byte[]> _packedFrames = new();
+    private readonly List<byte[]> _packedPoses = new();
+    private int _packedFrameCount;
 
     /// <summary>Frames recorded so far, packed or not.</summary>
-    public int RecordedFrames => _packedFrames + Frames.Count;
+    public int RecordedFrames => _packedFrameCount + Frames.Count;
 
-    /// <summary>Packs all frames but the last <paramref name="keep"/>.</summary>
+    /// <summary>Packs all frames but the last <paramref name="keep"/>, and every pose but the last.</summary>
     internal void PackFrames(int keep)
     {
         var n = Frames.Count - keep;
-        if (n <= 0) return;
-        // One stream and writer for every pack: a pack then allocates only the packed bytes it keeps.
-        _packStream ??= new MemoryStream();
-        _packWriter ??= new BinaryWriter(_packStream, Encoding.UTF8, leaveOpen: true);
-        _packStream.SetLength(0);
-        ReplayFrameCodec.Write(_packWriter, Frames, n);
-        _packWriter.Flush();
-        _packed.Add((_packStream.ToArray(), n));
-        _packedFrames += n;
-        Frames.RemoveRange(0, n);
+        if (n > 0)
+        {
+            _packedFrames.Add(Deflated(w => ReplayFrameCodec.Write(w, Frames.GetRange(0, n))));
+            _packedFrameCount += n;
+            Frames.RemoveRange(0, n);
+        }
+        var p = Math.Min(Poses.Count, PoseTimes.Count) - 1;
+        if (p <= 0) return;
+        _packedPoses.Add(Deflated(w => PoseCodec.Write(w, Poses.GetRange(0, p), PoseTimes.GetRange(0, p))));
+        Poses.RemoveRange(0, p);
+        PoseTimes.RemoveRange(0, p);
     }
 
-    /// <summary>Brings packed frames back in front of the others, so <see cref="Frames"/> holds the whole run.</summary>
+    /// <summary>Brings packed frames and poses back in front of the others, so <see cref="Frames"/> and <see cref="Poses"/> hold the whole run.</summary>
     internal void UnpackFrames()
     {
-        if (_packed.Count == 0) return;
-        var all = new List<ReplayFrame>(RecordedFrames);
-        foreach (var (data, _) in _packed)
+        if (_packedFrames.Count > 0)
         {
-            using var r = new BinaryReader(new MemoryStream(data), Encoding.UTF8);
-            all.AddRange(ReplayFrameCodec.Read(r));
+            var all = new List<ReplayFrame>(RecordedFrames);
+            foreach (var data in _packedFrames) Inflated(data, r => all.AddRange(ReplayFrameCodec.Read(r)));
+            all.AddRange(Frames);
+            Frames.Clear();
+            Frames.AddRange(all);
+            _packedFrames.Clear();
+            _packedFrameCount = 0;
         }
-        all.AddRange(Frames);
-        Frames.Clear();
-        Frames.AddRange(all);
-        _packed.Clear();
-        _packedFrames = 0;
+        if (_packedPoses.Count == 0) return;
+        var poses = new List<Pose>();
+        var times = new List<float>();
+        foreach (var data in _packedPoses) Inflated(data, r => PoseCodec.Read(r, poses, times));
+        poses.AddRange(Poses);
+        times.AddRange(PoseTimes);
+        Poses.Clear();
+        Poses.AddRange(poses);
+        PoseTimes.Clear();
+        PoseTimes.AddRange(times);
+        _packedPoses.Clear();
     }
+
+    private static byte[] Deflated(Action<BinaryWriter> write)
+    {
+        using var ms = new MemoryStream();
+        using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+        using (var w = new BinaryWriter(z, Encoding.UTF8))
+            write(w);
+        return ms.ToArray();
+    }
+
+    private static void Inflated(byte[] data, Action<BinaryReader> read)
+    {
+        using var z = new DeflateStream(new MemoryStream(data), CompressionMode.Decompress);
+        using var r = new BinaryReader(z, Encoding.UTF8);
+        read(r);
+    }
+
     /// <summary>The bus's pose every <see cref="PoseEvery"/> frames, from the first.</summary>
     public List<Pose> Poses { get; init; } = new();
     /// <summary>Game seconds from the level's start at each of <see cref="Poses"/>.</summary>

@@ -34,17 +34,13 @@ internal static class ReplayFrameCodec
         Scroll = 64, Typed = 128, Pasted = 256, Gamepad = 512, PadDown = 1024, Screen = 2048, Drive = 4096,
     }
 
-    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames) => Write(w, frames, frames.Count);
-
-    /// <summary>The first <paramref name="count"/> of the frames.</summary>
-    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames, int count)
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames)
     {
-        w.Write7BitEncodedInt(count);
+        w.Write7BitEncodedInt(frames.Count);
         ReplayFrame? prev = null;
         var run = 0;
-        for (var k = 0; k < count; k++)
+        foreach (var f in frames)
         {
-            var f = frames[k];
             var parts = Changed(prev, f);
             if (parts == 0) { run++; prev = f; continue; }
             if (run > 0) w.Write7BitEncodedInt(run << 1 | 1);

@@ -62,9 +62,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             RecordedUtc = DateTime.UtcNow,
             Prefs = Engine.Prefs is MemoryPreferenceStore m ? m.Snapshot : new Dictionary<string, PrefValue>(),
         };
-        // Room up front for the frames of a pack and ten minutes of ghost poses: no list grows in the middle of a drive.
+        // Room up front for the frames and poses of a pack: no list grows in the middle of a drive.
         _file.Frames.Capacity = PackEvery;
-        _file.Poses.Capacity = _file.PoseTimes.Capacity = 36000 / ReplayFile.PoseEvery;
+        _file.Poses.Capacity = _file.PoseTimes.Capacity = PackEvery / ReplayFile.PoseEvery + 2;
         Engine.FrameTap = this;
     }
 

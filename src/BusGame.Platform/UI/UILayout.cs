@@ -35,11 +35,28 @@ public static class UILayout
         if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
             reference = new Vector2(1920, 1080);
         var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
-        if (canvas.FitReference) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        if (canvas.FitReference) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * Enlargement(canvas, screen, reference);
         var match = Math.Clamp(Finite(canvas.MatchWidthOrHeight, 0.5f), 0f, 1f);
         var logW = MathF.Log2(screen.X / reference.X);
         var logH = MathF.Log2(screen.Y / reference.Y);
         return MathF.Pow(2f, logW + (logH - logW) * match);
+    }
+
+    /// <summary>
+    /// How much larger than its fitted size the canvas is drawn: the player's scale, as far as the screen still
+    /// holds the canvas's minimum area (a wide window has room to spare at the sides, a square one above and below).
+    /// </summary>
+    private static float Enlargement(Canvas canvas, Vector2 screen, Vector2 reference)
+    {
+        var wanted = Math.Clamp(Finite(canvas.InterfaceScale, 1f), 1f, 2f);
+        if (wanted <= 1f) return 1f;
+        var min = canvas.MinimumArea;
+        var area = new Vector2(
+            min.X >= 1f && float.IsFinite(min.X) ? MathF.Min(min.X, reference.X) : reference.X,
+            min.Y >= 1f && float.IsFinite(min.Y) ? MathF.Min(min.Y, reference.Y) : reference.Y);
+        var fit = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
+        var room = MathF.Min(screen.X / area.X, screen.Y / area.Y) / fit;
+        return Math.Clamp(room, 1f, wanted);
     }
 
     /// <summary>The root canvas above (or on) an object: the nearest ancestor canvas with no canvas above it.</summary>
@@ -140,6 +157,18 @@ public static class UILayout
             pivotPoint = a0 + (a1 - a0) * pivot + Finite(r.Position, Vector2.Zero) + offset;
             rect = new Rect(pivotPoint.X - size.X * pivot.X, pivotPoint.Y - size.Y * pivot.Y, size.X, size.Y);
             scale *= Finite(r.Scale, Vector2.One);
+            if (r.ShrinkToFit && size.X > 0 && size.Y > 0)
+            {
+                // Smaller about the pivot when too large, then moved back inside the parent.
+                var fit = MathF.Min(1f, MathF.Min(pr.Width / size.X, pr.Height / size.Y));
+                scale *= fit;
+                var half = size * fit * 0.5f;
+                var c = pivotPoint + (rect.Center - pivotPoint) * fit;
+                var moved = new Vector2(Math.Clamp(c.X, pr.X + half.X, MathF.Max(pr.X + half.X, pr.Right - half.X)),
+                    Math.Clamp(c.Y, pr.Y + half.Y, MathF.Max(pr.Y + half.Y, pr.Bottom - half.Y))) - c;
+                pivotPoint += moved;
+                rect = new Rect(rect.X + moved.X, rect.Y + moved.Y, rect.Width, rect.Height);
+            }
         }
         else
         {

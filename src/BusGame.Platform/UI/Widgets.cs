@@ -18,6 +18,14 @@ public sealed class Canvas : Component
     /// (<see cref="MatchWidthOrHeight"/> is not used), and a screen of another shape adds room around it.
     /// </summary>
     public bool FitReference { get; set; }
+    /// <summary>
+    /// The player's interface scale (1 to 1.5): the canvas is drawn this much larger, so its reference area shrinks
+    /// by as much and anchored widgets keep to their edges. Never below what the screen needs to show
+    /// <see cref="MinimumArea"/> whole.
+    /// </summary>
+    public float InterfaceScale { get; set; } = 1f;
+    /// <summary>The least reference area the canvas's design lays out in without overlap; (0, 0) = its whole reference.</summary>
+    public Vector2 MinimumArea { get; set; }
     /// <summary>Higher draws on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
 
@@ -47,6 +55,8 @@ public sealed class UIRect : Component
     public Vector2 Size { get; set; } = new(100, 100);
     /// <summary>Extra scale (animations pulse buttons with it).</summary>
     public Vector2 Scale { get; set; } = Vector2.One;
+    /// <summary>Drawn smaller, about its pivot, when it would not fit inside its parent (a card on an enlarged interface).</summary>
+    public bool ShrinkToFit { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -29,6 +29,16 @@ public sealed partial class DrivingCamera : Component
 
     private float _reach = float.MaxValue;
 
+    /// <summary>
+    /// Reduced motion: the camera follows the bus's heading and height through a slow filter, so the bounce of the
+    /// springs, a jolt and a quick swerve do not reach the view; it also trails the bus more gently.
+    /// </summary>
+    public bool Steady { get; set; }
+    /// <summary>How quickly the steady camera takes up a new heading or height (1/s).</summary>
+    public float SteadyRate { get; set; } = 2.5f;
+    private Vector3 _steadyForward;
+    private float _steadyHeight;
+
     public void SetTarget(SceneObject? target)
     {
         Target = target;
@@ -44,10 +54,31 @@ public sealed partial class DrivingCamera : Component
         var fwd = Vector3.Transform(-Vector3.UnitZ, pose.Rotation);
         fwd.Y = 0;
         fwd = fwd.LengthSquared() > 1e-6f ? Vector3.Normalize(fwd) : -Vector3.UnitZ;
-        var look = pose.Position + Vector3.UnitY * LookHeight;
-        var wanted = pose.Position - fwd * Distance + Vector3.UnitY * Height;
-
         var dt = Time.DeltaTime;
+        var height = pose.Position.Y;
+        if (!_placed)
+        {
+            _steadyForward = fwd;
+            _steadyHeight = height;
+        }
+        else if (Steady && dt > 0)
+        {
+            var s = 1f - MathF.Exp(-Math.Max(0f, SteadyRate) * dt);
+            var f = Vector3.Lerp(_steadyForward, fwd, s);
+            _steadyForward = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : fwd;
+            _steadyHeight += (height - _steadyHeight) * s;
+            fwd = _steadyForward;
+            height = _steadyHeight;
+        }
+        else
+        {
+            _steadyForward = fwd;
+            _steadyHeight = height;
+        }
+        var ground = new Vector3(pose.Position.X, height, pose.Position.Z);
+        var look = ground + Vector3.UnitY * LookHeight;
+        var wanted = ground - fwd * Distance + Vector3.UnitY * Height;
+
         if (!_placed)
         {
             _position = wanted;
@@ -55,7 +86,7 @@ public sealed partial class DrivingCamera : Component
         }
         else if (dt > 0)
         {
-            var k = 1f - MathF.Exp(-Math.Max(0f, Smoothness) * dt);
+            var k = 1f - MathF.Exp(-Math.Max(0f, Steady ? Smoothness * 0.5f : Smoothness) * dt);
             _position = Vector3.Lerp(_position, wanted, k);
         }
 

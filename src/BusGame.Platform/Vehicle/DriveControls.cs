@@ -12,19 +12,16 @@ public interface IDriveControl
 }
 
 /// <summary>
-/// Feeds <see cref="DriveInput"/> from the devices before physics runs: the keyboard (W/Up throttle, S/Down brake
-/// and then reverse, A/D or Left/Right steer, Space handbrake) and the gamepad (right trigger throttle, left
-/// trigger brake, left stick steer, A handbrake) always drive; the on-screen controls of the selected control
-/// scheme add to them. Does nothing while <see cref="DriveInput.External"/> is set.
+/// Feeds <see cref="DriveInput"/> from the devices before physics runs, through the player's
+/// <see cref="InputBindings"/>: keys and gamepad buttons drive and steer on and off (a key steers as a driver turns
+/// a heavy wheel), triggers and the stick by how far they are pushed; the on-screen controls of the selected
+/// control scheme add to them. Does nothing while <see cref="DriveInput.External"/> is set.
 /// </summary>
 public sealed class PlayerDriveInput : EngineSystem
 {
     private readonly List<IDriveControl> _controls = new();
 
     public override int Order => -200;
-
-    /// <summary>Stick travel that counts as centred.</summary>
-    public float StickDeadZone { get; set; } = 0.15f;
 
     public void Register(IDriveControl control)
     {
@@ -37,23 +34,12 @@ public sealed class PlayerDriveInput : EngineSystem
     {
         var drive = Engine.GetSystem<DriveInput>();
         if (drive.External) return;
-        var input = Engine.Input;
-        float throttle = 0, brake = 0, steer = 0, keys = 0;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) throttle = 1;
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) brake = 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) keys -= 1;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) keys += 1;
-        var handbrake = input.IsDown(Key.Space);
-
-        if (input.GamepadConnected)
-        {
-            throttle = Math.Max(throttle, Clean(input.RightTrigger));
-            brake = Math.Max(brake, Clean(input.LeftTrigger));
-            var x = input.LeftStick.X;
-            if (float.IsFinite(x) && MathF.Abs(x) > StickDeadZone)
-                steer += MathF.Sign(x) * (MathF.Abs(x) - StickDeadZone) / (1f - StickDeadZone);
-            handbrake |= input.IsPadDown(PadButton.A);
-        }
+        var bind = Engine.GetSystem<InputBindings>();
+        var throttle = Math.Max(bind.ButtonAmount(DriveAction.Accelerate), bind.AxisAmount(DriveAction.Accelerate));
+        var brake = Math.Max(bind.ButtonAmount(DriveAction.Brake), bind.AxisAmount(DriveAction.Brake));
+        var keys = bind.ButtonAmount(DriveAction.SteerRight) - bind.ButtonAmount(DriveAction.SteerLeft);
+        var steer = bind.AxisAmount(DriveAction.SteerRight) - bind.AxisAmount(DriveAction.SteerLeft);
+        var handbrake = bind.IsDown(DriveAction.Handbrake);
 
         var scheme = Engine.GetSystem<VehicleSettings>().ControlScheme;
         for (var i = 0; i < _controls.Count; i++)
@@ -74,8 +60,6 @@ public sealed class PlayerDriveInput : EngineSystem
         drive.SteerKeys = keys;
         drive.Handbrake = handbrake;
     }
-
-    private static float Clean(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 }
 
 /// <summary>Base of the on-screen controls: registers with <see cref="PlayerDriveInput"/> while enabled.</summary>

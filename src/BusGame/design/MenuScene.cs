@@ -23,14 +23,14 @@ public static partial class MenuScene
         var levels = new LevelManager();
         BuildGarage(scene, m);
 
-        var canvas = Ui.Canvas(scene, "MenuCanvas");
+        var canvas = Ui.Canvas(scene, "MenuCanvas", minimumArea: new System.Numerics.Vector2(1600, 920));
         m.garageMenu = BuildGaragePanel(canvas, m);
         m.mainMenu = BuildMainMenu(canvas, m);
         var city = BuildCityPanel(canvas, m);
         m.modesMenu = BuildModesPanel(canvas, m, out var cityButton);
         m.levelsMenu = BuildLevelsPanel(canvas, m, levels);
         m.searchPlayersMenu = BuildSearchPanel(canvas);
-        m.settingsMenu = BuildSettingsPanel(canvas, m);
+        m.settingsMenu = SettingsScreen.Build(canvas, m);
         m.exitMenu = BuildExitPanel(canvas, m);
         m.firstLaunchMenu = BuildFirstLaunch(canvas, m);
         BuildCoinsPanel(canvas, m);
@@ -294,6 +294,7 @@ public static partial class MenuScene
         Ui.Label(p, "Title", "SELECT MODE", Box.Top(50, 1000, 100), Theme.TitleSize, Theme.Text, bold: true);
         Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.ModesMenuBackButton);
         var grid = Ui.Node(p, "Grid", Box.Center(1440, 640, 0, 50));
+        grid.Get<UIRect>()!.ShrinkToFit = true;
         const float w = 440, h = 290, gap = 60;
         Box Cell(int col, int row) => Box.TopLeft(col * (w + gap), row * (h + gap), w, h);
         cityButton = Tile(grid, "CityModesButton", "CITY", "Career and free drive", Pictures.Bus, Cell(0, 0), m.CityModesButton, ButtonStyle.Primary);

@@ -66,6 +66,7 @@ public static class OffroadScene
             c.FarClip = DesignFarClip;
         });
         camObj.Add<DrivingCamera>();
+        camObj.Add<Driving.CameraComfort>();
         camObj.Add<FollowPlayerBus>();
         camObj.SetActive(false);
         m.driveCamObject = camObj;

@@ -7,6 +7,8 @@ namespace BusGame;
 /// In a level won before, a see-through copy of the bus of its best run drives along from the recorded poses,
 /// in step with the level's game time. It is drawing only: no body, no collider, no lamp light, no shadow, so it
 /// changes nothing the level decides. Switched by <see cref="Prefs.GhostBus"/>; not shown while a run is watched.
+/// Its clock is the level's game time, standing while the level is paused (the driving scene's pause stops the
+/// bus but not the game's time), so the ghost waits for the player.
 /// </summary>
 public sealed class GhostBus : EngineSystem
 {
@@ -14,7 +16,7 @@ public sealed class GhostBus : EngineSystem
     public static readonly Color Tint = new(0.55f, 0.85f, 1f, 0.35f);
 
     private ReplayFile? _best;
-    private double _start;
+    private double _seconds;
 
     /// <summary>The ghost of the running level, or null when there is none.</summary>
     public SceneObject? Ghost { get; private set; }
@@ -32,7 +34,7 @@ public sealed class GhostBus : EngineSystem
         // No fingerprint check here: a level's build draws on the run's seed, and a ghost only draws poses.
         if (best is not { Outcome: ReplayOutcome.Won } || best.Poses.Count < 2) return;
         _best = best;
-        _start = Engine.Time.GameClock;
+        _seconds = 0;
         Ghost = Build(scene, best.Bus);
     }
 
@@ -65,7 +67,8 @@ public sealed class GhostBus : EngineSystem
     {
         if (Ghost == null || _best == null) return;
         if (Ghost.IsDestroyed) { Ghost = null; return; }
-        var pose = ReplayPlayer.PoseAt(_best, (float)(Engine.Time.GameClock - _start));
+        if (!ReplayHook.Paused()) _seconds += Engine.Time.DeltaTime;
+        var pose = ReplayPlayer.PoseAt(_best, (float)_seconds);
         // Shown once the run's bus stands somewhere, gone when the best run has ended.
         var show = pose is { } p && p.Position != default;
         if (show) Ghost.Transform.SetPositionAndRotation(pose!.Value.Position, pose.Value.Rotation);

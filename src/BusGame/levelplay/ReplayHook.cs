@@ -48,6 +48,36 @@ public sealed class ReplayHook : EngineSystem
         OffRoadManager.instance?.spawnedBus is { IsDestroyed: false } o ? o
         : GameplayManager.instance?.spawnedBus is { IsDestroyed: false } d ? d : null;
 
+    /// <summary>
+    /// How a run stands, in one line that two plays of it can be compared by: where the bus is (exactly), the coins,
+    /// the progress keys, and a digest of the whole saved game.
+    /// </summary>
+    public static string EndState(Engine engine)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var bus = Bus()?.Transform;
+        var at = bus == null ? "no bus" : string.Create(inv, $"bus at ({bus.Position.X:R}, {bus.Position.Y:R}, {bus.Position.Z:R})");
+        var store = engine.Prefs;
+        var progress = string.Join(" ", new[] { Modes.PickDrop, Modes.Parking, Modes.Offroad, Modes.Highway }
+            .Select(m => Prefs.UnlockKey(m)!.Value).Select(k => string.Create(inv, $"{k.Key}={k.Get(store)}")));
+        var digest = store is MemoryPreferenceStore m ? string.Create(inv, $", saved game #{Digest(m.Snapshot):X16}") : "";
+        return string.Create(inv, $"{at}, coins {Prefs.Coins.Get(store)}, {progress}{digest}");
+    }
+
+    private static ulong Digest(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        var h = 14695981039346656037UL;
+        foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            foreach (var c in $"{key}\u0001{(int)v.Type}\u0001{v.Int}\u0001{BitConverter.SingleToInt32Bits(v.Float)}\u0001{v.Text}\u0002")
+                h = (h ^ c) * 1099511628211UL;
+        return h;
+    }
+
+    /// <summary>The running level's pause menu shows (the driving scene's closes by its "Menu Off" and stays active).</summary>
+    public static bool Paused() =>
+        GameplayManager.instance is { Object.IsDestroyed: false } m && m.pauseMenu is { ActiveSelf: true } p && (p.Get<Design.MenuPanel>()?.IsOn ?? true)
+        || OffRoadManager.instance is { Object.IsDestroyed: false } o && o.pausedPanel is { ActiveSelf: true };
+
     private static ReplayOutcome Outcome()
     {
         if (GameplayManager.instance is { } m && m.Object is { IsDestroyed: false })

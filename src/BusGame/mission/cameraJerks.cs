@@ -22,6 +22,8 @@ public sealed class cameraJerks : Script
 
     public void ShakeCamera()
     {
+        // A player who asked for less motion sees the bus change without the jolt.
+        if (Engine.GetSystem<PlayerOptions>().Access.ReducedMotion) return;
         shakeTimer = shakeDuration;
         originalPosition = Transform.Position;
     }

@@ -75,6 +75,38 @@ public static class Prefs
     public static readonly IntPref Analytics = new("Analytics", 1);
     /// <summary>1: in a level won before, a see-through copy of its best run drives along; 0: switched off in the settings.</summary>
     public static readonly IntPref GhostBus = new("GhostBus", 1);
+    /// <summary>
+    /// The player's keys and gamepad inputs for the driving actions, as <see cref="InputBindings"/> writes them
+    /// ("1;Accelerate=W,Up,RightTrigger;..."); empty = the defaults.
+    /// </summary>
+    public static readonly TextPref KeyBindings = new(InputBindings.StoreKey, "");
+
+    // Graphics: applied by the window at its next frame; a command-line switch still wins for its run.
+    public static readonly ChoicePref Fullscreen = new("Fullscreen", 0, OnOff);
+    /// <summary>The window sizes the settings offer, width and height in pixels.</summary>
+    public static readonly (int W, int H)[] WindowSizes = { (800, 600), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440) };
+    public static readonly ChoicePref WindowWidth = new("WindowWidth", 1280, WindowSizes.Select(s => s.W).Distinct().ToArray());
+    public static readonly ChoicePref WindowHeight = new("WindowHeight", 720, WindowSizes.Select(s => s.H).Distinct().ToArray());
+    public static readonly ChoicePref Shadows = new("Shadows", 1, OnOff);
+    /// <summary>0 the frame-time governor's choice, 1 low, 2 medium, 3 high.</summary>
+    public static readonly ChoicePref Quality = new("Quality", GraphicsChoice.AutoQuality, new[] { 0, 1, 2, 3 });
+    /// <summary>0 vertical sync; 30, 60, 120 frames a second at most; -1 no cap.</summary>
+    public static readonly ChoicePref FrameCap = new("FrameCap", GraphicsChoice.VSync, new[] { GraphicsChoice.VSync, 30, 60, 120, GraphicsChoice.NoCap });
+
+    // Accessibility: each applies at once.
+    public static readonly RangePref InterfaceScale = new("InterfaceScale", 1f, 1f, 1.5f);
+    /// <summary>The interface scales the settings offer.</summary>
+    public static readonly float[] InterfaceScales = { 1f, 1.25f, 1.5f };
+    /// <summary>1: no camera shake, a steadier chase camera.</summary>
+    public static readonly ChoicePref ReducedMotion = new("ReducedMotion", 0, OnOff);
+    /// <summary>1: what passengers say or do out loud is written on the screen while it plays.</summary>
+    public static readonly ChoicePref Captions = new("Captions", 0, OnOff);
+    /// <summary>1: the route line and the stop markers in bright colours with a dark edge.</summary>
+    public static readonly ChoicePref HighContrastRoute = new("HighContrastRoute", 0, OnOff);
+    /// <summary>1: the cruise key holds the bus's speed until the brake or the key again.</summary>
+    public static readonly ChoicePref CruiseHold = new("CruiseHold", 0, OnOff);
+
+    private static int[] OnOff => new[] { 0, 1 };
 
     public const int LastLevel = 14;
     public const int LevelCount = 15;

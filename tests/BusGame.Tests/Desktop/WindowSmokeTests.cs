@@ -38,6 +38,26 @@ public sealed class WindowSmokeTests
         return (p.ExitCode, stdout.Result + stderr.Result);
     }
 
+    /// <summary>The built game under Xvfb on a screen of <paramref name="screen"/> (e.g. "1280x720") with these switches.</summary>
+    internal static (int Code, string Output) RunGame(string xvfb, string screen, ITestOutputHelper log, params string[] gameArgs)
+    {
+        // xvfb-run's search for a free display races with other X servers starting at the same moment (a
+        // busy machine, another window test): a display that cannot be opened is tried again, a failing game is not.
+        var (code, output) = (0, "");
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            (code, output) = Run(xvfb, new[]
+            {
+                "-a", "-n", (90 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-s", $"-screen 0 {screen}x24 -noreset", "dotnet", Program,
+            }.Concat(gameArgs));
+            log.WriteLine(output);
+            if (code == 0 || !output.Contains("display", StringComparison.OrdinalIgnoreCase)) break;
+            Thread.Sleep(500);
+        }
+        return (code, output);
+    }
+
     [Fact]
     public void Screenshot_UnderXvfb_WritesAPictureThatIsNotBlank()
     {
@@ -51,21 +71,7 @@ public sealed class WindowSmokeTests
         try
         {
             var png = Path.Combine(dir.FullName, "shot.png");
-            // xvfb-run's search for a free display races with other X servers starting at the same moment (a
-            // busy machine, another window test): a display that cannot be opened is tried again, a failing game is not.
-            var (code, output) = (0, "");
-            for (var attempt = 0; attempt < 4; attempt++)
-            {
-                (code, output) = Run(xvfb, new[]
-                {
-                    "-a", "-n", (90 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    "-s", "-screen 0 1280x720x24 -noreset", "dotnet", Program,
-                    "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data"),
-                });
-                _out.WriteLine(output);
-                if (code == 0 || !output.Contains("display", StringComparison.OrdinalIgnoreCase)) break;
-                Thread.Sleep(500);
-            }
+            var (code, output) = RunGame(xvfb, "1280x720", _out, "--screenshot", png, "--frames", "30", "--data-dir", Path.Combine(dir.FullName, "data"));
             Assert.Equal(0, code);
             Assert.True(File.Exists(png), "no screenshot was written");
             Assert.True(DistinctColours(File.ReadAllBytes(png)) >= 16, "the screenshot looks blank");

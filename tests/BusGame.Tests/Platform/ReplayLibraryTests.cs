@@ -54,9 +54,9 @@ public sealed class ReplayLibraryTests : IDisposable
     }
 
     [Fact]
-    public void LongRecording_KeepsOlderFramesPacked_AndGivesThemBackWhole()
+    public void LongRecording_KeepsOlderFramesAndPosesPacked_AndGivesThemBackWhole()
     {
-        // A free drive never ends its run: its frames must not stay in memory one object each.
+        // A free drive never ends its run: its frames and poses must not stay in memory one object each.
         var frames = Enumerable.Range(0, 9000).Select(i => new ReplayFrame(i % 7 == 0 ? 1f / 50f : 1f / 60f,
             new InputFrame { KeysDown = new KeyMask((ulong)(i / 90 % 5), 0), PointerPosition = new Vector2(i % 640, 3), ScreenSize = new Vector2(1280, 720) },
             new DriveFrame(false, i % 300 < 20, (i % 100) / 100f, 0, MathF.Sin(i * 0.01f), 0))).ToList();
@@ -65,16 +65,27 @@ public sealed class ReplayLibraryTests : IDisposable
         whole.Frames.AddRange(frames);
         var recorded = Run(ReplayOutcome.Won, 150f, 0);
         recorded.Frames.Clear();
-        foreach (var f in frames)
+        for (var i = 0; i < frames.Count; i++)
         {
-            recorded.Frames.Add(f);
+            recorded.Frames.Add(frames[i]);
+            if (i % ReplayFile.PoseEvery == 0)
+            {
+                var pose = new Pose(new Vector3(i * 0.137f, MathF.Sin(i * 0.003f), -i * 0.071f), Quaternion.CreateFromYawPitchRoll(i * 0.0011f, 0.02f, -0.01f));
+                whole.Poses.Add(pose);
+                whole.PoseTimes.Add(i / 60f);
+                recorded.Poses.Add(pose);
+                recorded.PoseTimes.Add(i / 60f);
+            }
             if (recorded.Frames.Count >= ReplayRecorder.PackEvery) recorded.PackFrames(keep: 1);
         }
 
         Assert.True(recorded.Frames.Count < ReplayRecorder.PackEvery);
+        Assert.True(recorded.Poses.Count <= ReplayRecorder.PackEvery / ReplayFile.PoseEvery);
         Assert.Equal(frames.Count, recorded.RecordedFrames);
         Assert.Equal(whole.ToBytes(), recorded.ToBytes());
         Assert.Equal(frames.Count, recorded.Frames.Count);
+        Assert.Equal(whole.Poses.Count, recorded.Poses.Count);
+        Assert.Equal(whole.PoseTimes[^1], recorded.PoseTimes[^1]);
     }
 
     [Theory]

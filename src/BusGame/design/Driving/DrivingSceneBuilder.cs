@@ -177,6 +177,7 @@ public static class DrivingSceneBuilder
             c.Depth = 0f;
         });
         m.driveCamera = camObj.Add<DrivingCamera>();
+        camObj.Add<CameraComfort>();
         camObj.Add<FollowSpawnedBus>();
     }
 

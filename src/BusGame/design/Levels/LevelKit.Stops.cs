@@ -78,12 +78,13 @@ public static partial class LevelKit
         var marker = stop.Create("Stop Marker");
         marker.Transform.Position = spot.At(MarkerAhead, 0) + new Vector3(0, 0.03f, 0);
         marker.Transform.Rotation = spot.Heading(MarkerAhead);
-        marker.Add<MeshRenderer>(r =>
+        var paint = marker.Add<MeshRenderer>(r =>
         {
             r.Mesh = LevelMeshes.StopMarker(service ? MarkerBlue : MarkerGreen);
             r.Material = ctx.Glow;
             r.CastShadows = false;
         });
+        marker.Add<ContrastMarker>(c => c.renderer = paint);
         if (service) MakePump(stop, spot.At(layout.PumpAhead, layout.PlatformAcross) + up, ctx);
         else if (layout.Shelters) stop.Create("Shelter").Add<MeshRenderer>(r => { r.Mesh = LevelMeshes.Shelter(); r.Material = ctx.Painted; });
         stop.Add<BusStop>();

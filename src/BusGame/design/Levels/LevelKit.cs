@@ -88,6 +88,7 @@ public static partial class LevelKit
             d.rendererMaterial = ctx.RouteMaterial;
             d.checkpoints = line;
         });
+        area.Add<ContrastLine>();
     }
 
     /// <summary>A finish trigger with its parking marker (child 0) and its cut-scene camera.</summary>

@@ -15,9 +15,11 @@ public static class Ui
 {
     /// <summary>
     /// A screen canvas on the "UI" layer: a reference of 1920×1080 that always fits the window (a taller or wider
-    /// window adds room at the edges, never cuts the layout), so every screen holds at any window size.
+    /// window adds room at the edges, never cuts the layout), so every screen holds at any window size. The
+    /// player's interface scale draws it larger as far as <paramref name="minimumArea"/> (the least room its
+    /// layout holds in) still fits the window.
     /// </summary>
-    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0)
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0, Vector2 minimumArea = default)
     {
         var o = scene.Create(name);
         o.Layer = "UI";
@@ -27,8 +29,10 @@ public static class Ui
             c.ReferenceResolution = new Vector2(1920, 1080);
             c.FitReference = true;
             c.SortOrder = sortOrder;
+            c.MinimumArea = minimumArea;
         });
         FocusRing.AddTo(o);
+        o.Add<InterfaceScale>();
         return o;
     }
 
@@ -58,6 +62,8 @@ public static class Ui
     public static SceneObject Card(SceneObject parent, string name, Box rect, string title, Color? heading = null)
     {
         var card = Panel(parent, name, rect, Theme.Panel);
+        // On an enlarged interface a card grows only as far as its screen holds it.
+        card.Get<UIRect>()!.ShrinkToFit = true;
         Panel(card, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f), blocks: false);
         Panel(card, "Inner", Box.Fill(4, 4, 4, 4), Theme.Panel, Theme.Radius - 4, blocks: false);
         if (title.Length > 0)
@@ -187,6 +193,37 @@ public static class Ui
         // With the keyboard's or the pad's focus on it, left and right move it a tenth.
         track.Add<Button>().Step = d => slider.SetValue(slider.Value + 0.1f * d);
         return slider;
+    }
+
+    /// <summary>
+    /// A chooser: a button that shows its choice as it stands; a click, Enter or A take the next one, and with the
+    /// keyboard's or the pad's focus on it left and right step back and forth.
+    /// </summary>
+    public static Button Chooser(SceneObject parent, string name, Box rect, Func<string> text, Action<int> step, float fontSize = 28)
+    {
+        var b = Button(parent, name, "", rect, () => step(1), ButtonStyle.Neutral, null, fontSize);
+        b.Step = step;
+        var label = b.Object.FindDescendant("Label")!.Get<TextLabel>()!;
+        b.Object.Add<LiveText>(t =>
+        {
+            t.label = label;
+            t.text = text;
+        });
+        return b;
+    }
+
+    /// <summary>An on/off switch: a chooser that reads ON or OFF and is lit while on.</summary>
+    public static Button Toggle(SceneObject parent, string name, Box rect, Func<bool> isOn, Action flip, float fontSize = 28)
+    {
+        var b = Chooser(parent, name, rect, () => isOn() ? "ON" : "OFF", _ => flip(), fontSize);
+        b.Object.Add<ToggleLook>(t =>
+        {
+            t.face = b.Object.FindDescendant("Face")!.Get<Image>()!;
+            t.isOn = isOn;
+            t.onColor = Theme.AccentDark;
+            t.offColor = ButtonStyle.Neutral.Face;
+        });
+        return b;
     }
 
     /// <summary>A one-line text field on a light rounded box, with its placeholder and character limit.</summary>

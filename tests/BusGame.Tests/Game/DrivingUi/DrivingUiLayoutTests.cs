@@ -6,22 +6,25 @@ namespace BusGame.Tests.Game.DrivingUi;
 
 public sealed class DrivingUiLayoutTests
 {
-    public static TheoryData<int, int, ControlScheme> Screens
+    public static TheoryData<int, int, ControlScheme, float> Screens
     {
         get
         {
-            var d = new TheoryData<int, int, ControlScheme>();
+            var d = new TheoryData<int, int, ControlScheme, float>();
             foreach (var (w, h) in new[] { (1280, 720), (800, 600), (1920, 1080), (2560, 1080) })
                 foreach (var scheme in Enum.GetValues<ControlScheme>())
-                    d.Add(w, h, scheme);
+                    foreach (var scale in new[] { 1f, 1.5f })
+                        d.Add(w, h, scheme, scale);
             return d;
         }
     }
 
-    private static (DrivingUiHandles Ui, HeadlessHost Host) Build(int w, int h, ControlScheme scheme)
+    /// <summary>The HUD on a screen of <paramref name="w"/> x <paramref name="h"/> at the player's interface scale.</summary>
+    private static (DrivingUiHandles Ui, HeadlessHost Host) Build(int w, int h, ControlScheme scheme, float scale = 1f)
     {
         DrivingUiHandles? ui = null;
         var host = new HeadlessHost();
+        global::BusGame.Prefs.InterfaceScale.Set(host.Store, scale);
         host.Input.SetScreenSize(new Vector2(w, h));
         host.StartScene(scene => ui = global::BusGame.Design.Driving.DrivingUi.Build(scene));
         host.Engine.GetSystem<VehicleSettings>().SetControlScheme(scheme);
@@ -31,9 +34,9 @@ public sealed class DrivingUiLayoutTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Hud_WhileDriving_NoWidgetOverlapsAnotherAndAllFitTheScreen(int w, int h, ControlScheme scheme)
+    public void Hud_WhileDriving_NoWidgetOverlapsAnotherAndAllFitTheScreen(int w, int h, ControlScheme scheme, float scale)
     {
-        var (ui, _) = Build(w, h, scheme);
+        var (ui, _) = Build(w, h, scheme, scale);
         var screen = new Vector2(w, h);
         var items = new List<(string Name, Rect Rect)>();
         foreach (var button in ui.TopUI.GetAllInChildren<Button>())
@@ -46,17 +49,20 @@ public sealed class DrivingUiLayoutTests
         items.Add(("DashBoard", UILayout.ScreenRect(ui.DashBoard, screen)));
         items.Add(("CityMap", UILayout.ScreenRect(ui.CityMap, screen)));
         items.Add(("CabinStrip", UILayout.ScreenRect(ui.TopUI.FindDescendant("CabinStrip")!, screen)));
+        items.Add(("CaptionLine", UILayout.ScreenRect(ui.Root.FindDescendant("CaptionLine")!, screen)));
 
         AssertInsideAndApart(items, screen, "CabinStrip", new[] { "Indicator", "HeadLights", "Hazard", "SeatBelt" });
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    [InlineData(2560, 1080)]
-    public void Menus_ButtonsFitTheirCardAndTheScreen(int w, int h)
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(2560, 1080, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(800, 600, 1.5f)]
+    public void Menus_ButtonsFitTheirCardAndTheScreen(int w, int h, float scale)
     {
-        var (ui, _) = Build(w, h, ControlScheme.TouchButtons);
+        var (ui, _) = Build(w, h, ControlScheme.TouchButtons, scale);
         var screen = new Vector2(w, h);
         foreach (var menu in new[] { ui.PauseMenu, ui.WinMenu, ui.FailMenu })
         {

@@ -13,9 +13,9 @@ namespace BusGame.Tests.Game.Flow;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    public GameRun(int seed = 4242, Action<IPreferenceStore>? prefs = null)
+    public GameRun(int seed = 4242, Action<IPreferenceStore>? prefs = null, IPreferenceStore? store = null)
     {
-        Host = new HeadlessHost(seed: seed);
+        Host = new HeadlessHost(store, seed: seed);
         prefs?.Invoke(Host.Store);
         GameScenes.Register(Host.Engine);
     }
@@ -27,16 +27,16 @@ public sealed class GameRun : IDisposable
     public SceneObject Bus => Manager.spawnedBus ?? throw new InvalidOperationException("No bus was spawned.");
 
     /// <summary>Open the driving scene the way the menu does: the choice in the store, then the load.</summary>
-    public static GameRun Driving(int mode, int level, int bus = 0, Action<IPreferenceStore>? prefs = null, int seed = 4242)
+    public static GameRun Driving(int mode, int level, int bus = 0, Action<IPreferenceStore>? prefs = null, int seed = 4242, IPreferenceStore? store = null)
     {
-        var run = new GameRun(seed, store =>
+        var run = new GameRun(seed, s =>
         {
-            Prefs.SelectedMode.Set(store, mode);
-            Prefs.SelectedLevel.Set(store, level);
-            Prefs.SelectedBus.Set(store, bus);
-            Prefs.FirstLaunch.Set(store, 0);
-            prefs?.Invoke(store);
-        });
+            Prefs.SelectedMode.Set(s, mode);
+            Prefs.SelectedLevel.Set(s, level);
+            Prefs.SelectedBus.Set(s, bus);
+            Prefs.FirstLaunch.Set(s, 0);
+            prefs?.Invoke(s);
+        }, store);
         run.Host.Start(SceneIndex.Driving);
         run.Host.Step();
         return run;

@@ -1,6 +1,7 @@
 using BusGame.Platform;
 using BusGame.Tests.Game.Flow;
 using BusGame.Tests.Game.Menu;
+using static BusGame.Tests.Game.Input.FocusWalk;
 
 namespace BusGame.Tests.Game.Input;
 
@@ -8,47 +9,29 @@ namespace BusGame.Tests.Game.Input;
 [Collection("Scene")]
 public class FocusTests
 {
-    private static void Tap(HeadlessHost host, Key key)
-    {
-        host.Input.SetKey(key, true);
-        host.Step();
-        host.Input.SetKey(key, false);
-        host.Step();
-    }
+    private static void Tap(HeadlessHost host, Key key) => host.Tap(key);
 
-    private static void Pad(HeadlessHost host, PadButton b)
-    {
-        host.Input.SetPadButton(b, true);
-        host.Step();
-        host.Input.SetPadButton(b, false);
-        host.Step();
-    }
-
-    private static UISystem Ui(HeadlessHost host) => host.Engine.GetSystem<UISystem>();
-
-    /// <summary>Tab until the focus is on the button; false when a whole round never reaches it.</summary>
-    private static bool TabTo(HeadlessHost host, Button target)
-    {
-        for (var i = 0; i < 60; i++)
-        {
-            if (Ui(host).FocusedButton == target && Ui(host).FocusVisible) return true;
-            Tap(host, Key.Tab);
-        }
-        return false;
-    }
+    private static void Pad(HeadlessHost host, PadButton b) => host.TapPad(b);
 
     private static Button B(MenuRun run, string path) => run.Find(path).Get<Button>()!;
 
-    private static HashSet<Button> TabRound(HeadlessHost host)
+    /// <summary>Tab to a button, press Enter, and let the screen it opens settle.</summary>
+    private static void Open(MenuRun run, string path, float settle = 0.6f)
     {
-        var seen = new HashSet<Button>();
-        for (var i = 0; i < 40; i++)
+        Assert.True(TabTo(run.Host, B(run, path)), $"the focus reaches {path}");
+        Tap(run.Host, Key.Enter);
+        run.Run(settle);
+    }
+
+    private static MenuRun AtMainMenu(Action<IPreferenceStore> prefs)
+    {
+        var run = MenuRun.StartMenu(s =>
         {
-            Tap(host, Key.Tab);
-            Assert.True(Ui(host).FocusVisible);
-            if (Ui(host).FocusedButton is { } b) seen.Add(b);
-        }
-        return seen;
+            Prefs.FirstLaunch.Set(s, 0);
+            prefs(s);
+        });
+        run.Run(0.5f);
+        return run;
     }
 
     [Fact]
@@ -111,15 +94,8 @@ public class FocusTests
     [Fact]
     public void KeysAlone_SetTheMusicVolume_InTheSettings()
     {
-        using var run = MenuRun.StartMenu(s =>
-        {
-            Prefs.FirstLaunch.Set(s, 0);
-            Prefs.MusicVolume.Set(s, 0.5f);
-        });
-        run.Run(0.5f);
-        Assert.True(TabTo(run.Host, B(run, "MainMenu/SettingsButton")));
-        Tap(run.Host, Key.Enter);
-        run.Run(0.6f);
+        using var run = AtMainMenu(s => Prefs.MusicVolume.Set(s, 0.5f));
+        Open(run, "MainMenu/SettingsButton");
         Assert.True(TabTo(run.Host, run.Find("SettingsMenu/MusicSlider").Get<Button>()!));
         Tap(run.Host, Key.Left);
         Tap(run.Host, Key.Left);
@@ -127,5 +103,22 @@ public class FocusTests
         Tap(run.Host, Key.Escape);
         run.Run(0.6f);
         Assert.True(MenuRun.Shown(run.M.mainMenu));
+    }
+
+    [Fact]
+    public void KeysAlone_ReachTheBuyButtonOfABusTheCoinsDoNotPayFor_AndItSaysSo()
+    {
+        using var run = AtMainMenu(s => Prefs.Coins.Set(s, 100));
+        Open(run, "MainMenu/PlayButton");
+        Open(run, "GarageMenu/NextButton");
+        var buy = B(run, "GarageMenu/BuyButton");
+        Assert.True(TabTo(run.Host, buy), "the buy button of a bus not owned takes the focus");
+        Assert.DoesNotContain(B(run, "GarageMenu/SelectButton"), TabRound(run.Host));
+        Assert.True(TabTo(run.Host, buy));
+        Tap(run.Host, Key.Enter);
+        Assert.True(run.M.garageNotice!.IsActiveAndEnabled);
+        Assert.StartsWith("NOT ENOUGH COINS", run.M.garageNotice.Text, StringComparison.Ordinal);
+        Assert.Equal(100, Prefs.Coins.Get(run.Store));
+        Assert.Equal(0, Prefs.Bus(1).Get(run.Store));
     }
 }

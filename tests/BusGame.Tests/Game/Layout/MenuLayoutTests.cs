@@ -13,10 +13,11 @@ public class MenuLayoutTests
 
     private const string LongName = "Maximilianadrian"; // 16 letters, the longest name the field takes
 
-    private static MenuRun At(int w, int h, int coins = 2350)
+    private static MenuRun At(int w, int h, int coins = 2350, float scale = 1f)
     {
         var run = MenuRun.StartMenu(s =>
         {
+            Prefs.InterfaceScale.Set(s, scale);
             Prefs.FirstLaunch.Set(s, 0);
             Prefs.PlayerName.Set(s, LongName);
             Prefs.Coins.Set(s, coins);
@@ -57,17 +58,31 @@ public class MenuLayoutTests
     {
         using var run = At(w, h);
         run.Click("MainMenu/SettingsButton");
+        run.Click("SettingsMenu/Tabs/ControlsTab");
         run.Run(0.5f);
         var list = run.Find("SettingsMenu/ControlsList");
         foreach (var label in list.GetAllInChildren<TextLabel>())
             Assert.True(Inside(R(label.Object), R(list)), $"{label.Object.Name} '{label.Text}' {R(label.Object)} leaves the key table {R(list)} at {w}x{h}");
     }
 
-    [Theory]
-    [MemberData(nameof(Sizes))]
-    public void EveryMenuScreen_FitsTheWindow_AndItsTextFitsItsBoxes(int w, int h)
+    /// <summary>Each window size at the plain interface and at the largest interface scale.</summary>
+    public static TheoryData<int, int, float> ScaledSizes
     {
-        using var run = At(w, h);
+        get
+        {
+            var d = new TheoryData<int, int, float>();
+            foreach (var row in Sizes)
+                foreach (var scale in new[] { 1f, 1.5f })
+                    d.Add((int)row[0], (int)row[1], scale);
+            return d;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ScaledSizes))]
+    public void EveryMenuScreen_FitsTheWindow_AndItsTextFitsItsBoxes(int w, int h, float scale)
+    {
+        using var run = At(w, h, scale: scale);
         var window = new Rect(0, 0, w, h);
         void Check(string screen, SceneObject panel)
         {
@@ -80,13 +95,25 @@ public class MenuLayoutTests
                 Assert.DoesNotContain(lines, l => l.Contains(TextLayout.Ellipsis, StringComparison.Ordinal));
                 Assert.True(lines.Count * size * TextLayout.LineHeight <= box.Height + 1 || lines.Count == 1, $"{screen}: '{label.Text}' overflows {box}");
             }
+            // No two controls a player can reach share a pixel.
+            var controls = panel.GetAllInChildren<Button>().Where(b => b.Object.ActiveInHierarchy && PanelGroup.EffectiveAlpha(b.Object) > 0.01f)
+                .Select(b => (b.Object.Path, Rect: R(b.Object))).ToList();
+            for (var i = 0; i < controls.Count; i++)
+                for (var j = i + 1; j < controls.Count; j++)
+                    Assert.False(Overlap(controls[i].Rect, controls[j].Rect), $"{screen}: {controls[i].Path} {controls[i].Rect} overlaps {controls[j].Path} {controls[j].Rect} at {w}x{h}");
         }
 
         run.Run(0.5f);
         Check("main menu", run.M.mainMenu);
         run.Click("MainMenu/SettingsButton");
         run.Run(0.5f);
-        Check("settings", run.M.settingsMenu);
+        foreach (var tab in new[] { "GameTab", "ControlsTab", "GraphicsTab", "AccessibilityTab" })
+        {
+            run.Click("SettingsMenu/Tabs/" + tab);
+            run.Step();
+            Check("settings " + tab, run.M.settingsMenu);
+        }
+        run.Click("SettingsMenu/Tabs/GameTab");
         run.Click("SettingsMenu/Card/BackButton");
         run.Click("MainMenu/PlayButton");
         run.Run(0.5f);

@@ -16,32 +16,32 @@ public sealed class ReplayGhostTests : IDisposable
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
-    /// <summary>The real city level 1, opened as the menu opens it, with the replays folder of the test.</summary>
-    private GameRun Open(bool ghostOn = true)
+    /// <summary>The real level 1 of the mode (city unless told), opened as the menu opens it, with the replays folder of the test.</summary>
+    private GameRun Open(bool ghostOn = true, int mode = Modes.PickDrop)
     {
         var run = new GameRun(4242, s =>
         {
-            Prefs.SelectedMode.Set(s, Modes.PickDrop);
+            Prefs.SelectedMode.Set(s, mode);
             Prefs.SelectedLevel.Set(s, 0);
             Prefs.FirstLaunch.Set(s, 0);
             Prefs.GhostBus.Set(s, ghostOn ? 1 : 0);
         });
         run.Engine.GetSystem<ReplayRecorder>().Library = new ReplayLibrary(_dir);
-        run.Host.Start(SceneIndex.Driving);
+        run.Host.Start(mode == Modes.Offroad ? SceneIndex.Offroad : SceneIndex.Driving);
         run.Host.Step();
         return run;
     }
 
     /// <summary>A won best run of the level that drives 10 m a second from the spawn point.</summary>
-    private void WriteBest(ulong fingerprint, Vector3 from)
+    private void WriteBest(ulong fingerprint, Vector3 from, int mode = Modes.PickDrop)
     {
         var poses = Enumerable.Range(0, 300).Select(i => new Pose(from + new Vector3(0, 0, -i), Quaternion.Identity)).ToList();
         var best = new ReplayFile
         {
             GameVersion = ReplayHook.GameVersion,
-            SceneIndex = SceneIndex.Driving,
-            SceneName = "Driving",
-            Mode = Modes.PickDrop,
+            SceneIndex = mode == Modes.Offroad ? SceneIndex.Offroad : SceneIndex.Driving,
+            SceneName = mode == Modes.Offroad ? "Offroad" : "Driving",
+            Mode = mode,
             Level = 0,
             Fingerprint = fingerprint,
             Outcome = ReplayOutcome.Won,
@@ -106,6 +106,36 @@ public sealed class ReplayGhostTests : IDisposable
         var current = run.Engine.GetSystem<ReplayRecorder>().Current!;
         Assert.Equal((Modes.PickDrop, 0, 0), (current.Mode, current.Level, current.Bus));
         Assert.Equal(Modes.PickDrop, Prefs.SelectedMode.Get(run.Store));
+    }
+
+    /// <summary>The pause menu stops the ghost where it is (the city's pause keeps game time running, the off-road's stops it); it drives on after resume.</summary>
+    [Theory]
+    [InlineData(Modes.PickDrop)]
+    [InlineData(Modes.Offroad)]
+    public void Pause_FreezesTheGhost_AndResumeLetsItDriveOn(int mode)
+    {
+        using (var first = Open(mode: mode))
+            WriteBest(first.Engine.GetSystem<ReplayRecorder>().Current!.Fingerprint, ReplayHook.Bus()!.Transform.Position, mode);
+        using var run = Open(mode: mode);
+        var ghost = run.Engine.GetSystem<GhostBus>().Ghost!;
+        var start = () => GameplayManager.instance?.startEngineButton ?? OffRoadManager.instance!.startEngineButton;
+        Assert.True(run.Host.RunUntil(() => start().ActiveInHierarchy, 10f));
+        Assert.True(run.Host.Click(start().Get<Button>() ?? start().GetInChildren<Button>()!));
+        Assert.True(run.Host.RunUntil(() => ReplayHook.Bus()?.Get<VehicleController>() is { EngineRunning: true }, 6f));
+        run.Host.Run(1f);
+        var hud = GameplayManager.instance?.topUI ?? OffRoadManager.instance!.gamePlayCanvas;
+        var panel = GameplayManager.instance?.pauseMenu ?? OffRoadManager.instance!.pausedPanel;
+        Assert.True(run.Host.Click(hud.FindDescendant("PauseButton")!.Get<Button>()!));
+        Assert.True(run.Host.RunUntil(ReplayHook.Paused, 5f));
+        var paused = ghost.Transform.Position;
+        run.Host.Run(5f); // the pause card comes out from under its cover meanwhile
+        Assert.True(ReplayHook.Paused());
+        Assert.Equal(paused, ghost.Transform.Position);
+
+        Assert.True(run.Host.Click(panel.FindDescendant("ResumeButton")!.Get<Button>()!));
+        Assert.True(run.Host.RunUntil(() => !ReplayHook.Paused(), 5f));
+        run.Host.Run(2f);
+        Assert.True(Vector3.Distance(paused, ghost.Transform.Position) > 10f, "the ghost did not drive on after resume");
     }
 
     [Fact]

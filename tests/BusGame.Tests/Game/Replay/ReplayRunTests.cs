@@ -24,6 +24,8 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
     private static EndState StateOf(Engine e) =>
         new(ReplayHook.Bus()!.Transform.Position, ReplayHook.Bus()!.Transform.Rotation, ((MemoryPreferenceStore)e.Prefs).Snapshot);
 
+    private static int Int(IReadOnlyDictionary<string, PrefValue> store, string key) => store.TryGetValue(key, out var v) ? v.Int : 0;
+
     public static TheoryData<int, int> Levels => new()
     {
         { Modes.PickDrop, 0 },
@@ -39,6 +41,10 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         Assert.Equal(ReplayOutcome.Won, file.Outcome);
         Assert.True(file.OutcomeSeconds > 10f);
         Assert.True(Vector3.Distance(file.Poses[0].Position, recorded.BusPosition) > 50f, "the bus hardly moved");
+        // The win wrote coins and the level's progress keys: the same saved game after the replay is no accident.
+        Assert.True(Int(recorded.Store, Prefs.Coins.Key) > Int(file.Prefs, Prefs.Coins.Key), "the win earned no coins");
+        if (mode != Modes.Offroad) Assert.Equal(1, Int(recorded.Store, Prefs.LevelFinished(mode, level)!.Value.Key));
+        Assert.True(Int(recorded.Store, Prefs.UnlockKey(mode)!.Value.Key) > level, "the next level was not unlocked");
         var bytes = file.ToBytes();
         output.WriteLine($"{file.Frames.Count} frames, {file.Seconds:0} s, {bytes.Length} bytes: {bytes.Length / file.Seconds * 60 / 1024:0.0} KB a minute");
 

@@ -1,6 +1,7 @@
 using BusGame.Design.Driving;
 using BusGame.Platform;
 using BusGame.Tests.Game.Flow;
+using BusGame.Tests.Game.Offroad;
 
 namespace BusGame.Tests.Game.Replay;
 
@@ -37,6 +38,31 @@ public sealed class ReplayWatchTests : IDisposable
         Assert.Equal(Modes.PickDrop, file.Mode);
         Assert.True(run.Manager.winMenu.ActiveSelf);
         Assert.NotNull(recorder.Current); // the recording goes on
+    }
+
+    /// <summary>The off-road scene's complete and failed panels carry the same button, and it opens the off-road run.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WatchReplay_OnTheOffroadPanels_OpensTheRunJustPlayed(bool won)
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        var recorder = r.Engine.GetSystem<ReplayRecorder>();
+        recorder.Library = new ReplayLibrary(_dir);
+        var watched = new List<string>();
+        recorder.Watch = watched.Add;
+        r.StartEngine();
+        r.Host.Run(1f);
+        if (won) r.DriveInto(r.EndPoint);
+        else r.Manager.LevelFail();
+        var panel = won ? r.Manager.completePanel : r.Manager.failedPanel;
+        Assert.True(r.Host.RunUntil(() => panel.ActiveSelf, 30f), "the panel did not show");
+        r.Host.Run(1f);
+
+        Assert.True(r.Host.Click(panel.FindDescendant("WatchReplayButton")!.Get<Button>()!));
+        var file = ReplayLibrary.Load(Assert.Single(watched), r.Host.Log)!;
+        Assert.Equal((SceneIndex.Offroad, Modes.Offroad, won ? ReplayOutcome.Won : ReplayOutcome.Failed), (file.SceneIndex, file.Mode, file.Outcome));
+        Assert.True(panel.ActiveSelf);
     }
 
     [Fact]

@@ -47,19 +47,29 @@ internal static class LevelMeshes
         return b.Build("hose");
     });
 
-    public static Mesh StopMarker(Color color) => ModelKit.Cached("level/marker/" + color, () =>
+    /// <summary>A bus-sized frame painted on the lane, an arrow ahead of it; <paramref name="bold"/> paints it twice as wide on a dark edge (high contrast).</summary>
+    public static Mesh StopMarker(Color color, bool bold = false) => ModelKit.Cached("level/marker/" + color + (bold ? "/bold" : ""), () =>
     {
-        // A bus-sized frame painted on the lane, an arrow ahead of it.
-        const float w = 2.9f, l = 12.5f, line = 0.25f;
         var b = new MeshBuilder();
-        Flat(b, new Vector3(-w / 2, 0, 0), line, l, color);
-        Flat(b, new Vector3(w / 2, 0, 0), line, l, color);
-        Flat(b, new Vector3(0, 0, -l / 2), w, line, color);
-        Flat(b, new Vector3(0, 0, l / 2), w, line, color);
-        b.At(new Vector3(0, 0, -l / 2 - 1.2f), 45f);
-        Flat(b, Vector3.Zero, 1.2f, 1.2f, color);
+        if (bold) MarkerFrame(b, 0.9f, -0.005f, Palette.Black);
+        MarkerFrame(b, bold ? 0.5f : 0.25f, 0f, color);
         return b.Build("stop marker");
     });
+
+    private static void MarkerFrame(MeshBuilder b, float line, float y, Color color)
+    {
+        const float w = 2.9f, l = 12.5f;
+        // The plain frame's bars meet edge to edge; a wider line grows its bars by as much at the corners.
+        var extra = line - 0.25f;
+        b.Reset();
+        Flat(b, new Vector3(-w / 2, y, 0), line, l + extra, color);
+        Flat(b, new Vector3(w / 2, y, 0), line, l + extra, color);
+        Flat(b, new Vector3(0, y, -l / 2), w + extra, line, color);
+        Flat(b, new Vector3(0, y, l / 2), w + extra, line, color);
+        b.At(new Vector3(0, y, -l / 2 - 1.2f), 45f);
+        Flat(b, Vector3.Zero, 1.2f + extra, 1.2f + extra, color);
+        b.Reset();
+    }
 
     public static Mesh Barrier(float length) => ModelKit.Cached($"level/barrier/{length:0.00}", () =>
     {

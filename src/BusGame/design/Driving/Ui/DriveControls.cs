@@ -18,7 +18,7 @@ internal static class DriveControls
             p.SteerLeftButton = steerLeft;
             p.SteerRightButton = steerRight;
         });
-        controls.Add<KeysOnScreen>(k => k.Buttons = new[] { (gas, new[] { Key.W, Key.Up }), (brake, new[] { Key.S, Key.Down }), (steerLeft, new[] { Key.A, Key.Left }), (steerRight, new[] { Key.D, Key.Right }) });
+        controls.Add<KeysOnScreen>(k => k.Buttons = new[] { (gas, DriveAction.Accelerate), (brake, DriveAction.Brake), (steerLeft, DriveAction.SteerLeft), (steerRight, DriveAction.SteerRight) });
         var control = wheel.Add<SteeringWheelControl>();
         wheel.Add<WheelWidget>(w => w.control = control);
         tilt.Add<TiltSteering>();
@@ -52,20 +52,16 @@ public sealed class WheelWidget : Script
     }
 }
 
-/// <summary>Shows the on-screen pedals and arrows pressed while their keys are held, so the screen answers the keyboard.</summary>
+/// <summary>Shows the on-screen pedals and arrows pressed while their keys or pad inputs are held, so the screen answers the keyboard and the gamepad.</summary>
 public sealed class KeysOnScreen : Script
 {
-    public (Button Button, Key[] Keys)[] Buttons = Array.Empty<(Button, Key[])>();
+    public (Button Button, DriveAction Action)[] Buttons = Array.Empty<(Button, DriveAction)>();
 
     protected override void OnUpdate()
     {
-        foreach (var (button, keys) in Buttons)
-        {
-            if (button == null) continue;
-            var down = false;
-            foreach (var k in keys) down |= Input.IsDown(k);
-            button.ShowPressed = down;
-        }
+        var bind = Engine.GetSystem<InputBindings>();
+        foreach (var (button, action) in Buttons)
+            if (button != null) button.ShowPressed = bind.IsDown(action);
     }
 
     protected override void OnDisable()

@@ -87,6 +87,7 @@ public static partial class DrivingUi
         Label(dial, "Unit", "km/h", Box.Center(120, 30, 0, 52), 24, Theme.TextMuted);
         var source = Label(dial, "PlayerSpeed", "0", Box.Center(160, 40, 0, 2), 24, Color.Clear, TextAlign.Center, shadow: false);
         var gear = Label(dial, "Gear", "", Box.Center(60, 36, 0, -48), 30, Theme.Danger, TextAlign.Center, bold: true);
+        CruiseBadge.Build(dial);
         var group = dash.Add<PanelGroup>(g => g.BlocksInput = false);
         dash.Add<SpeedDial>(d =>
         {

@@ -17,7 +17,7 @@ public static partial class DrivingUi
 
     public static DrivingUiHandles Build(Scene scene)
     {
-        var root = Canvas(scene, CanvasName);
+        var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900));
         var canvas = root.Get<Canvas>()!;
 
         var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
@@ -31,6 +31,7 @@ public static partial class DrivingUi
         var remark = RemarkPanel(root);
         var prize = HighwayPrizeSign(root);
         var start = StartEngine(root);
+        Captions.Build(root);
 
         var bg = Panel(root, "BG", Box.Fill(), Theme.Dim, 0);
         bg.SetActive(false);

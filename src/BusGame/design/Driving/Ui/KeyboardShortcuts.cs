@@ -3,9 +3,10 @@ using BusGame.Platform;
 namespace BusGame.Design.Driving;
 
 /// <summary>
-/// Desktop keys for the cabin and menu buttons. Each key presses the on-screen button itself, through the UI's
-/// routing: it clicks, follows the button's state, and does nothing while the player could not click the button
-/// (hidden in a cut-scene, faded out after its menu closed, covered by the loading cover or a result menu).
+/// The player's keys and gamepad buttons (<see cref="InputBindings"/>) for the cabin and menu buttons. Each presses
+/// the on-screen button itself, through the UI's routing: it clicks, follows the button's state, and does nothing
+/// while the player could not click the button (hidden in a cut-scene, faded out after its menu closed, covered by
+/// the loading cover or a result menu).
 /// </summary>
 public sealed class KeyboardShortcuts : Script
 {
@@ -19,22 +20,24 @@ public sealed class KeyboardShortcuts : Script
         var input = Input;
         var ui = Engine.GetSystem<UISystem>();
         if (ui.IsEditingText) return;
-        Tap(ui, Key.L, PadButton.X, Buttons.HeadLights);
-        Tap(ui, Key.Q, PadButton.LeftBumper, Buttons.LeftIndicator);
-        Tap(ui, Key.E, PadButton.RightBumper, Buttons.RightIndicator);
-        Tap(ui, Key.X, null, Buttons.Hazard);
-        Tap(ui, Key.C, PadButton.Back, Buttons.Interior);
-        Tap(ui, Key.R, null, Buttons.Respawn);
-        if (input.WasPressed(Key.Enter)) ui.PressFromKey(Buttons.StartEngine);
+        var bind = Engine.GetSystem<InputBindings>();
+        Tap(ui, bind, DriveAction.Headlights, Buttons.HeadLights);
+        Tap(ui, bind, DriveAction.LeftIndicator, Buttons.LeftIndicator);
+        Tap(ui, bind, DriveAction.RightIndicator, Buttons.RightIndicator);
+        Tap(ui, bind, DriveAction.Hazard, Buttons.Hazard);
+        Tap(ui, bind, DriveAction.InteriorView, Buttons.Interior);
+        Tap(ui, bind, DriveAction.Respawn, Buttons.Respawn);
+        Tap(ui, bind, DriveAction.StartEngine, Buttons.StartEngine);
 
         // Pause while driving, resume when paused; on a result menu or in a cut-scene neither button can be
-        // reached, so the key does nothing. Escape on the pause menu is its back key and has resumed already.
-        // A player who leaves the window mid-drive comes back to a paused game.
+        // reached, so the key does nothing. Escape on the pause menu is its back key and has resumed already;
+        // Escape always pauses, whatever the pause binding is. A player who leaves the window mid-drive comes
+        // back to a paused game.
         if (_hadFocus && !input.WindowFocused) ui.PressFromKey(Buttons.Pause);
         _hadFocus = input.WindowFocused;
 
         var escape = input.WasPressed(Key.Escape) && !ui.BackPressed;
-        if (escape || input.WasPressed(Key.P) || input.WasPadPressed(PadButton.Start))
+        if (escape || bind.WasPressed(DriveAction.Pause))
         {
             if (!ui.PressFromKey(Buttons.Resume)) ui.PressFromKey(Buttons.Pause);
         }
@@ -42,7 +45,7 @@ public sealed class KeyboardShortcuts : Script
         // The horn sounds through the horn button's own press and release, whichever scene's manager it serves.
         var horn = Buttons.Horn.Object.Get<HoldButton>();
         if (horn == null) return;
-        var hornDown = input.IsDown(Key.H) || input.IsPadDown(PadButton.Y);
+        var hornDown = bind.IsDown(DriveAction.Horn);
         if (hornDown && !_hornHeld && ui.CanReach(Buttons.Horn))
         {
             _hornHeld = true;
@@ -55,8 +58,8 @@ public sealed class KeyboardShortcuts : Script
         }
     }
 
-    private void Tap(UISystem ui, Key key, PadButton? pad, Button button)
+    private static void Tap(UISystem ui, InputBindings bind, DriveAction action, Button button)
     {
-        if (Input.WasPressed(key) || (pad is { } p && Input.WasPadPressed(p))) ui.PressFromKey(button);
+        if (bind.WasPressed(action)) ui.PressFromKey(button);
     }
 }

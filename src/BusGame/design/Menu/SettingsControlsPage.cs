@@ -1,0 +1,163 @@
+using BusGame.Design.Models;
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+/// <summary>
+/// The settings' controls page: every driving action with its two keys and its gamepad input, each a button that
+/// waits for the new one; the conflicts a change meets are said below, and a button puts the defaults back.
+/// </summary>
+public static class SettingsControlsPage
+{
+    private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 72, CellHeight = 60;
+    private const float ColumnWidth = Label + 2 * KeyCell + PadCell + 3 * Gap;
+    private const int RowsPerColumn = 7;
+
+    public static void Build(SceneObject page, UIManager m)
+    {
+        var list = Ui.Panel(page, "ControlsList", Box.TopLeft(0, 0, SettingsScreen.PageWidth, 560), Theme.Track.WithAlpha(0.6f), 24);
+        var rebind = page.Add<RebindPage>();
+        var columnGap = (SettingsScreen.PageWidth - 40 - 2 * ColumnWidth);
+        // One heading row, over the left column: the right one lines up under it (its corner is the banner's).
+        float x0 = 20;
+        Ui.Label(list, "ActionTitle", "ACTION", Box.TopLeft(x0, 12, Label, 40), 22, Theme.Accent, TextAlign.Left, bold: true);
+        Ui.Label(list, "KeyboardTitle", "KEYBOARD", Box.TopLeft(x0 + Label + Gap, 12, 2 * KeyCell + Gap, 40), 22, Theme.Accent, TextAlign.Center, bold: true);
+        Ui.Picture(list, "PadIcon", Pictures.Gamepad, Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap, 10, 44, 44), Theme.Accent);
+        Ui.Label(list, "PadTitle", "PAD", Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap + 50, 12, PadCell - 50, 40), 22, Theme.Accent, TextAlign.Left, bold: true);
+
+        var actions = InputBindings.Defaults;
+        for (var i = 0; i < actions.Length; i++)
+        {
+            var info = actions[i];
+            var x = x0 + i / RowsPerColumn * (ColumnWidth + columnGap);
+            var y = 60 + i % RowsPerColumn * RowHeight;
+            var row = Ui.Node(list, "Row" + info.Action, Box.TopLeft(x, y, ColumnWidth, CellHeight));
+            Ui.Label(row, "Action", info.Label, Box.TopLeft(0, 0, Label, CellHeight), 24, Theme.Text, TextAlign.Left);
+            Cell(row, rebind, info.Action, BindingSlot.Key1, Label + Gap, KeyCell);
+            Cell(row, rebind, info.Action, BindingSlot.Key2, Label + KeyCell + 2 * Gap, KeyCell);
+            Cell(row, rebind, info.Action, BindingSlot.Pad, Label + 2 * KeyCell + 3 * Gap, PadCell);
+        }
+
+        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 572, 1480, 50), 26, Theme.TextMuted, TextAlign.Left, bold: true);
+        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 636, 420, 80), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
+        Ui.Label(page, "Hint", "Choose a key to change it. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold keys are not the defaults.",
+            Box.TopLeft(450, 636, 1050, 80), 22, Theme.TextMuted, TextAlign.Left);
+    }
+
+    private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, float x, float width)
+    {
+        var b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot), ButtonStyle.Neutral, null, 26);
+        rebind.cells.Add(new RebindPage.Cell(action, slot, b, b.Object.FindDescendant("Label")!.Get<TextLabel>()!, b.Object.FindDescendant("Face")!.Get<Image>()!));
+    }
+}
+
+/// <summary>
+/// Runs the controls page: shows each slot's key or button (gold when it is not the default), waits for a new one
+/// when a slot is chosen, and says what the change did: set, swapped with the action that had it, or refused.
+/// </summary>
+public sealed class RebindPage : Script
+{
+    public sealed record Cell(DriveAction Action, BindingSlot Slot, Button Button, TextLabel Label, Image Face);
+
+    public readonly List<Cell> cells = new();
+    public TextLabel status = null!;
+
+    /// <summary>Seconds a slot that met a conflict stays marked.</summary>
+    public const float MarkSeconds = 3f;
+
+    private int _shownVersion = -1;
+    private (DriveAction Action, BindingSlot Slot)? _marked;
+    private float _markLeft;
+
+    private InputBindings Bindings => Engine.GetSystem<InputBindings>();
+
+    /// <summary>The slot that met the last conflict (swapped or refused), while it is marked.</summary>
+    public (DriveAction Action, BindingSlot Slot)? Conflict => _markLeft > 0 ? _marked : null;
+
+    public void Choose(DriveAction action, BindingSlot slot)
+    {
+        UISoundController.instance?.PlayClick();
+        Bindings.BeginCapture(action, slot, Done);
+        _shownVersion = -1;
+    }
+
+    public void ResetToDefaults()
+    {
+        UISoundController.instance?.PlayClick();
+        Bindings.CancelCapture();
+        Bindings.ResetToDefaults();
+        Say("Every action has its default keys and buttons again.", Theme.Go);
+    }
+
+    private void Done(BindResult? result)
+    {
+        _shownVersion = -1;
+        if (result is not { } r) { Say("", Theme.TextMuted); return; }
+        var name = InputBindings.Info(r.Action).Label.ToUpperInvariant();
+        switch (r.Outcome)
+        {
+            case BindOutcome.Set: Say($"{name}: {Bindings.Describe(r.Action, r.Slot)}.", Theme.Go); break;
+            case BindOutcome.Cleared: Say($"{name}: that slot is empty now.", Theme.Go); break;
+            case BindOutcome.Swapped: Say(r.Message, Theme.Gold); break;
+            case BindOutcome.Refused: Say(r.Message, Theme.Danger); break;
+            default: Say("", Theme.TextMuted); break;
+        }
+        if (r.Other is { } other && r.OtherSlot is { } slot)
+        {
+            _marked = (other, slot);
+            _markLeft = MarkSeconds;
+        }
+        UISoundController.instance?.PlayClick();
+    }
+
+    private void Say(string text, Color color)
+    {
+        if (status == null) return;
+        status.Text = text;
+        status.Color = color;
+    }
+
+    protected override void OnDisable()
+    {
+        // A slot waiting when the page goes (another tab, the settings closed) gives up.
+        if (Bindings.Capture != null) Bindings.CancelCapture();
+        _markLeft = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        var bind = Bindings;
+        var waiting = bind.Capture;
+        if (_markLeft > 0)
+        {
+            _markLeft -= Time.UnscaledDeltaTime;
+            if (_markLeft <= 0) _shownVersion = -1;
+        }
+        if (waiting is { } w)
+        {
+            var what = w.Slot == BindingSlot.Pad ? "a gamepad button, trigger or stick" : "a key";
+            var cancel = w.Slot == BindingSlot.Pad ? "Esc cancels" : "Esc or B cancels";
+            Say($"Press {what} for {InputBindings.Info(w.Action).Label.ToUpperInvariant()} ({cancel}, Delete empties it) · {MathF.Ceiling(w.SecondsLeft):0}", Theme.Accent);
+        }
+        if (_shownVersion == bind.Version && waiting == null) return;
+        _shownVersion = waiting == null ? bind.Version : -1;
+        foreach (var c in cells) Show(c, bind, waiting);
+    }
+
+    private void Show(Cell c, InputBindings bind, InputBindings.Waiting? waiting)
+    {
+        var isWaiting = waiting is { } w && w.Action == c.Action && w.Slot == c.Slot;
+        var isMarked = Conflict is { } m && m.Action == c.Action && m.Slot == c.Slot;
+        c.Label.Text = isWaiting ? "PRESS…" : bind.Describe(c.Action, c.Slot);
+        var def = InputBindings.Info(c.Action).Default;
+        var current = bind.Get(c.Action);
+        var changed = c.Slot switch
+        {
+            BindingSlot.Key1 => current.Key1 != def.Key1,
+            BindingSlot.Key2 => current.Key2 != def.Key2,
+            _ => current.Pad != def.Pad,
+        };
+        c.Label.Color = isWaiting ? Theme.TextDark : changed ? Theme.Gold : Theme.Text;
+        c.Face.Color = isWaiting ? Theme.Accent : isMarked ? Theme.Danger : ButtonStyle.Neutral.Face;
+    }
+}
