@@ -189,8 +189,13 @@ internal sealed class WindowHost : IDisposable
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
-            // Once something is on screen, the game's code is compiled on a worker, so no first coin or stop compiles mid-frame.
-            if (frames == 1) _ = CodeWarmup.Start(GameScenes.CodeAssemblies.Append(typeof(WindowHost).Assembly));
+            // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
+            // mid-frame) and the levels' sounds and pictures are made on others, long before a level button is pressed.
+            if (frames == 1)
+            {
+                _ = CodeWarmup.Start(GameScenes.CodeAssemblies.Append(typeof(WindowHost).Assembly));
+                if (!_options.Demo) _ = GameScenes.PrepareLevels();
+            }
             if (last) break;
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.
