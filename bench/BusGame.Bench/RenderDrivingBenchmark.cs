@@ -37,7 +37,18 @@ public sealed class RenderDrivingBenchmark : IBenchmark
             Console.WriteLine($"render-driving refused: mode {mode} is not one it can drive (1 city, 2 parking, 3 off-road, 4 race, 5 highway, 6 free drive).");
             return;
         }
-        var level = Math.Clamp(Measure.IntOption(args, "--level", Prefs.LevelCount), 1, Prefs.LevelCount) - 1;
+        // Levels are numbered as the menu shows them; a number outside them is refused, never swapped for another level.
+        var levelArg = RenderBench.Option(args, "--level");
+        var level = Prefs.LastLevel;
+        if (levelArg != null)
+        {
+            if (!int.TryParse(levelArg, NumberStyles.Integer, CultureInfo.InvariantCulture, out var asked) || asked < 1 || asked > Prefs.LevelCount)
+            {
+                Console.WriteLine($"render-driving refused: --level takes a level as the menu numbers it, 1 to {Prefs.LevelCount}, not \"{levelArg}\".");
+                return;
+            }
+            level = asked - 1;
+        }
         if (AutopilotDriver.PathFor(mode, level).Count < 2)
         {
             Console.WriteLine($"render-driving refused: the autopilot knows no route for {modeName} level {level + 1}.");

@@ -12,13 +12,14 @@ namespace BusGame.Bench;
 
 /// <summary>
 /// Rendered frames per second of a town (1,500 lit objects: half static scenery, half moving cars) with the
-/// driving HUD, through the engine and its renderer, side by side with a bare Raylib loop that draws the same
-/// meshes with the same calls. Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" ...
+/// driving HUD, through the engine and its renderer, side by side with a fair reference (the engine's own culled draw
+/// list replayed with the plainest lit shader, see <see cref="ReplayLoop"/>) and a fill reference (one full-screen
+/// quad a frame: the window's floor). Run under a display: xvfb-run -a -s "-screen 0 1280x720x24" ...
 /// </summary>
 public sealed class RenderTownBenchmark : IBenchmark
 {
     public string Name => "render-town";
-    public string Description => "rendered fps of a 1,500-object town + HUD vs a bare Raylib loop, shadows off and on (needs a display; --frames N; --msaa / --no-msaa force multisampling, else it follows the renderer like the game)";
+    public string Description => "rendered fps of a 1,500-object town + HUD vs its own draw list replayed with the plainest shader, and a one-quad fill, shadows off and on (needs a display; --frames N; --msaa / --no-msaa force multisampling, else it follows the renderer like the game)";
 
     public void Run(string[] args)
     {
@@ -48,34 +49,77 @@ public sealed class RenderTownBenchmark : IBenchmark
             var options = new GraphicsOptions { SoftwareRenderer = window.Software };
             using var renderer = new SceneRenderer(options);
             using var ui = new UiRenderer(host.Log, renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-            using var bare = new BareLoop(host.Engine, options);
+            var recording = new DrawRecording();
+            using var replay = new ReplayLoop(host.Engine, recording, options);
 
+            var passes = new List<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap)>();
             void EngineFrame() => host.Engine.RunFrame(1f / 60f, () =>
             {
                 Raylib.BeginDrawing();
                 renderer.Draw(host.Engine, width, height);
+                var t0 = Stopwatch.GetTimestamp();
                 ui.Draw(host.Engine, width, height);
+                var t1 = Stopwatch.GetTimestamp();
                 Raylib.EndDrawing();
+                var st = renderer.Stats;
+                var tick = 1000.0 / Stopwatch.Frequency;
+                passes.Add((st.CullMs, st.ShadowMs, st.OpaqueMs, st.SkyEffectsMs, (t1 - t0) * tick, (Stopwatch.GetTimestamp() - t1) * tick));
             });
 
             foreach (var shadows in new[] { false, true })
             {
                 options.Shadows = shadows;
                 var tag = shadows ? "shadows-on" : "shadows-off";
-                // Alternate the two loops so a slow spell of the machine hits both alike.
+                // The engine's draw list of one frame in this setting, for the replay.
+                for (var i = 0; i < 30; i++) EngineFrame();
+                recording.Clear();
+                renderer.Recording = recording;
+                EngineFrame();
+                renderer.Recording = null;
+                var replayPasses = new List<(double Scene, double Ui, double Swap)>();
+                void ReplayFrame()
+                {
+                    var t0 = Stopwatch.GetTimestamp();
+                    replay.Frame(width, height);
+                    var t1 = Stopwatch.GetTimestamp();
+                    ui.Draw(host.Engine, width, height);
+                    var t2 = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    var tick = 1000.0 / Stopwatch.Frequency;
+                    replayPasses.Add(((t1 - t0) * tick, (t2 - t1) * tick, (Stopwatch.GetTimestamp() - t2) * tick));
+                }
+                // Alternate the loops so a slow spell of the machine hits all alike.
+                passes.Clear();
                 var engineMs = new List<double>();
-                var bareMs = new List<double>();
+                var replayMs = new List<double>();
+                var fillMs = new List<double>();
                 for (var round = 0; round < 2; round++)
                 {
-                    bareMs.AddRange(Measure.Frames(1.0, frames / 2, () => bare.Frame(width, height)).Select(us => us / 1000));
+                    replayMs.AddRange(Measure.Frames(1.0, frames / 2, ReplayFrame).Select(us => us / 1000));
                     engineMs.AddRange(Measure.Frames(1.0, frames / 2, EngineFrame).Select(us => us / 1000));
+                    fillMs.AddRange(Measure.Frames(0.5, frames / 4, () => replay.Fill(width, height)).Select(us => us / 1000));
                 }
+                double P(Func<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap), double> f) => Measure.Percentile(passes.Select(f).ToArray(), 0.5);
+                var passLine = ($"render-town.{tag}.engine-passes: cull {P(x => x.Cull):0.00}, shadow {P(x => x.Shadow):0.00}, opaque {P(x => x.Opaque):0.00}, sky and effects {P(x => x.Sky):0.00}, ui {P(x => x.Ui):0.00}, swap {P(x => x.Swap):0.00} ms");
+                // Where the engine's extra time goes: its scripts and systems alone, and the frame without sky or fog.
+                var logic = Measure.Percentile(Measure.Frames(0.3, frames / 4, () => host.Engine.RunFrame(1f / 60f, () => { })).Select(us => us / 1000).ToArray(), 0.5);
+                options.Sky = options.Fog = false;
+                var plain = Measure.Percentile(Measure.Frames(0.5, frames / 4, EngineFrame).Select(us => us / 1000).ToArray(), 0.5);
+                options.Sky = options.Fog = true;
                 var e = Measure.Percentile(engineMs.ToArray(), 0.5);
-                var b = Measure.Percentile(bareMs.ToArray(), 0.5);
+                var r = Measure.Percentile(replayMs.ToArray(), 0.5);
+                var f = Measure.Percentile(fillMs.ToArray(), 0.5);
                 Measure.Print($"render-town.{tag}.engine-fps", 1000 / e, "fps");
-                Measure.Print($"render-town.{tag}.bare-fps", 1000 / b, "fps");
+                Measure.Print($"render-town.{tag}.reference-fps", 1000 / r, "fps");
+                Measure.Print($"render-town.{tag}.fill-fps", 1000 / f, "fps");
                 Measure.Print($"render-town.{tag}.engine-p95-frame", Measure.Percentile(engineMs.ToArray(), 0.95), "ms", 2);
-                Measure.Print($"render-town.{tag}.ratio", b / e, "of bare", 3);
+                Measure.Print($"render-town.{tag}.ratio", r / e, "of the reference", 3);
+                Measure.Print($"render-town.{tag}.engine-logic", logic, "ms", 2);
+                Console.WriteLine(passLine);
+                double R(Func<(double Scene, double Ui, double Swap), double> f) => Measure.Percentile(replayPasses.Select(f).ToArray(), 0.5);
+                Console.WriteLine($"render-town.{tag}.reference-passes: scene {R(x => x.Scene):0.00}, ui {R(x => x.Ui):0.00}, swap {R(x => x.Swap):0.00} ms");
+                Measure.Print($"render-town.{tag}.engine-without-sky-and-fog-fps", 1000 / plain, "fps");
+                Measure.Print($"render-town.{tag}.replayed-draws", recording.View.Count + recording.Shadow.Count, "draws", 0);
                 Measure.Print($"render-town.{tag}.draw-calls", renderer.Stats.DrawCalls, "calls", 0);
                 Measure.Print($"render-town.{tag}.vertices", renderer.Stats.Vertices, "vertices", 0);
                 Measure.Print($"render-town.{tag}.static-batches-drawn", renderer.Stats.StaticBatches, "batches", 0);
@@ -107,170 +151,168 @@ public sealed class RenderTownBenchmark : IBenchmark
     }
 
     /// <summary>
-    /// The library's limit: the same merged scenery meshes, the same instanced car meshes, the same shaders, sky,
-    /// shadow pass and HUD shapes, issued straight from arrays with no scene graph, engine or UI model.
+    /// The fair reference: the engine's own culled draw list of one frame (screen view and shadow casters), replayed
+    /// straight from the recording with the plainest lit shader (sun and ambient, one shadow tap when shadows are on,
+    /// no fog, sky, lamps or textures) in the same plain window, with the same HUD drawn by the same UI renderer.
+    /// What the engine takes beyond it is its own: scripts, culling, state changes, the fuller shader, the sky.
     /// </summary>
-    private sealed class BareLoop : IDisposable
+    private sealed class ReplayLoop : IDisposable
     {
+        private const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            in vec4 vertexColor;
+            #ifdef INSTANCED
+            layout(location = 8) in mat4 instanceTransform;
+            #endif
+            uniform mat4 mvp;
+            uniform mat4 matModel;
+            uniform mat4 lightVP;
+            out vec4 fragColor;
+            out vec3 fragNormal;
+            out vec4 fragLightPos;
+            void main()
+            {
+            #ifdef INSTANCED
+                mat4 model = instanceTransform;
+                gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            #else
+                mat4 model = matModel;
+                gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
+                fragColor = vertexColor;
+                fragNormal = mat3(model) * vertexNormal;
+            #ifdef SHADOWS
+                fragLightPos = lightVP * model * vec4(vertexPosition, 1.0);
+            #endif
+            }
+            """;
+
+        private const string Fragment = """
+            #version 330
+            in vec4 fragColor;
+            in vec3 fragNormal;
+            in vec4 fragLightPos;
+            uniform vec4 colDiffuse;
+            uniform vec3 sunDir;
+            uniform sampler2D shadowMap;
+            out vec4 finalColor;
+            void main()
+            {
+                float light = max(dot(normalize(fragNormal), -sunDir), 0.0);
+            #ifdef SHADOWS
+                vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+                if (p.z - 0.002 > texture(shadowMap, p.xy).r) light = 0.0;
+            #endif
+                finalColor = vec4(colDiffuse.rgb * fragColor.rgb * (0.45 + 0.75 * light), 1.0);
+            }
+            """;
+
+        private readonly DrawRecording _rec;
         private readonly GraphicsOptions _options;
-        private readonly ShaderProgram _lit, _inst, _depth, _depthInst, _sky;
-        private readonly List<GpuMesh> _static = new();
-        private readonly List<(GpuMesh Mesh, List<DemoMover> Movers, Matrix4x4[] Worlds)> _cars = new();
-        private readonly Font _font, _bold;
-        private readonly Camera3D _camera;
+        private readonly ShaderProgram _lit, _litInstanced, _litShadowed, _litShadowedInstanced, _depth, _depthInstanced, _fill;
         private readonly Vector3 _sun;
-        private readonly SkyMaterial _skyMat;
+        private readonly Raylib_cs.Color _clear;
         private RenderTexture2D _shadow;
-        private float _time;
 
-        public BareLoop(Engine engine, GraphicsOptions options)
+        public ReplayLoop(Engine engine, DrawRecording recording, GraphicsOptions options)
         {
+            _rec = recording;
             _options = options;
-            _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
-            _inst = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
+            string Src(string body, bool instanced, bool shadows) =>
+                body.Replace("#version 330\n", "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (shadows ? "#define SHADOWS\n" : ""), StringComparison.Ordinal);
+            _lit = new ShaderProgram(Src(Vertex, false, false), Src(Fragment, false, false), false);
+            _litInstanced = new ShaderProgram(Src(Vertex, true, false), Src(Fragment, true, false), true);
+            _litShadowed = new ShaderProgram(Src(Vertex, false, true), Src(Fragment, false, true), false);
+            _litShadowedInstanced = new ShaderProgram(Src(Vertex, true, true), Src(Fragment, true, true), true);
             _depth = new ShaderProgram(Shaders.DepthVertex(false), Shaders.DepthFragment, false);
-            _depthInst = new ShaderProgram(Shaders.DepthVertex(true), Shaders.DepthFragment, true);
-            _sky = new ShaderProgram(Shaders.SkyVertex, Shaders.SkyFragment, false);
+            _depthInstanced = new ShaderProgram(Shaders.DepthVertex(true), Shaders.DepthFragment, true);
+            _fill = new ShaderProgram(Shaders.SkyVertex, "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(0.5, 0.6, 0.7, 1.0); }", false);
             var scene = engine.Scenes.Current;
-            _skyMat = scene.Render.Sky!;
             _sun = Vector3.Normalize(scene.Render.SunDirection);
-
-            var statics = new Dictionary<(int, int), List<(PMesh, Matrix4x4)>>();
-            var cars = new Dictionary<PMesh, List<DemoMover>>();
-            void Visit(SceneObject o)
-            {
-                var r = o.Get<MeshRenderer>();
-                if (r?.Mesh != null && r.Static)
-                {
-                    var p = o.Transform.Position;
-                    var key = ((int)MathF.Floor(p.X / 64), (int)MathF.Floor(p.Z / 64));
-                    if (!statics.TryGetValue(key, out var l)) statics[key] = l = new();
-                    l.Add((r.Mesh, o.Transform.WorldMatrix));
-                }
-                else if (r?.Mesh != null && o.Get<DemoMover>() is { } mover)
-                {
-                    if (!cars.TryGetValue(r.Mesh, out var l)) cars[r.Mesh] = l = new();
-                    l.Add(mover);
-                }
-                foreach (var c in o.Children) Visit(c);
-            }
-            foreach (var r in scene.Roots) Visit(r);
-            foreach (var parts in statics.Values)
-                foreach (var chunk in MeshData.BuildChunks(parts)) _static.Add(new GpuMesh(chunk));
-            foreach (var (mesh, movers) in cars) _cars.Add((new GpuMesh(MeshData.BuildChunks(new[] { (mesh, Matrix4x4.Identity) })), movers, new Matrix4x4[movers.Count]));
-
-            var cam = engine.FindObjectOfType<Platform.Camera>()!;
-            _camera = new Camera3D { Position = cam.Transform.Position, Target = cam.Transform.Position + cam.Transform.Forward, Up = cam.Transform.Up, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective };
-            var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-            _font = Raylib.LoadFontEx(Path.Combine(fonts, "DejaVuSans.ttf"), 64, null!, 0);
-            _bold = Raylib.LoadFontEx(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), 64, null!, 0);
-            foreach (var s in new[] { _lit, _inst })
-            {
-                s.Set("sunDir", _sun);
-                s.Set("sunColor", RlColor.Rgb(_skyMat.SunColor) * _skyMat.SunIntensity);
-                s.Set("ambientSky", RlColor.Rgb(_skyMat.Ambient));
-                s.Set("ambientGround", RlColor.Rgb(_skyMat.Ambient) * 0.6f);
-                s.Set("fogColor", RlColor.Rgb(_skyMat.FogColor));
-                s.Set("fogRange", new Vector2(_skyMat.FogEnd * 0.2f, _skyMat.FogEnd));
-                s.Set("viewPos", _camera.Position);
-                s.Set("spotCount", 0);
-                s.Set("flash", 0f);
-                s.SetColor(Platform.Color.White);
-            }
+            _clear = RlColor.From(scene.Render.Sky?.Horizon ?? Platform.Color.White);
         }
 
         public unsafe void Frame(int width, int height)
         {
-            _time += 1f / 60f;
-            foreach (var (_, movers, worlds) in _cars)
-                for (var i = 0; i < movers.Count; i++)
-                {
-                    var m = movers[i];
-                    var d = ((_time * m.Speed + m.Offset) % m.Extent - m.Extent / 2) * m.Direction;
-                    var pos = m.Along ? new Vector3(m.Lane, 0, d) : new Vector3(d, 0, m.Lane);
-                    var yaw = m.Along ? (m.Direction > 0 ? 180 : 0) : (m.Direction > 0 ? -90 : 90);
-                    worlds[i] = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(Rot.Yaw(yaw)) * Matrix4x4.CreateTranslation(pos));
-                }
-
-            Matrix4x4 lightVP = Matrix4x4.Identity;
-            if (_options.Shadows)
-            {
-                if (_shadow.Id == 0)
-                {
-                    _shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-                    var size = _options.EffectiveShadowMapSize;
-                    _shadow.Texture.Width = _shadow.Texture.Height = size;
-                    Rlgl.EnableFramebuffer(_shadow.Id);
-                    _shadow.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-                    Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-                    Rlgl.DisableFramebuffer();
-                }
-                Rlgl.ActiveTextureSlot(10); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0);
-                var center = new Vector3(_camera.Position.X, 0, _camera.Position.Z);
-                var light = new Camera3D { Position = center - _sun * 200, Target = center, Up = Vector3.UnitY, FovY = 140, Projection = CameraProjection.Orthographic };
-                Raylib.BeginTextureMode(_shadow);
-                Raylib.ClearBackground(Raylib_cs.Color.White);
-                Rlgl.SetClipPlanes(1, 450);
-                Raylib.BeginMode3D(light);
-                lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
-                foreach (var m in _static) m.Draw(_depth.Material, Matrix4x4.Identity);
-                foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_depthInst.Material, worlds, movers.Count);
-                Raylib.EndMode3D();
-                Raylib.EndTextureMode();
-            }
-
+            var shadows = _options.Shadows && _rec.Shadow.Count > 0;
+            if (shadows) DrawShadowMap();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(RlColor.From(_skyMat.Horizon));
-            var aspect = width / (float)height;
-            var inv = Raymath.MatrixInvert(Raymath.MatrixMultiply(Raymath.MatrixLookAt(_camera.Position, _camera.Target, _camera.Up), Raymath.MatrixPerspective(_camera.FovY * MathF.PI / 180, aspect, 0.3, 800)));
-            _sky.SetMatrix("invViewProj", inv);
-            _sky.Set("screenSize", new Vector2(width, height));
-            _sky.Set("skyTop", RlColor.Rgb(_skyMat.Top)); _sky.Set("skyHorizon", RlColor.Rgb(_skyMat.Horizon)); _sky.Set("skyGround", RlColor.Rgb(_skyMat.Ground));
-            _sky.Set("cloudColor", RlColor.Rgb(_skyMat.CloudColor)); _sky.Set("cloudiness", _skyMat.Cloudiness);
-            _sky.Set("sunDir", _sun); _sky.Set("sunColor", RlColor.Rgb(_skyMat.SunColor)); _sky.Set("time", _time);
-            foreach (var s in new[] { _lit, _inst })
+            Raylib.ClearBackground(_clear);
+            var (one, many) = shadows ? (_litShadowed, _litShadowedInstanced) : (_lit, _litInstanced);
+            foreach (var s in new[] { one, many })
             {
-                s.Set("shadowsOn", _options.Shadows ? 1 : 0);
-                s.SetMatrix("lightVP", lightVP);
-                s.Set("shadowTexel", 1f / _options.EffectiveShadowMapSize);
-                s.Set("shadowSoft", _options.SoftwareRenderer ? 0 : 1);
-                if (_options.Shadows)
-                {
-                    var slot = 10;
-                    Rlgl.EnableShader(s.Shader.Id);
-                    Rlgl.SetUniform(s.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
-                }
+                s.Set("sunDir", _sun);
+                if (!shadows) continue;
+                s.SetMatrix("lightVP", _rec.LightViewProj);
+                var slot = ShadowPass.Slot;
+                Rlgl.EnableShader(s.Shader.Id);
+                Rlgl.SetUniform(s.Loc("shadowMap"), &slot, (int)ShaderUniformDataType.Int, 1);
             }
-            if (_options.Shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.EnableTexture(_shadow.Depth.Id); Rlgl.ActiveTextureSlot(0); }
-            Rlgl.SetClipPlanes(0.3, 800);
-            Raylib.BeginMode3D(_camera);
-            foreach (var m in _static) m.Draw(_lit.Material, Matrix4x4.Identity);
-            foreach (var (mesh, movers, worlds) in _cars) mesh.DrawInstanced(_inst.Material, worlds, movers.Count);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableBackfaceCulling();
-            Raylib.BeginShaderMode(_sky.Shader);
+            if (shadows) Bind(_shadow.Depth.Id);
+            Rlgl.SetClipPlanes(_rec.Near, _rec.Far);
+            Raylib.BeginMode3D(_rec.ViewCamera);
+            foreach (var d in _rec.View)
+            {
+                var s = d.Transposed.Length == 1 ? one : many;
+                s.SetColor(d.Color);
+                if (d.Transposed.Length == 1) d.Mesh.Draw(s.Material, d.Transposed[0]);
+                else d.Mesh.DrawInstanced(s.Material, d.Transposed, d.Transposed.Length);
+            }
+            Raylib.EndMode3D();
+            Rlgl.SetClipPlanes(0.01, 1000);
+            if (shadows) Bind(0);
+        }
+
+        /// <summary>The floor of a frame in this window: one full-screen quad and the swap.</summary>
+        public void Fill(int width, int height)
+        {
+            Raylib.BeginDrawing();
+            _fill.Set("screenSize", new Vector2(width, height));
+            Raylib.BeginShaderMode(_fill.Shader);
             Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
-
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
-            if (_options.Shadows) { Rlgl.ActiveTextureSlot(10); Rlgl.DisableTexture(); Rlgl.ActiveTextureSlot(0); }
-
-            // The HUD's shapes: 13 panels and 11 texts.
-            var panel = new Raylib_cs.Color(27, 36, 48, 217);
-            for (var i = 0; i < 13; i++) Raylib.DrawRectangleRounded(new Rectangle(20 + i * 90, 600, 80, 60), 0.4f, 8, panel);
-            for (var i = 0; i < 11; i++) Raylib.DrawTextEx(i % 2 == 0 ? _bold : _font, "Level 3 · 48 km/h", new Vector2(30 + (i % 3) * 400, 30 + i * 40), 28, 0, Raylib_cs.Color.White);
             Raylib.EndDrawing();
+        }
+
+        private void DrawShadowMap()
+        {
+            if (_shadow.Id == 0)
+            {
+                var size = _options.EffectiveShadowMapSize;
+                _shadow = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+                _shadow.Texture.Width = _shadow.Texture.Height = size;
+                Rlgl.EnableFramebuffer(_shadow.Id);
+                _shadow.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+                Rlgl.FramebufferAttach(_shadow.Id, _shadow.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+                Rlgl.DisableFramebuffer();
+            }
+            Bind(0);
+            Raylib.BeginTextureMode(_shadow);
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            Rlgl.SetClipPlanes(1, 450);
+            Raylib.BeginMode3D(_rec.LightCamera);
+            foreach (var d in _rec.Shadow)
+            {
+                if (d.Transposed.Length == 1) d.Mesh.Draw(_depth.Material, d.Transposed[0]);
+                else d.Mesh.DrawInstanced(_depthInstanced.Material, d.Transposed, d.Transposed.Length);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+        }
+
+        private static void Bind(uint texture)
+        {
+            Rlgl.ActiveTextureSlot(ShadowPass.Slot);
+            if (texture == 0) Rlgl.DisableTexture(); else Rlgl.EnableTexture(texture);
+            Rlgl.ActiveTextureSlot(0);
         }
 
         public void Dispose()
         {
-            foreach (var m in _static) m.Dispose();
-            foreach (var (m, _, _) in _cars) m.Dispose();
-            Raylib.UnloadFont(_font);
-            Raylib.UnloadFont(_bold);
             if (_shadow.Id != 0) { Rlgl.UnloadTexture(_shadow.Depth.Id); Rlgl.UnloadFramebuffer(_shadow.Id); }
-            _lit.Dispose(); _inst.Dispose(); _depth.Dispose(); _depthInst.Dispose(); _sky.Dispose();
+            foreach (var s in new[] { _lit, _litInstanced, _litShadowed, _litShadowedInstanced, _depth, _depthInstanced, _fill }) s.Dispose();
         }
     }
 }

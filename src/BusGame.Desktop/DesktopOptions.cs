@@ -15,6 +15,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
           --autopilot          in the driving scene, start the engine and drive the level's route by itself
           --shots DIR          save a picture every few frames into DIR (frame-numbered PNG files)
           --every N            with --shots: every N frames (default 60)
+          --skip-draw          with --shots or --screenshot: draw only the frames whose picture is saved
         """;
 
     public const int DefaultEvery = 60;
@@ -23,6 +24,8 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
     /// <summary>Folder of the picture sequence; null = none.</summary>
     public string? ShotsDir { get; init; }
     public int Every { get; init; } = DefaultEvery;
+    /// <summary>Draw only the frames a picture is taken of: a picture run reaches a level's end in the time its game steps take.</summary>
+    public bool SkipDraw { get; init; }
 
     public int Width => Common.Width ?? 1280;
     public int Height => Common.Height ?? 720;
@@ -35,6 +38,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
         var rest = new List<string>();
         var demo = false;
         var autopilot = false;
+        var skipDraw = false;
         string? shots = null;
         int? every = null;
         string? error = null;
@@ -48,9 +52,11 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
             {
                 case "--demo":
                 case "--autopilot":
+                case "--skip-draw":
                     if (inline != null) { error ??= $"{name} takes no value."; break; }
                     if (name == "--demo") demo = true;
-                    else autopilot = true;
+                    else if (name == "--autopilot") autopilot = true;
+                    else skipDraw = true;
                     break;
                 case "--shots":
                 case "--every":
@@ -70,13 +76,26 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
         }
         if (every != null && shots == null) error ??= "--every goes with --shots DIR.";
         var common = CommandLine.Parse(rest.ToArray());
-        if (error != null && common.Error == null && !common.ShowHelp) common = common with { Error = error };
+        if (skipDraw && shots == null && common.ScreenshotPath == null) error ??= "--skip-draw goes with --shots DIR or --screenshot FILE.";
+        if (error != null && common.Error == null && !common.ShowHelp && !common.ShowVersion) common = common with { Error = error };
         return new DesktopOptions(common, !common.NoShadows, demo)
         {
             Autopilot = autopilot,
             ShotsDir = shots,
             Every = every ?? DefaultEvery,
+            SkipDraw = skipDraw,
         };
+    }
+
+    /// <summary>Frames drawn just before each picture with <see cref="SkipDraw"/>, so what is drawn every few frames (the mini-map) is fresh in it.</summary>
+    public const int DrawnBeforePicture = 4;
+
+    /// <summary>Whether frame <paramref name="frame"/> (counted from 1) is drawn in a run of <paramref name="frameLimit"/> frames.</summary>
+    public bool Draws(int frame, int frameLimit)
+    {
+        if (!SkipDraw) return true;
+        if (frameLimit - frame < DrawnBeforePicture) return true;
+        return ShotsDir != null && (Every - frame % Every) % Every < DrawnBeforePicture;
     }
 
     /// <summary>The picture of frame <paramref name="frame"/> (counted from 1) in a sequence, or null when that frame takes none.</summary>

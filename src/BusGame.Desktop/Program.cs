@@ -9,6 +9,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
+        if (options.Common.ShowVersion)
+        {
+            Console.WriteLine($"{BusGame.Design.Theme.GameName} {GameServices.GameVersion}");
+            return 0;
+        }
         if (options.Common.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);

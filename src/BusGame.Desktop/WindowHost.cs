@@ -186,7 +186,9 @@ internal sealed class WindowHost : IDisposable
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
             if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            else if (!_options.Draws(frames + 1, frameLimit)) engine.RunFrame(dt);
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            ShowOrHideCursor(engine);
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
@@ -203,10 +205,23 @@ internal sealed class WindowHost : IDisposable
             Govern(work * 1000, governor);
             _overlay.Observe(engine, _renderer!.Stats, LastDrawTimes, work * 1000);
             AfterFrame?.Invoke(this, work * 1000);
+            // A run that skips drawing steps as fast as it can: its frames do not depend on the clock.
             var pace = _settings.Plan.FrameSeconds;
-            if (work < pace && !Unpaced) Raylib.WaitTime(pace - work);
+            if (work < pace && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(pace - work);
         }
         return exitCode;
+    }
+
+    private readonly CursorManners _cursor = new();
+
+    /// <summary>The pointer hides while a level is driven by keys or a gamepad and comes back when the mouse moves.</summary>
+    private void ShowOrHideCursor(Engine engine)
+    {
+        var inLevel = _replay == null && engine.Scenes.CurrentIndex is SceneIndex.Driving or SceneIndex.Offroad;
+        var hide = _cursor.Observe(engine.Input, inLevel);
+        if (hide == Raylib.IsCursorHidden()) return;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     /// <summary>The 3D view's scale follows the frame's work time; shadows go only when the smallest view still does not fit.</summary>

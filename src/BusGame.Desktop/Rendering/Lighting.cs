@@ -21,7 +21,6 @@ internal sealed class SceneLighting
     public float Flash;
     public Matrix4x4 LightViewProj = Matrix4x4.Identity;
     public float ShadowTexel;
-    public bool SoftShadows;
     public bool Fog = true;
 
     /// <summary>The sun (a directional light of the scene overrides the sky's) and the lamps nearest the eye, for this view.</summary>
@@ -80,9 +79,7 @@ internal sealed class SceneLighting
         var fogEnd = RenderPlan.FogEnd(Sky, Far);
         sp.Set("fogRange", Fog ? new Vector2(RenderPlan.FogStart(fogEnd), fogEnd) : new Vector2(1e9f, 2e9f));
         sp.Set("viewPos", Eye);
-        sp.Set("shadowsOn", Shadows ? 1 : 0);
         sp.Set("shadowTexel", ShadowTexel);
-        sp.Set("shadowSoft", SoftShadows ? 1 : 0);
         sp.SetMatrix("lightVP", LightViewProj);
         sp.Set("flash", Flash * 0.5f);
         sp.Set("spotCount", SpotCount);

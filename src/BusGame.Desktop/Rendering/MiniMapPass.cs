@@ -12,7 +12,7 @@ namespace BusGame.Desktop.Rendering;
 /// </summary>
 internal sealed class MiniMapPass : IDisposable
 {
-    private readonly ShaderProgram _flat = new(Shaders.LitVertex(false), Shaders.FlatFragment, false);
+    private readonly ShaderProgram _flat = new(Shaders.LitVertex(false, textured: true), Shaders.FlatFragment, false);
     private readonly GpuCache _gpu;
     private readonly Texture2D _white;
     private readonly Dictionary<PCamera, long> _drawn = new();

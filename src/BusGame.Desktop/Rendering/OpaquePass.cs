@@ -12,38 +12,57 @@ namespace BusGame.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class OpaquePass : IDisposable
 {
-    private readonly ShaderProgram _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout;
+    private readonly LitSet _plainLight, _shadowed;
     private readonly GpuCache _gpu;
     private readonly Texture2D _white;
     private readonly List<(StaticBatch B, float Dist)> _nearFirst = new();
+    private LitSet _set;
 
-    public OpaquePass(GpuCache gpu)
+    /// <summary>The lit shaders of one shadow setting: textured or plain, one by one or instanced, and see-through.</summary>
+    private sealed class LitSet(bool shadows, bool soft)
     {
-        _gpu = gpu;
-        _lit = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragment, false);
-        _litInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragment, true);
-        _litPlain = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentPlain, false);
-        _litPlainInstanced = new ShaderProgram(Shaders.LitVertex(true), Shaders.LitFragmentPlain, true);
-        _litCutout = new ShaderProgram(Shaders.LitVertex(false), Shaders.LitFragmentFor(cutout: true), false);
-        _white = _lit.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        Lit = new[] { _lit, _litInstanced, _litPlain, _litPlainInstanced, _litCutout };
+        public readonly ShaderProgram Textured = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
+        public readonly ShaderProgram TexturedInstanced = new(Shaders.LitVertex(true, true), Shaders.LitFragmentFor(false, true, shadows, soft), true);
+        public readonly ShaderProgram Plain = new(Shaders.LitVertex(false, false), Shaders.LitFragmentFor(false, false, shadows, soft), false);
+        public readonly ShaderProgram PlainInstanced = new(Shaders.LitVertex(true, false), Shaders.LitFragmentFor(false, false, shadows, soft), true);
+        public readonly ShaderProgram Cutout = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(true, true, shadows, soft), false);
+        /// <summary>The merged scenery, already in world space: no model matrix per corner.</summary>
+        public readonly ShaderProgram TexturedScenery = new(Shaders.LitVertex(false, true, worldSpace: true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
+        public readonly ShaderProgram PlainScenery = new(Shaders.LitVertex(false, false, worldSpace: true), Shaders.LitFragmentFor(false, false, shadows, soft), false);
+
+        public ShaderProgram[] All => new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery };
     }
 
-    /// <summary>Every lit shader (they all sample the shadow map).</summary>
+    /// <param name="softShadows">Nine-tap shadow edges (hardware) rather than one tap (a software renderer).</param>
+    public OpaquePass(GpuCache gpu, bool softShadows)
+    {
+        _gpu = gpu;
+        _plainLight = new LitSet(shadows: false, soft: false);
+        _shadowed = new LitSet(shadows: true, softShadows);
+        _set = _plainLight;
+        _white = _plainLight.Textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        Lit = _shadowed.All;
+    }
+
+    /// <summary>The lit shaders that sample the shadow map.</summary>
     public IReadOnlyList<ShaderProgram> Lit { get; }
 
-    public bool ShadersValid => Lit.All(s => s.Valid);
+    public bool ShadersValid => _plainLight.All.Concat(_shadowed.All).All(s => s.Valid);
 
     /// <summary>The white texture a material without a picture is drawn with.</summary>
     public Texture2D White => _white;
 
+    /// <summary>The view's light, and with it the shaders: those without shadow work when the view has no shadows.</summary>
     public void SetLighting(SceneLighting lighting, bool anyTransparent)
     {
-        lighting.Apply(_lit);
-        lighting.Apply(_litInstanced);
-        lighting.Apply(_litPlain);
-        lighting.Apply(_litPlainInstanced);
-        if (anyTransparent) lighting.Apply(_litCutout);
+        _set = lighting.Shadows ? _shadowed : _plainLight;
+        lighting.Apply(_set.Textured);
+        lighting.Apply(_set.TexturedInstanced);
+        lighting.Apply(_set.Plain);
+        lighting.Apply(_set.PlainInstanced);
+        lighting.Apply(_set.TexturedScenery);
+        lighting.Apply(_set.PlainScenery);
+        if (anyTransparent) lighting.Apply(_set.Cutout);
     }
 
     /// <summary>
@@ -67,8 +86,8 @@ internal sealed unsafe class OpaquePass : IDisposable
             }
             if (g.Visible == 0) continue;
             var plain = g.Material?.Texture == null;
-            if (g.Visible == 1) DrawOne(plain ? _litPlain : _lit, g.Gpu, g.Material, g.Transposed[0], ref stats, transposed: true);
-            else DrawInstanced(plain ? _litPlainInstanced : _litInstanced, g.Gpu, g.Material, g.Transposed, g.Visible, ref stats);
+            if (g.Visible == 1) DrawOne(plain ? _set.Plain : _set.Textured, g.Gpu, g.Material, g.Transposed[0], ref stats, transposed: true);
+            else DrawInstanced(plain ? _set.PlainInstanced : _set.TexturedInstanced, g.Gpu, g.Material, g.Transposed, g.Visible, ref stats);
         }
         _nearFirst.Clear();
         foreach (var b in batches)
@@ -81,7 +100,7 @@ internal sealed unsafe class OpaquePass : IDisposable
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
         foreach (var (b, _) in _nearFirst)
         {
-            DrawOne(b.Material?.Texture == null ? _litPlain : _lit, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
+            DrawOne(b.Material?.Texture == null ? _set.PlainScenery : _set.TexturedScenery, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
             stats.StaticBatches++;
         }
     }
@@ -101,7 +120,7 @@ internal sealed unsafe class OpaquePass : IDisposable
             if (gpu.IsEmpty) continue;
             var world = r.Transform.WorldMatrix;
             if (!frustum.Sees(Vector3.Transform(gpu.Center, world), gpu.Radius * 2)) continue;
-            DrawOne(_litCutout, gpu, r.Material, world, ref stats);
+            DrawOne(_set.Cutout, gpu, r.Material, world, ref stats);
         }
         Rlgl.EnableDepthMask();
     }
@@ -114,10 +133,15 @@ internal sealed unsafe class OpaquePass : IDisposable
         sp.SetCached("unlit", m?.Unlit == true ? 1 : 0);
     }
 
+    /// <summary>When set, every draw of the view is also written down here.</summary>
+    public DrawRecording? Recording { get; set; }
+
     private void DrawOne(ShaderProgram sp, GpuMesh gpu, PMaterial? m, Matrix4x4 world, ref RenderStats stats, bool transposed = false)
     {
         ApplyMaterial(sp, m);
-        gpu.Draw(sp.Material, transposed ? world : Matrix4x4.Transpose(world));
+        var t = transposed ? world : Matrix4x4.Transpose(world);
+        gpu.Draw(sp.Material, t);
+        Recording?.View.Add(new DrawRecording.Draw(gpu, new[] { t }, m?.Color ?? Platform.Color.White));
         stats.DrawCalls += gpu.Parts.Length;
         stats.Vertices += gpu.VertexCount;
     }
@@ -126,6 +150,7 @@ internal sealed unsafe class OpaquePass : IDisposable
     {
         ApplyMaterial(sp, m);
         gpu.DrawInstanced(sp.Material, transposed, count);
+        Recording?.View.Add(DrawRecording.Of(gpu, transposed, count, m?.Color ?? Platform.Color.White));
         stats.DrawCalls += gpu.Parts.Length;
         stats.Instances += count;
         stats.Vertices += gpu.VertexCount * count;
@@ -133,6 +158,6 @@ internal sealed unsafe class OpaquePass : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in Lit) s.Dispose();
+        foreach (var s in _plainLight.All.Concat(_shadowed.All)) s.Dispose();
     }
 }

@@ -38,13 +38,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         _options = options;
         _shadows = new ShadowPass(options);
-        _opaque = new OpaquePass(_gpu);
+        _opaque = new OpaquePass(_gpu, softShadows: !options.SoftwareRenderer);
         _miniMap = new MiniMapPass(_gpu, _opaque.White);
         _view = new OffscreenView(options);
         _forgetMesh = _groups.Forget;
     }
 
     public RenderStats Stats;
+
+    /// <summary>When set, the next frames' screen view and shadow map write down what they draw (a benchmark's replay).</summary>
+    internal DrawRecording? Recording
+    {
+        get => _opaque.Recording;
+        set => _opaque.Recording = _shadows.Recording = value;
+    }
     public bool ShadersValid => _opaque.ShadersValid && _miniMap.ShaderValid && _shadows.ShadersValid && _sky.ShaderValid;
 
     /// <summary>Where the renderer reports what it skips (once per cause).</summary>
@@ -191,6 +198,11 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         Raylib.BeginMode3D(view.Rc);
+        if (Recording is { } rec && into == null)
+        {
+            rec.ViewCamera = view.Rc;
+            (rec.Near, rec.Far) = (view.Near, view.Far);
+        }
         _opaque.Draw(cam, frustum, pos, _options.PropDistance, _options.FarDetailDistance, _groups.Active, _cells.Batches, ref Stats);
         Stats.OpaqueMs += Since(ref t);
 
@@ -218,7 +230,6 @@ internal sealed class SceneRenderer : IDisposable
         l.Flash = _flash;
         l.LightViewProj = _shadows.LightViewProj;
         l.ShadowTexel = 1f / _options.EffectiveShadowMapSize;
-        l.SoftShadows = !_options.SoftwareRenderer;
         l.Fog = _options.Fog;
         l.Prepare(_contents.Lights);
         _opaque.SetLighting(l, _groups.Transparent.Count > 0);

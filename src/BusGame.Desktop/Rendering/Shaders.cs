@@ -22,17 +22,21 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef TEXTURED
         out vec2 fragTexCoord;
-        out vec4 fragLightPos;
+        #endif
         void main()
         {
-        #ifdef INSTANCED
+        #if defined(INSTANCED)
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = normalize(mat3(instanceTransform) * vertexNormal);
+            gl_Position = mvp * world;
+        #elif defined(WORLD_SPACE)
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragNormal = vertexNormal;
             gl_Position = mvp * world;
         #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -41,31 +45,41 @@ internal static class Shaders
         #endif
             fragPos = world.xyz;
             fragColor = vertexColor;
+        #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
-            fragLightPos = lightVP * world;
+        #endif
         }
         """;
 
-    public static string LitVertex(bool instanced) =>
-        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + LitVertexBody;
+    /// <summary>
+    /// The lit vertex shader. A variant passes on only what its fragment shader reads: a software renderer sets up
+    /// and interpolates every passed value of every triangle on the main thread. For the same reason the shadow
+    /// map's position is worked out per pixel (on the raster threads) from the world position, not passed on.
+    /// <paramref name="worldSpace"/>: the mesh is already in world space (the merged scenery), no model matrix.
+    /// </summary>
+    public static string LitVertex(bool instanced, bool textured = true, bool worldSpace = false) =>
+        Defines(instanced, textured, shadows: false, cutout: false) + (worldSpace && !instanced ? "#define WORLD_SPACE\n" : "") + LitVertexBody;
 
-    /// <summary>The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.</summary>
-    public static string LitFragmentFor(bool cutout, bool textured = true) =>
-        "#version 330\n" + (cutout ? "#define CUTOUT\n" : "") + (textured ? "#define TEXTURED\n" : "") + LitFragmentBody;
+    /// <summary>
+    /// The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.
+    /// Soft shadows (nine taps) or hard ones (one) are chosen here, not by a uniform: a software renderer runs both
+    /// sides of a branch.
+    /// </summary>
+    public static string LitFragmentFor(bool cutout, bool textured = true, bool shadows = true, bool softShadows = false) =>
+        Defines(false, textured, shadows, cutout) + (shadows && softShadows ? "#define SOFT_SHADOWS\n" : "") + LitFragmentBody;
 
-    /// <summary>The opaque variant for untextured materials (most of the scenery): no texture fetch per pixel.</summary>
-    public static readonly string LitFragmentPlain = LitFragmentFor(false, textured: false);
-
-    /// <summary>The opaque variant.</summary>
-    public static readonly string LitFragment = LitFragmentFor(false);
+    private static string Defines(bool instanced, bool textured, bool shadows, bool cutout) =>
+        "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") +
+        (shadows ? "#define SHADOWS\n" : "") + (cutout ? "#define CUTOUT\n" : "");
 
     private const string LitFragmentBody =
         """
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef TEXTURED
         in vec2 fragTexCoord;
-        in vec4 fragLightPos;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
@@ -77,10 +91,6 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float emission;
         uniform int unlit;
-        uniform int shadowsOn;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;
-        uniform int shadowSoft;
         uniform float flash;
         uniform vec4 spotPos[4];
         uniform vec4 spotDir[4];
@@ -88,12 +98,20 @@ internal static class Shaders
         uniform int spotCount;
         out vec4 finalColor;
 
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+
         float sunShadow(vec3 n)
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
+            vec4 lp = lightVP * vec4(fragPos, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
-            if (shadowSoft == 0) return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+        #ifndef SOFT_SHADOWS
+            return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
+        #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
             for (int y = -1; y <= 1; y++)
@@ -102,7 +120,9 @@ internal static class Shaders
                 lit += (p.z - bias > d) ? 0.0 : 1.0;
             }
             return lit / 9.0;
+        #endif
         }
+        #endif
 
         void main()
         {
@@ -124,7 +144,11 @@ internal static class Shaders
                 vec3 n = normalize(fragNormal);
                 if (!gl_FrontFacing) n = -n;
                 float ndl = max(dot(n, -sunDir), 0.0);
-                float sh = (shadowsOn == 1 && ndl > 0.0) ? sunShadow(n) : 1.0;
+        #ifdef SHADOWS
+                float sh = ndl > 0.0 ? sunShadow(n) : 1.0;
+        #else
+                float sh = 1.0;
+        #endif
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 light = ambient + sunColor * ndl * sh + vec3(flash);
                 for (int i = 0; i < spotCount; i++)

@@ -29,6 +29,9 @@ internal sealed unsafe class ShadowPass : IDisposable
 
     public bool ShadersValid => _depth.Valid && _depthInstanced.Valid;
 
+    /// <summary>When set, the map's casters and the sun's camera are also written down here.</summary>
+    public DrawRecording? Recording { get; set; }
+
     /// <summary>The sun's view and projection of the last map drawn (Raylib's row order).</summary>
     public Matrix4x4 LightViewProj { get; private set; } = Matrix4x4.Identity;
 
@@ -82,6 +85,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             // The same version of each cell as the view draws, so a shadow matches what casts it.
             if (!b.CastShadows || b.Layer is "UI" or "MiniMap" || !b.DrawnFrom(eye, farDistance) || !box.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
             b.Gpu.Draw(_depth.Material, Matrix4x4.Identity);
+            Recording?.Shadow.Add(new DrawRecording.Draw(b.Gpu, new[] { Matrix4x4.Identity }, Platform.Color.White));
             stats.DrawCalls += b.Gpu.Parts.Length;
         }
         foreach (var g in groups)
@@ -93,11 +97,17 @@ internal sealed unsafe class ShadowPass : IDisposable
             if (n == 0) continue;
             if (n == 1) g.Gpu.Draw(_depth.Material, g.Transposed[0]);
             else g.Gpu.DrawInstanced(_depthInstanced.Material, g.Transposed, n);
+            Recording?.Shadow.Add(DrawRecording.Of(g.Gpu, g.Transposed, n, Platform.Color.White));
             stats.DrawCalls += g.Gpu.Parts.Length;
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         LightViewProj = Raymath.MatrixMultiply(lightView, lightProj);
+        if (Recording is { } r)
+        {
+            r.LightCamera = lightCam;
+            r.LightViewProj = LightViewProj;
+        }
     }
 
     /// <summary>The sun's orthographic camera over the ground ahead of the eye, snapped to the map's texels.</summary>

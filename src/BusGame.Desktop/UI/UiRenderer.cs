@@ -54,7 +54,7 @@ internal sealed class UiRenderer : IDisposable
             var ppu = item.Scale.Y;
             if (item.Image != null) DrawImage(item.Image, item.Button, box, ppu, item.Alpha, item.Rotation, _merged[i]);
             if (item.Field != null) DrawField(item.Field, item.Label, box, ppu, item.Alpha, clock);
-            else if (item.Label != null) DrawLabel(item.Label, box, ppu, item.Alpha);
+            else if (item.Label != null) DrawLabel(item.Label, box, ppu, item.Alpha, UILayout.TextGrowth(item.Canvas, new System.Numerics.Vector2(width, height)));
         }
     }
 
@@ -204,7 +204,7 @@ internal sealed class UiRenderer : IDisposable
 
     // ------------------------------------------------------------------ text
 
-    private void DrawLabel(TextLabel label, Rect b, float ppu, float alpha)
+    private void DrawLabel(TextLabel label, Rect b, float ppu, float alpha, float grow = 1f)
     {
         // Colour first: an invisible label's text is not even made (the speed source is a clear label).
         var color = RlColor.From(label.Color, alpha);
@@ -214,7 +214,7 @@ internal sealed class UiRenderer : IDisposable
         DrawnWidgets++;
         _fonts.Require(text);
         // Wrapped, set smaller or cut with "…" so it stays in its box, measured with the font it is drawn in.
-        var (size, lines) = label.Layout(b.Width, b.Height, ppu, _measure ??= new FontMeasure(_fonts));
+        var (size, lines) = label.Layout(b.Width, b.Height, ppu, _measure ??= new FontMeasure(_fonts), grow);
         var font = _fonts.Get(size, label.Bold);
         var lineH = size * TextLayout.LineHeight;
         var total = lineH * lines.Count;

@@ -8,6 +8,8 @@ public sealed record CommandLineOptions
     /// <summary>Folder for the store, the logs and everything else the game writes; null = the system's default.</summary>
     public string? DataDir { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Print the game's version and quit.</summary>
+    public bool ShowVersion { get; init; }
     /// <summary>Save a picture of the last frame here, then quit.</summary>
     public string? ScreenshotPath { get; init; }
     /// <summary>Quit after this many frames.</summary>
@@ -56,6 +58,7 @@ public static class CommandLine
         "  --replay-camera C    with --replay: start with camera chase, interior or orbit",
         "  --frames N           quit after N frames",
         "  --screenshot FILE    save the last frame as a PNG picture in FILE, then quit",
+        "  --version            print the game's version and quit",
         "  --help               show this text",
         "",
         "A switch's value may also follow an equals sign: --width=1600.");
@@ -77,6 +80,7 @@ public static class CommandLine
             var arg = args[i] ?? "";
             var (name, inline) = Split(arg);
             if (name is "--help" or "-h" or "-?") return new CommandLineOptions { ShowHelp = true };
+            if (name == "--version") return new CommandLineOptions { ShowVersion = true };
             if (Flag(o, name, inline) is { } flagged)
             {
                 if (flagged.Error != null) return flagged;

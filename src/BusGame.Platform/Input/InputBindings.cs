@@ -4,7 +4,7 @@ namespace BusGame.Platform;
 public enum DriveAction
 {
     Accelerate, Brake, SteerLeft, SteerRight, Handbrake, Horn, Headlights, LeftIndicator, RightIndicator,
-    Hazard, InteriorView, Respawn, Pause, StartEngine,
+    Hazard, InteriorView, Respawn, Pause, StartEngine, CruiseHold,
 }
 
 /// <summary>A gamepad button, or a trigger or a direction of the left stick read as one.</summary>
@@ -68,6 +68,7 @@ public sealed partial class InputBindings : EngineSystem
         new(DriveAction.Respawn, "Respawn", new(Key.R, Key.None, PadInput.None)),
         new(DriveAction.Pause, "Pause", new(Key.P, Key.None, PadInput.Start)),
         new(DriveAction.StartEngine, "Start the engine", new(Key.Enter, Key.None, PadInput.A)),
+        new(DriveAction.CruiseHold, "Cruise hold", new(Key.K, Key.None, PadInput.DPadUp)),
     };
 
     /// <summary>Keys the game keeps for itself: Escape (back, pause, cancel), F3 (frame times) and F11 (full screen).</summary>

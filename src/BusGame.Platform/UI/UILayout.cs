@@ -59,6 +59,21 @@ public static class UILayout
         return Math.Clamp(room, 1f, wanted);
     }
 
+    /// <summary>
+    /// How much larger than laid out the canvas's text is set where its box has room: the share of the player's
+    /// interface scale that the layout itself could not take (1 when it took it all).
+    /// </summary>
+    public static float TextGrowth(Canvas canvas, Vector2 screenSize)
+    {
+        if (!canvas.FitReference) return 1f;
+        var wanted = Math.Clamp(Finite(canvas.InterfaceScale, 1f), 1f, 2f);
+        var reference = canvas.ReferenceResolution;
+        if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
+            reference = new Vector2(1920, 1080);
+        var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
+        return wanted / Enlargement(canvas, screen, reference);
+    }
+
     /// <summary>The root canvas above (or on) an object: the nearest ancestor canvas with no canvas above it.</summary>
     public static Canvas? RootCanvas(SceneObject o)
     {

@@ -122,10 +122,12 @@ public sealed class TextLabel : Component
     /// The text fitted into a box of <paramref name="width"/> × <paramref name="height"/> at <paramref name="scale"/>
     /// box units per reference pixel: the size it is set at (in box units) and its lines. Kept until anything changes.
     /// </summary>
-    public (float Size, IReadOnlyList<string> Lines) Layout(float width, float height, float scale, ITextMeasure measure)
+    /// <param name="grow">Set the text this much larger where its box has room (the interface scale's share that the layout could not take).</param>
+    public (float Size, IReadOnlyList<string> Lines) Layout(float width, float height, float scale, ITextMeasure measure, float grow = 1f)
     {
-        var size = Math.Clamp((float.IsFinite(FontSize) ? FontSize : 32f) * scale, 1f, 400f);
-        var min = (MinFontSize > 0 && float.IsFinite(MinFontSize) ? MinFontSize * scale : size * 0.5f);
+        var plain = Math.Clamp((float.IsFinite(FontSize) ? FontSize : 32f) * scale, 1f, 400f);
+        var size = Math.Clamp(plain * (float.IsFinite(grow) ? Math.Clamp(grow, 1f, 2f) : 1f), 1f, 400f);
+        var min = (MinFontSize > 0 && float.IsFinite(MinFontSize) ? MinFontSize * scale : plain * 0.5f);
         var key = (Text ?? "", size, min, Bold, width, height, (ITextMeasure?)measure);
         if (key != _laidOut)
         {

@@ -23,7 +23,9 @@ public static partial class MenuScene
         var levels = new LevelManager();
         BuildGarage(scene, m);
 
-        var canvas = Ui.Canvas(scene, "MenuCanvas", minimumArea: new System.Numerics.Vector2(1600, 920));
+        // An enlarged menu keeps this much room: the main menu's column and its cards clear of each other, and on a
+        // square window the player card and the settings' tabs clear of the banners' corners.
+        var canvas = Ui.Canvas(scene, "MenuCanvas", minimumArea: new System.Numerics.Vector2(1760, 920));
         m.garageMenu = BuildGaragePanel(canvas, m);
         m.mainMenu = BuildMainMenu(canvas, m);
         var city = BuildCityPanel(canvas, m);
@@ -187,8 +189,9 @@ public static partial class MenuScene
         var shade = Ui.Panel(p, "Shade", new Box(Vector2.Zero, new Vector2(0, 1), Vector2.Zero, new Vector2(-40, 0), new Vector2(940, 0)), Theme.Backdrop.WithAlpha(0.6f), 0);
         shade.Get<Image>()!.Picture = Pictures.FadeRight;
         // Between the player card (left) and the coins (right), whatever the name and the window.
-        Ui.Label(p, "Title", Theme.GameName.ToUpperInvariant(), Box.Top(40, 700, 110), 84, Theme.Text, bold: true);
-        Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.Top(140, 700, 50), Theme.SmallSize, Theme.Accent, bold: true);
+        // The band keeps 610 from either side, so an enlarged interface sets the title smaller rather than over the cards.
+        Ui.Label(p, "Title", Theme.GameName.ToUpperInvariant(), Box.TopBand(110, 40, 610), 84, Theme.Text, bold: true);
+        Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.TopBand(50, 140, 610), Theme.SmallSize, Theme.Accent, bold: true);
 
         // The player card is the player-info button: it reopens the first-launch steps.
         var card = Ui.Node(p, "PlayerInfo", Box.TopLeft(40, 36, 560, 150));

@@ -53,7 +53,7 @@ public static class OffroadScene
 
         m.Busses = Buses(scene, m.position[0]);
         for (var i = 0; i < 2; i++) m.dropOffPassengers.Add(DrivingSceneBuilder.DropOffPassengerTemplate(i));
-        m.randomTextsList.AddRange(CityTexts.Remarks);
+        m.randomTextsList.AddRange(OffroadLevels.Remarks);
         m.BGAudioClips.AddRange(SoundBank.RadioStations);
         m.passengerAudioClips.AddRange(SoundBank.Screams);
         m.RandomAudioClips.AddRange(SoundBank.PassengerSounds);

@@ -4,15 +4,13 @@ namespace BusGame;
 
 /// <summary>
 /// The cruise hold, for players who cannot keep a key held: with it switched on in the settings, the cruise key
-/// (K, or the gamepad's d-pad up) holds the bus's present speed with the throttle (the gearbox is automatic);
+/// (<see cref="DriveAction.CruiseHold"/> in the bindings: K and the gamepad's d-pad up unless rebound) holds the bus's present speed with the throttle (the gearbox is automatic);
 /// the brake, the handbrake or the key again lets go. More throttle from the player still speeds the bus up
 /// while held, and it comes back to the held speed when let go. It runs after the devices are read and before
 /// the physics steps, on the player's bus of whichever scene is playing.
 /// </summary>
 public sealed class CruiseHold : EngineSystem
 {
-    public const Key ToggleKey = Key.K;
-    public const PadButton TogglePad = PadButton.DPadUp;
     /// <summary>The least forward speed it takes up, km/h: below it the key does nothing.</summary>
     public const float MinSpeed = 5f;
 
@@ -33,9 +31,8 @@ public sealed class CruiseHold : EngineSystem
             Engaged = false;
             return;
         }
-        var input = Engine.Input;
         var toggle = Engine.Time.TimeScale > 0f && !Engine.GetSystem<UISystem>().IsEditingText
-            && (input.WasPressed(ToggleKey) || input.WasPadPressed(TogglePad));
+            && Engine.GetSystem<InputBindings>().WasPressed(DriveAction.CruiseHold);
         if (toggle && Engaged) Engaged = false;
         else if (toggle && bus.ForwardSpeed >= MinSpeed && drive.Brake <= 0f)
         {

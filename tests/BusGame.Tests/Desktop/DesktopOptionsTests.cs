@@ -50,6 +50,16 @@ public sealed class DesktopOptionsTests
         Assert.Equal(Path.Combine("/tmp/seq", "frame-000060.png"), o.ShotPath(60));
         Assert.Contains("--autopilot", DesktopOptions.WindowUsage);
         Assert.Contains("--shots", DesktopOptions.WindowUsage);
+        Assert.False(o.SkipDraw);
+        Assert.True(DesktopOptions.Parse(new[] { "--shots", "/tmp/seq", "--skip-draw" }).SkipDraw);
+        var end = DesktopOptions.Parse(new[] { "--skip-draw", "--screenshot", "end.png", "--frames", "9000" });
+        Assert.True(end.SkipDraw);
+        Assert.False(end.Draws(8000, 9000));
+        Assert.True(end.Draws(9000, 9000));
+        Assert.True(end.Draws(8997, 9000));
+        var seq = DesktopOptions.Parse(new[] { "--shots", "/tmp/seq", "--every", "30", "--skip-draw" });
+        Assert.Equal(new[] { 27, 28, 29, 30, 57, 58, 59, 60 }, Enumerable.Range(1, 60).Where(f => seq.Draws(f, 1000)));
+        Assert.True(o.Draws(1, 90));
     }
 
     [Fact]
@@ -68,6 +78,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--shots", "d", "--every", "ten")]
     [InlineData("--every", "5")]
     [InlineData("--autopilot=yes")]
+    [InlineData("--skip-draw")]
+    [InlineData("--shots", "d", "--skip-draw=yes")]
     public void Parse_BadSequenceSwitches_AreErrors(params string[] args)
     {
         Assert.NotNull(DesktopOptions.Parse(args).Common.Error);

@@ -105,6 +105,14 @@ public sealed class WindowSmokeTests
         Assert.DoesNotContain("No display found", output);
     }
 
+    [Fact]
+    public void Version_PrintsTheNameAndVersion_AndExitsZero_WithNoDisplay()
+    {
+        var (code, output) = Run("dotnet", new[] { Program, "--version" }, psi => psi.Environment.Remove("DISPLAY"));
+        Assert.Equal(0, code);
+        Assert.Matches(@"^City Bus Driver \d+\.\d+\.\d+\r?\n$", output);
+    }
+
     /// <summary>Colours in a PNG, read with the runtime only: inflate the IDAT stream and undo the row filters.</summary>
     internal static int DistinctColours(byte[] png)
     {

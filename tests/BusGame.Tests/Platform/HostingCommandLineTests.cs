@@ -26,6 +26,7 @@ public class HostingCommandLineTests
         { "--screenshot /tmp/shot.png --frames 30", new() { ScreenshotPath = "/tmp/shot.png", Frames = 30 } },
         { "--frames 5 --help --width nonsense", new() { ShowHelp = true } },
         { "-h", new() { ShowHelp = true } },
+        { "--frames 5 --version --width nonsense", new() { ShowVersion = true } },
         { "--replay /tmp/run.replay --replay-speed 0.5 --replay-camera orbit", new() { ReplayPath = "/tmp/run.replay", ReplaySpeed = 0.5f, ReplayCamera = 2 } },
     };
 

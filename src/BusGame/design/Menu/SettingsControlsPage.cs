@@ -9,9 +9,9 @@ namespace BusGame.Design;
 /// </summary>
 public static class SettingsControlsPage
 {
-    private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 72, CellHeight = 60;
+    private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 62, CellHeight = 56;
     private const float ColumnWidth = Label + 2 * KeyCell + PadCell + 3 * Gap;
-    private const int RowsPerColumn = 7;
+    private const int RowsPerColumn = 8;
 
     public static void Build(SceneObject page, UIManager m)
     {

@@ -31,6 +31,18 @@ public static class OffroadLevels
         new(new[] { 0, 4, 7, 11 }, false, "The grand tour: Oakridge, Millbrook, the ford, the forest and the ridge, all the way to Highmoor Farm.", 5.4f),
     };
 
+    /// <summary>What the passengers say now and then on a country ride.</summary>
+    public static readonly IReadOnlyList<string> Remarks = new[]
+    {
+        "Hold on tight, it's bumpy!",
+        "Mind the mud, driver!",
+        "Is the river always this high?",
+        "Look, sheep on the hill!",
+        "Easy on the brakes, driver!",
+        "Nice and smooth, driver!",
+        "Can you turn the music up?",
+    };
+
     /// <summary>Track t driven backwards.</summary>
     public static int Reversed(int track) => ~track;
 

@@ -126,7 +126,7 @@ public sealed class OffroadTerrain
     private static readonly (Vector2 Centre, float Height, float Radius)[] HillList =
     {
         (new(150, -230), 20f, 125f),   // Hilltop
-        (new(262, 372), 24f, 115f),    // Highmoor
+        (new(262, 372), 17f, 120f),    // Highmoor
         (new(50, 360), 14f, 80f),      // the ridge
         (new(-170, 170), 26f, 70f),    // the forest hill
         (new(-420, -120), 22f, 70f),

@@ -84,7 +84,7 @@ public static class OffroadUi
         On(b.LeftIndicator, m => m.LefttIndicatorButton());
         On(b.RightIndicator, m => m.RightIndicatorButton());
         On(b.Hazard, m => m.AlertIndicatorButton());
-        On(b.SeatBelt, m => m.SeatBeltButton());
+        // The seat belt keeps the interface's own handler, which serves this manager too and keeps the button's look.
         On(b.Interior, m => m.InteriorOn());
         On(b.Respawn, m => m.RespawnBus());
         On(b.TruckGame, m => m.TruckAD());

@@ -39,11 +39,17 @@ public sealed class BannerPlacementTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void InTheMenus(int w, int h)
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(800, 600, 1.5f)]
+    public void InTheMenus(int w, int h, float scale)
     {
-        using var run = MenuRun.StartMenu(s => Prefs.FirstLaunch.Set(s, 0), realAds: true);
+        using var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.InterfaceScale.Set(s, scale);
+        }, realAds: true);
         run.Host.SetScreenSize(w, h);
         run.Host.Ads.FillRate = 1;
         var network = run.Host.Ads;
@@ -77,12 +83,15 @@ public sealed class BannerPlacementTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(800, 600)]
-    public void InALevel(int w, int h)
+    [InlineData(1280, 720, 1f)]
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1.5f)]
+    [InlineData(800, 600, 1.5f)]
+    public void InALevel(int w, int h, float scale)
     {
         using var run = new GameRun(prefs: s =>
         {
+            Prefs.InterfaceScale.Set(s, scale);
             Prefs.SelectedMode.Set(s, Modes.PickDrop);
             Prefs.FirstLaunch.Set(s, 0);
         });

@@ -13,7 +13,7 @@ public class DrivingContentTests
     public void Remarks_FitAnyWeather_TheyCanShowIn()
     {
         // A remark is drawn at random in every level, and the levels cover day, rain and storm.
-        foreach (var remark in CityTexts.Remarks)
+        foreach (var remark in CityTexts.Remarks.Concat(BusGame.Design.Offroad.OffroadLevels.Remarks))
             Assert.DoesNotContain(WeatherWords, w => remark.Contains(w, StringComparison.OrdinalIgnoreCase));
     }
 

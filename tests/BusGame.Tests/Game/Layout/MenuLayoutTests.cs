@@ -40,15 +40,19 @@ public class MenuLayoutTests
             .Where(o => o.ActiveInHierarchy && PanelGroup.EffectiveAlpha(o) > 0.01f && (o.Get<TextLabel>() is { Text.Length: > 0 } || o.Get<Image>() != null));
 
     [Theory]
-    [MemberData(nameof(Sizes))]
-    public void MainMenu_TheTitleKeepsClearOfALongNameAndTheCoins(int w, int h)
+    [MemberData(nameof(ScaledSizes))]
+    public void MainMenu_TheTitleKeepsClearOfALongNameAndTheCoins(int w, int h, float scale)
     {
-        using var run = At(w, h);
+        using var run = At(w, h, scale: scale);
         run.Run(0.5f);
         Assert.Equal(LongName, run.M.nameText.Text);
         var title = R(run.Find("MainMenu/Title"));
+        var tagline = R(run.Find("MainMenu/Tagline"));
         foreach (var other in new[] { "MainMenu/PlayerInfo", "MenuCanvas/CoinsPanel", "MainMenu/WatchVideoButton", "MainMenu/Watch500VideoButton" })
+        {
             Assert.False(Overlap(title, R(run.Find(other))), $"the title {title} runs into {other} {R(run.Find(other))} at {w}x{h}");
+            Assert.False(Overlap(tagline, R(run.Find(other))), $"the tagline {tagline} runs into {other} {R(run.Find(other))} at {w}x{h}");
+        }
         Assert.True(Inside(R(run.M.nameText.Object), R(run.Find("MainMenu/PlayerInfo"))));
     }
 
@@ -91,7 +95,8 @@ public class MenuLayoutTests
                 Assert.True(Inside(R(o), window), $"{screen}: {o.Path} {R(o)} is off the {w}x{h} window");
                 if (o.Get<TextLabel>() is not { } label) continue;
                 var box = R(o);
-                var (size, lines) = label.Layout(box.Width, box.Height, UILayout.ScreenScale(o).Y, FontMetrics.Default);
+                var grow = UILayout.TextGrowth(UILayout.RootCanvas(o)!, new Vector2(w, h));
+                var (size, lines) = label.Layout(box.Width, box.Height, UILayout.ScreenScale(o).Y, FontMetrics.Default, grow);
                 Assert.DoesNotContain(lines, l => l.Contains(TextLayout.Ellipsis, StringComparison.Ordinal));
                 Assert.True(lines.Count * size * TextLayout.LineHeight <= box.Height + 1 || lines.Count == 1, $"{screen}: '{label.Text}' overflows {box}");
             }

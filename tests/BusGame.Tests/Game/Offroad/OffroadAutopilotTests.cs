@@ -35,6 +35,19 @@ public class OffroadAutopilotTests
         Assert.Equal(0, r.Engine.ErrorCount);
     }
 
+    /// <summary>The first bus, the weakest puller and the only one a new player owns, makes the steepest climbs (the switchbacks, the ridge).</summary>
+    [Theory]
+    [InlineData(10), InlineData(13)]
+    public void FirstBus_ClimbsTheSteepestLevels(int level)
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, level, bus: 0);
+        var m = r.Manager;
+        r.StartEngine();
+        r.Bus.Add<Autopilot>(a => a.Path = OffroadLevelBuilder.AutopilotPath(level));
+        r.Host.RunUntil(() => m.completePanel.ActiveSelf || m.failedPanel.ActiveSelf, 240f);
+        Assert.True(m.completePanel.ActiveSelf, $"level {level} not won by the first bus: at {r.Bus.Transform.Position} after {r.Engine.Time.GameClock:0} s");
+    }
+
     /// <summary>The driving scene opened in mode 3 plays the same level to its finish.</summary>
     [Fact]
     public void DrivingSceneInModeThree_PlaysAnOffroadLevelToItsFinish()

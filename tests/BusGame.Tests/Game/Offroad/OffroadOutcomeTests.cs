@@ -1,3 +1,4 @@
+using BusGame.Design;
 using BusGame.Platform;
 
 namespace BusGame.Tests.Game.Offroad;
@@ -174,6 +175,31 @@ public class OffroadOutcomeTests
         r.Manager.LefttIndicatorButton();
         Assert.True(bus.boolLeftIndicator);
         Assert.False(bus.boolRightIndicator);
+    }
+
+    /// <summary>The cabin strip's lamps light in the off-road scene as in the driving scene: the seat belt by its clicks, the others by the bus.</summary>
+    [Fact]
+    public void CabinButtons_LightUnderTheOffroadManager()
+    {
+        using var r = OffroadRun.Start(Modes.Offroad, 0);
+        r.StartEngine();
+        var strip = r.Manager.gamePlayCanvas.FindDescendant("CabinStrip")!;
+        ToggleLook Look(string name) => strip.FindDescendant(name)!.Get<ToggleLook>()!;
+        var click = GameplaySoundController.instance!.click;
+        var clicks = click.PlayCount;
+
+        Assert.True(r.Host.Click(strip.FindDescendant("SeatBeltButton")!.Get<Button>()!));
+        r.Host.Step();
+        Assert.True(Look("SeatBeltButton").IsOn);
+        Assert.Equal(clicks + 1, click.PlayCount);
+        Assert.True(r.Host.Click(strip.FindDescendant("HeadLightsButton")!.Get<Button>()!));
+        r.Host.Step();
+        Assert.True(Look("HeadLightsButton").IsOn);
+        Assert.True(r.Host.Click(strip.FindDescendant("SeatBeltButton")!.Get<Button>()!));
+        r.Host.Step();
+        Assert.False(Look("SeatBeltButton").IsOn);
+        Assert.True(Look("HeadLightsButton").IsOn);
+        Assert.Equal(clicks + 3, click.PlayCount);
     }
 
     private static void Tip(OffroadRun r, System.Numerics.Vector3 at)

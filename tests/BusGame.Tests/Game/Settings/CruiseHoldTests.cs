@@ -14,7 +14,7 @@ public sealed class CruiseHoldTests
         var bus = run.Bus.Get<VehicleController>()!;
         run.Host.Hold(Key.W, 3f);
         run.Host.Input.SetKey(Key.W, true);
-        run.Host.Tap(CruiseHold.ToggleKey);
+        run.Host.Tap(Key.K);
         run.Host.Input.SetKey(Key.W, false);
         return (run, bus, run.Engine.GetSystem<CruiseHold>());
     }
@@ -42,13 +42,27 @@ public sealed class CruiseHoldTests
     }
 
     [Fact]
+    public void CruiseKey_ReboundOnTheControlsTable_TakesTheNewKeyAndTheOldOneNoLonger()
+    {
+        using var run = GameRun.Driving(Modes.CityFree, level: 0, prefs: s => Prefs.CruiseHold.Set(s, 1));
+        run.StartEngine();
+        Assert.Equal(BindOutcome.Set, run.Engine.GetSystem<InputBindings>().Assign(DriveAction.CruiseHold, BindingSlot.Key1, Key.J).Outcome);
+        var cruise = run.Engine.GetSystem<CruiseHold>();
+        run.Host.Hold(Key.W, 3f);
+        run.Host.Tap(Key.K);
+        Assert.False(cruise.Engaged);
+        run.Host.Tap(Key.J);
+        Assert.True(cruise.Engaged);
+    }
+
+    [Fact]
     public void CruiseKey_Again_LetsGo_AndWithTheSettingOff_DoesNothing()
     {
         var (run, _, cruise) = Rolling(enabled: true);
         using (run)
         {
             Assert.True(cruise.Engaged);
-            run.Host.Tap(CruiseHold.ToggleKey);
+            run.Host.Tap(Key.K);
             Assert.False(cruise.Engaged);
         }
         var (off, _, offCruise) = Rolling(enabled: false);

@@ -208,14 +208,16 @@ public static partial class DrivingUi
         Lit(head, () => BusOf() is { boolHeadLights: true }, Theme.Neutral);
         var hazard = StripButton("HazardButton", HudIcons.Hazard, 0, OnManager(m => m.AlertIndicatorButton()));
         Lit(hazard, () => BusOf() is { boolAlertIndicator: true }, Theme.DangerDark);
-        // The seat belt only clicks in the game; the button remembers its own look.
+        // The seat belt only clicks in the game; the button remembers its own look, under either playing scene's manager.
         var belted = false;
         var belt = StripButton("SeatBeltButton", HudIcons.SeatBelt, 116, () =>
         {
             var m = GameplayManager.instance;
-            if (m == null) return;
+            var offroad = OffRoadManager.instance;
+            if (m == null && offroad == null) return;
             belted = !belted;
-            m.SeatBeltButton();
+            if (m != null) m.SeatBeltButton();
+            else offroad!.SeatBeltButton();
         });
         Lit(belt, () => belted, Theme.GoDark);
         var right = StripButton("RightIndicatorButton", HudIcons.IndicatorRight, 232, OnManager(m => m.RightIndicatorButton()));

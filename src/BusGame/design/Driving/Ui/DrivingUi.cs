@@ -17,6 +17,7 @@ public static partial class DrivingUi
 
     public static DrivingUiHandles Build(Scene scene)
     {
+        // Enlarged, the top bar's right-hand buttons and the cabin strip in the middle need this much width.
         var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900));
         var canvas = root.Get<Canvas>()!;
 
