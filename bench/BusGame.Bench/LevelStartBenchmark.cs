@@ -55,19 +55,8 @@ public sealed class LevelStartBenchmark : IBenchmark
 
     private static double[]? Spawn(int mode)
     {
-        var self = typeof(LevelStartBenchmark).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { self, "level-start", "--child", "--mode", mode.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("stretches-ms: ", StringComparison.Ordinal))
-                return line["stretches-ms: ".Length..].Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
-        Console.Error.WriteLine(output);
-        return null;
+        var line = ChildProcess.Line("stretches-ms: ", "level-start", "--child", "--mode", mode.ToString(CultureInfo.InvariantCulture));
+        return line?.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
     }
 
     private static void Child(int mode)
@@ -126,5 +115,26 @@ public sealed class LevelStartBenchmark : IBenchmark
         {
             RenderBench.DeleteQuietly(dataDir);
         }
+    }
+}
+
+/// <summary>A benchmark's own child: a fresh process of this program, and the one line of its output it is asked for.</summary>
+internal static class ChildProcess
+{
+    /// <summary>The rest of the child's first output line that starts with <paramref name="prefix"/>, or null (its output then goes to stderr).</summary>
+    public static string? Line(string prefix, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(ChildProcess).Assembly.Location);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        _ = err.Result;
+        foreach (var line in output.Split('\n'))
+            if (line.StartsWith(prefix, StringComparison.Ordinal)) return line[prefix.Length..].Trim();
+        Console.Error.WriteLine(output);
+        return null;
     }
 }
