@@ -47,83 +47,8 @@ public sealed class RenderTownBenchmark : IBenchmark
             Measure.Print("render-town.moving-objects", counts.Moving, "objects", 0);
 
             var options = new GraphicsOptions { SoftwareRenderer = window.Software };
-            using var renderer = new SceneRenderer(options);
-            using var ui = new UiRenderer(host.Log, renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-            var recording = new DrawRecording();
-            using var replay = new ReplayLoop(host.Engine, recording, options);
-
-            var passes = new List<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap)>();
-            void EngineFrame() => host.Engine.RunFrame(1f / 60f, () =>
-            {
-                Raylib.BeginDrawing();
-                renderer.Draw(host.Engine, width, height);
-                var t0 = Stopwatch.GetTimestamp();
-                ui.Draw(host.Engine, width, height);
-                var t1 = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                var st = renderer.Stats;
-                var tick = 1000.0 / Stopwatch.Frequency;
-                passes.Add((st.CullMs, st.ShadowMs, st.OpaqueMs, st.SkyEffectsMs, (t1 - t0) * tick, (Stopwatch.GetTimestamp() - t1) * tick));
-            });
-
-            foreach (var shadows in new[] { false, true })
-            {
-                options.Shadows = shadows;
-                var tag = shadows ? "shadows-on" : "shadows-off";
-                // The engine's draw list of one frame in this setting, for the replay.
-                for (var i = 0; i < 30; i++) EngineFrame();
-                recording.Clear();
-                renderer.Recording = recording;
-                EngineFrame();
-                renderer.Recording = null;
-                var replayPasses = new List<(double Scene, double Ui, double Swap)>();
-                void ReplayFrame()
-                {
-                    var t0 = Stopwatch.GetTimestamp();
-                    replay.Frame(width, height);
-                    var t1 = Stopwatch.GetTimestamp();
-                    ui.Draw(host.Engine, width, height);
-                    var t2 = Stopwatch.GetTimestamp();
-                    Raylib.EndDrawing();
-                    var tick = 1000.0 / Stopwatch.Frequency;
-                    replayPasses.Add(((t1 - t0) * tick, (t2 - t1) * tick, (Stopwatch.GetTimestamp() - t2) * tick));
-                }
-                // Alternate the loops so a slow spell of the machine hits all alike.
-                passes.Clear();
-                var engineMs = new List<double>();
-                var replayMs = new List<double>();
-                var fillMs = new List<double>();
-                for (var round = 0; round < 2; round++)
-                {
-                    replayMs.AddRange(Measure.Frames(1.0, frames / 2, ReplayFrame).Select(us => us / 1000));
-                    engineMs.AddRange(Measure.Frames(1.0, frames / 2, EngineFrame).Select(us => us / 1000));
-                    fillMs.AddRange(Measure.Frames(0.5, frames / 4, () => replay.Fill(width, height)).Select(us => us / 1000));
-                }
-                double P(Func<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap), double> f) => Measure.Percentile(passes.Select(f).ToArray(), 0.5);
-                var passLine = ($"render-town.{tag}.engine-passes: cull {P(x => x.Cull):0.00}, shadow {P(x => x.Shadow):0.00}, opaque {P(x => x.Opaque):0.00}, sky and effects {P(x => x.Sky):0.00}, ui {P(x => x.Ui):0.00}, swap {P(x => x.Swap):0.00} ms");
-                // Where the engine's extra time goes: its scripts and systems alone, and the frame without sky or fog.
-                var logic = Measure.Percentile(Measure.Frames(0.3, frames / 4, () => host.Engine.RunFrame(1f / 60f, () => { })).Select(us => us / 1000).ToArray(), 0.5);
-                options.Sky = options.Fog = false;
-                var plain = Measure.Percentile(Measure.Frames(0.5, frames / 4, EngineFrame).Select(us => us / 1000).ToArray(), 0.5);
-                options.Sky = options.Fog = true;
-                var e = Measure.Percentile(engineMs.ToArray(), 0.5);
-                var r = Measure.Percentile(replayMs.ToArray(), 0.5);
-                var f = Measure.Percentile(fillMs.ToArray(), 0.5);
-                Measure.Print($"render-town.{tag}.engine-fps", 1000 / e, "fps");
-                Measure.Print($"render-town.{tag}.reference-fps", 1000 / r, "fps");
-                Measure.Print($"render-town.{tag}.fill-fps", 1000 / f, "fps");
-                Measure.Print($"render-town.{tag}.engine-p95-frame", Measure.Percentile(engineMs.ToArray(), 0.95), "ms", 2);
-                Measure.Print($"render-town.{tag}.ratio", r / e, "of the reference", 3);
-                Measure.Print($"render-town.{tag}.engine-logic", logic, "ms", 2);
-                Console.WriteLine(passLine);
-                double R(Func<(double Scene, double Ui, double Swap), double> f) => Measure.Percentile(replayPasses.Select(f).ToArray(), 0.5);
-                Console.WriteLine($"render-town.{tag}.reference-passes: scene {R(x => x.Scene):0.00}, ui {R(x => x.Ui):0.00}, swap {R(x => x.Swap):0.00} ms");
-                Measure.Print($"render-town.{tag}.engine-without-sky-and-fog-fps", 1000 / plain, "fps");
-                Measure.Print($"render-town.{tag}.replayed-draws", recording.View.Count + recording.Shadow.Count, "draws", 0);
-                Measure.Print($"render-town.{tag}.draw-calls", renderer.Stats.DrawCalls, "calls", 0);
-                Measure.Print($"render-town.{tag}.vertices", renderer.Stats.Vertices, "vertices", 0);
-                Measure.Print($"render-town.{tag}.static-batches-drawn", renderer.Stats.StaticBatches, "batches", 0);
-            }
+            using var town = new TownRun(host, options, width, height, frames);
+            foreach (var shadows in new[] { false, true }) town.MeasureSetting(shadows);
             GC.Collect();
             using var self = Process.GetCurrentProcess();
             self.Refresh();
@@ -133,6 +58,113 @@ public sealed class RenderTownBenchmark : IBenchmark
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>The town's engine frame, its replayed reference and the fill, timed side by side in one setting.</summary>
+    private sealed class TownRun : IDisposable
+    {
+        private readonly HeadlessHost _host;
+        private readonly GraphicsOptions _options;
+        private readonly SceneRenderer _renderer;
+        private readonly UiRenderer _ui;
+        private readonly DrawRecording _recording = new();
+        private readonly ReplayLoop _replay;
+        private readonly int _width, _height, _frames;
+        private readonly List<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap)> _passes = new();
+        private readonly List<(double Scene, double Ui, double Swap)> _replayPasses = new();
+
+        public TownRun(HeadlessHost host, GraphicsOptions options, int width, int height, int frames)
+        {
+            (_host, _options, _width, _height, _frames) = (host, options, width, height, frames);
+            _renderer = new SceneRenderer(options);
+            _ui = new UiRenderer(host.Log, _renderer, Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+            _replay = new ReplayLoop(host.Engine, _recording, options);
+        }
+
+        private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+        private void EngineFrame() => _host.Engine.RunFrame(1f / 60f, () =>
+        {
+            Raylib.BeginDrawing();
+            _renderer.Draw(_host.Engine, _width, _height);
+            var t0 = Stopwatch.GetTimestamp();
+            _ui.Draw(_host.Engine, _width, _height);
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var st = _renderer.Stats;
+            _passes.Add((st.CullMs, st.ShadowMs, st.OpaqueMs, st.SkyEffectsMs, Ms(t0, t1), Ms(t1, Stopwatch.GetTimestamp())));
+        });
+
+        private void ReplayFrame()
+        {
+            var t0 = Stopwatch.GetTimestamp();
+            _replay.Frame(_width, _height);
+            var t1 = Stopwatch.GetTimestamp();
+            _ui.Draw(_host.Engine, _width, _height);
+            var t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            _replayPasses.Add((Ms(t0, t1), Ms(t1, t2), Ms(t2, Stopwatch.GetTimestamp())));
+        }
+
+        private double[] Time(double warmup, int frames, Action frame) => Measure.Frames(warmup, frames, frame).Select(us => us / 1000).ToArray();
+
+        public void MeasureSetting(bool shadows)
+        {
+            _options.Shadows = shadows;
+            var tag = $"render-town.{(shadows ? "shadows-on" : "shadows-off")}";
+            // The engine's draw list of one frame in this setting, for the replay.
+            for (var i = 0; i < 30; i++) EngineFrame();
+            _recording.Clear();
+            _renderer.Recording = _recording;
+            EngineFrame();
+            _renderer.Recording = null;
+
+            // Alternate the loops so a slow spell of the machine hits all alike.
+            _passes.Clear();
+            _replayPasses.Clear();
+            var engineMs = new List<double>();
+            var replayMs = new List<double>();
+            var fillMs = new List<double>();
+            for (var round = 0; round < 2; round++)
+            {
+                replayMs.AddRange(Time(1.0, _frames / 2, ReplayFrame));
+                engineMs.AddRange(Time(1.0, _frames / 2, EngineFrame));
+                fillMs.AddRange(Time(0.5, _frames / 4, () => _replay.Fill(_width, _height)));
+            }
+            double P(Func<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap), double> f) => Measure.Percentile(_passes.Select(f).ToArray(), 0.5);
+            double R(Func<(double Scene, double Ui, double Swap), double> f) => Measure.Percentile(_replayPasses.Select(f).ToArray(), 0.5);
+            var passLine = $"{tag}.engine-passes: cull {P(x => x.Cull):0.00}, shadow {P(x => x.Shadow):0.00}, opaque {P(x => x.Opaque):0.00}, sky and effects {P(x => x.Sky):0.00}, ui {P(x => x.Ui):0.00}, swap {P(x => x.Swap):0.00} ms";
+            var replayLine = $"{tag}.reference-passes: scene {R(x => x.Scene):0.00}, ui {R(x => x.Ui):0.00}, swap {R(x => x.Swap):0.00} ms";
+
+            // Where the engine's extra time goes: its scripts and systems alone, and the frame without sky or fog.
+            var logic = Measure.Percentile(Time(0.3, _frames / 4, () => _host.Engine.RunFrame(1f / 60f, () => { })), 0.5);
+            _options.Sky = _options.Fog = false;
+            var plain = Measure.Percentile(Time(0.5, _frames / 4, EngineFrame), 0.5);
+            _options.Sky = _options.Fog = true;
+
+            var e = Measure.Percentile(engineMs.ToArray(), 0.5);
+            var r = Measure.Percentile(replayMs.ToArray(), 0.5);
+            Measure.Print($"{tag}.engine-fps", 1000 / e, "fps");
+            Measure.Print($"{tag}.reference-fps", 1000 / r, "fps");
+            Measure.Print($"{tag}.fill-fps", 1000 / Measure.Percentile(fillMs.ToArray(), 0.5), "fps");
+            Measure.Print($"{tag}.engine-p95-frame", Measure.Percentile(engineMs.ToArray(), 0.95), "ms", 2);
+            Measure.Print($"{tag}.ratio", r / e, "of the reference", 3);
+            Measure.Print($"{tag}.engine-logic", logic, "ms", 2);
+            Console.WriteLine(passLine);
+            Console.WriteLine(replayLine);
+            Measure.Print($"{tag}.engine-without-sky-and-fog-fps", 1000 / plain, "fps");
+            Measure.Print($"{tag}.replayed-draws", _recording.View.Count + _recording.Shadow.Count, "draws", 0);
+            Measure.Print($"{tag}.draw-calls", _renderer.Stats.DrawCalls, "calls", 0);
+            Measure.Print($"{tag}.vertices", _renderer.Stats.Vertices, "vertices", 0);
+            Measure.Print($"{tag}.static-batches-drawn", _renderer.Stats.StaticBatches, "batches", 0);
+        }
+
+        public void Dispose()
+        {
+            _replay.Dispose();
+            _ui.Dispose();
+            _renderer.Dispose();
         }
     }
 

@@ -91,6 +91,7 @@ internal sealed class WindowHost : IDisposable
         Engine = engine;
         LibraryMessages.SendTo(_log);
         var choices = engine.GetSystem<PlayerOptions>();
+        choices.Store = _services.Services.Prefs;
         choices.Overruled = WindowPlan.Overruled(_options.Common);
         _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 

@@ -6,7 +6,7 @@ namespace BusGame.Desktop.Rendering;
 /// <summary>A view's lighting as the lit shaders take it: sun, ambient, fog, shadows and the nearest lamps.</summary>
 internal sealed class SceneLighting
 {
-    private const int MaxSpots = 4;
+    private const int MaxSpots = Shaders.MaxSpots;
     private readonly Vector4[] _spotPos = new Vector4[MaxSpots];
     private readonly Vector4[] _spotDir = new Vector4[MaxSpots];
     private readonly Vector3[] _spotColor = new Vector3[MaxSpots];
@@ -82,7 +82,6 @@ internal sealed class SceneLighting
         sp.Set("shadowTexel", ShadowTexel);
         sp.SetMatrix("lightVP", LightViewProj);
         sp.Set("flash", Flash * 0.5f);
-        sp.Set("spotCount", SpotCount);
         if (SpotCount > 0)
         {
             sp.SetArray("spotPos", _spotPos, SpotCount);

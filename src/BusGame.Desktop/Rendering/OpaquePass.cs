@@ -12,50 +12,61 @@ namespace BusGame.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class OpaquePass : IDisposable
 {
-    private readonly LitSet _plainLight, _shadowed;
+    private readonly Dictionary<(bool Shadows, int Spots), LitSet?> _sets = new();
+    private readonly bool _softShadows;
     private readonly GpuCache _gpu;
     private readonly Texture2D _white;
     private readonly List<(StaticBatch B, float Dist)> _nearFirst = new();
     private LitSet _set;
 
-    /// <summary>The lit shaders of one shadow setting: textured or plain, one by one or instanced, and see-through.</summary>
-    private sealed class LitSet(bool shadows, bool soft)
+    /// <summary>
+    /// The lit shaders of one light setting (shadows or not, how many lamps): textured or plain, one by one or
+    /// instanced, the merged scenery's, and see-through.
+    /// </summary>
+    private sealed class LitSet
     {
-        public readonly ShaderProgram Textured = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
-        public readonly ShaderProgram TexturedInstanced = new(Shaders.LitVertex(true, true), Shaders.LitFragmentFor(false, true, shadows, soft), true);
-        public readonly ShaderProgram Plain = new(Shaders.LitVertex(false, false), Shaders.LitFragmentFor(false, false, shadows, soft), false);
-        public readonly ShaderProgram PlainInstanced = new(Shaders.LitVertex(true, false), Shaders.LitFragmentFor(false, false, shadows, soft), true);
-        public readonly ShaderProgram Cutout = new(Shaders.LitVertex(false, true), Shaders.LitFragmentFor(true, true, shadows, soft), false);
-        /// <summary>The merged scenery, already in world space: no model matrix per corner.</summary>
-        public readonly ShaderProgram TexturedScenery = new(Shaders.LitVertex(false, true, worldSpace: true), Shaders.LitFragmentFor(false, true, shadows, soft), false);
-        public readonly ShaderProgram PlainScenery = new(Shaders.LitVertex(false, false, worldSpace: true), Shaders.LitFragmentFor(false, false, shadows, soft), false);
+        public readonly ShaderProgram Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery;
+        public readonly ShaderProgram[] All;
 
-        public ShaderProgram[] All => new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery };
+        public LitSet(bool shadows, bool soft, int spots)
+        {
+            string Fragment(bool cutout, bool textured) => Shaders.LitFragmentFor(cutout, textured, shadows, soft, spots);
+            Textured = new(Shaders.LitVertex(false, true), Fragment(false, true), false);
+            TexturedInstanced = new(Shaders.LitVertex(true, true), Fragment(false, true), true);
+            Plain = new(Shaders.LitVertex(false, false), Fragment(false, false), false);
+            PlainInstanced = new(Shaders.LitVertex(true, false), Fragment(false, false), true);
+            Cutout = new(Shaders.LitVertex(false, true), Fragment(true, true), false);
+            // The merged scenery, already in world space: no model matrix per corner.
+            TexturedScenery = new(Shaders.LitVertex(false, true, worldSpace: true), Fragment(false, true), false);
+            PlainScenery = new(Shaders.LitVertex(false, false, worldSpace: true), Fragment(false, false), false);
+            All = new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery };
+        }
+
+        public bool Valid => All.All(s => s.Valid);
     }
 
     /// <param name="softShadows">Nine-tap shadow edges (hardware) rather than one tap (a software renderer).</param>
     public OpaquePass(GpuCache gpu, bool softShadows)
     {
         _gpu = gpu;
-        _plainLight = new LitSet(shadows: false, soft: false);
-        _shadowed = new LitSet(shadows: true, softShadows);
-        _set = _plainLight;
-        _white = _plainLight.Textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        Lit = _shadowed.All;
+        _softShadows = softShadows;
+        // The plainest set at once (it tells whether this GL builds the shaders at all); the others on first use.
+        _set = _sets[(false, 0)] = new LitSet(false, false, 0);
+        _white = _set.Textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
-    /// <summary>The lit shaders that sample the shadow map.</summary>
-    public IReadOnlyList<ShaderProgram> Lit { get; }
+    /// <summary>The lit shaders of the view being drawn (those that sample the shadow map when it has shadows).</summary>
+    public IReadOnlyList<ShaderProgram> Lit => _set.All;
 
-    public bool ShadersValid => _plainLight.All.Concat(_shadowed.All).All(s => s.Valid);
+    public bool ShadersValid => _sets[(false, 0)]!.Valid;
 
     /// <summary>The white texture a material without a picture is drawn with.</summary>
     public Texture2D White => _white;
 
-    /// <summary>The view's light, and with it the shaders: those without shadow work when the view has no shadows.</summary>
+    /// <summary>The view's light, and with it the shaders: none of the shadow or lamp work a view does not need.</summary>
     public void SetLighting(SceneLighting lighting, bool anyTransparent)
     {
-        _set = lighting.Shadows ? _shadowed : _plainLight;
+        _set = Set(lighting.Shadows, lighting.SpotCount);
         lighting.Apply(_set.Textured);
         lighting.Apply(_set.TexturedInstanced);
         lighting.Apply(_set.Plain);
@@ -63,6 +74,22 @@ internal sealed unsafe class OpaquePass : IDisposable
         lighting.Apply(_set.TexturedScenery);
         lighting.Apply(_set.PlainScenery);
         if (anyTransparent) lighting.Apply(_set.Cutout);
+    }
+
+    /// <summary>The set for a light setting, made on first use; a setting whose shaders would not build is drawn with the plainest.</summary>
+    private LitSet Set(bool shadows, int spots)
+    {
+        if (!_sets.TryGetValue((shadows, spots), out var set))
+        {
+            set = new LitSet(shadows, _softShadows, spots);
+            if (!set.Valid)
+            {
+                foreach (var s in set.All) s.Dispose();
+                set = null;
+            }
+            _sets[(shadows, spots)] = set;
+        }
+        return set ?? _sets[(false, 0)]!;
     }
 
     /// <summary>
@@ -158,6 +185,7 @@ internal sealed unsafe class OpaquePass : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _plainLight.All.Concat(_shadowed.All)) s.Dispose();
+        foreach (var set in _sets.Values)
+            foreach (var s in set?.All ?? Array.Empty<ShaderProgram>()) s.Dispose();
     }
 }

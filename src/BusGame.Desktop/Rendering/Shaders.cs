@@ -62,11 +62,16 @@ internal static class Shaders
 
     /// <summary>
     /// The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.
-    /// Soft shadows (nine taps) or hard ones (one) are chosen here, not by a uniform: a software renderer runs both
-    /// sides of a branch.
+    /// Soft shadows (nine taps) or hard ones (one), and lamps or none, are chosen here, not by a uniform: a software
+    /// renderer runs both sides of a branch, and all four lamps of the unrolled loop even when none is lit.
     /// </summary>
-    public static string LitFragmentFor(bool cutout, bool textured = true, bool shadows = true, bool softShadows = false) =>
-        Defines(false, textured, shadows, cutout) + (shadows && softShadows ? "#define SOFT_SHADOWS\n" : "") + LitFragmentBody;
+    /// <param name="spots">How many lamps light the view (0 to <see cref="MaxSpots"/>).</param>
+    public static string LitFragmentFor(bool cutout, bool textured = true, bool shadows = true, bool softShadows = false, int spots = 0) =>
+        Defines(false, textured, shadows, cutout) + (shadows && softShadows ? "#define SOFT_SHADOWS\n" : "") +
+        (spots > 0 ? $"#define SPOTS {Math.Min(spots, MaxSpots)}\n" : "") + LitFragmentBody;
+
+    /// <summary>The most lamps (spot and point lights) a view is lit by.</summary>
+    public const int MaxSpots = 4;
 
     private static string Defines(bool instanced, bool textured, bool shadows, bool cutout) =>
         "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (textured ? "#define TEXTURED\n" : "") +
@@ -92,10 +97,11 @@ internal static class Shaders
         uniform float emission;
         uniform int unlit;
         uniform float flash;
-        uniform vec4 spotPos[4];
-        uniform vec4 spotDir[4];
-        uniform vec3 spotColor[4];
-        uniform int spotCount;
+        #ifdef SPOTS
+        uniform vec4 spotPos[SPOTS];
+        uniform vec4 spotDir[SPOTS];
+        uniform vec3 spotColor[SPOTS];
+        #endif
         out vec4 finalColor;
 
         #ifdef SHADOWS
@@ -151,7 +157,8 @@ internal static class Shaders
         #endif
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 light = ambient + sunColor * ndl * sh + vec3(flash);
-                for (int i = 0; i < spotCount; i++)
+        #ifdef SPOTS
+                for (int i = 0; i < SPOTS; i++)
                 {
                     vec3 toFrag = fragPos - spotPos[i].xyz;
                     float dist = length(toFrag);
@@ -160,6 +167,7 @@ internal static class Shaders
                     float fall = clamp(1.0 - dist / spotPos[i].w, 0.0, 1.0);
                     light += spotColor[i] * cone * fall * fall * max(dot(n, -dir), 0.0);
                 }
+        #endif
                 color = base.rgb * light + base.rgb * emission;
             }
             float dist = length(fragPos - viewPos);

@@ -75,21 +75,72 @@ public sealed class ReplayLibrary
     /// <summary>Read a replay; a missing, damaged or foreign file gives null and (with a log) one line saying why.</summary>
     public static ReplayFile? Load(string path, ILog? log, StoreDisk? disk = null)
     {
+        var file = Load(path, out var refusal, disk);
+        if (refusal != null) log?.Line(refusal);
+        return file;
+    }
+
+    /// <summary>Read a replay; null with the line that says why it is refused.</summary>
+    public static ReplayFile? Load(string path, out string? refusal, StoreDisk? disk = null)
+    {
+        refusal = null;
+        string? why;
         try
         {
             var read = (disk ?? StoreDisk.Real).Read(path, ReplayFile.MaxFileBytes);
-            if (read.IsMissing) { log?.Line($"Replay {path} refused: there is no such file."); return null; }
-            if (read.Bytes == null) { log?.Line($"Replay {path} refused: it is {read.Refusal}."); return null; }
-            var file = ReplayFile.Parse(read.Bytes, out var why);
-            if (file == null) log?.Line($"Replay {path} refused: {why}.");
-            return file;
+            if (read.IsMissing) why = "there is no such file";
+            else if (read.Bytes == null) why = $"it is {read.Refusal}";
+            else
+            {
+                var file = ReplayFile.Parse(read.Bytes, out why);
+                if (file != null) return file;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Line($"Replay {path} refused: it cannot be read ({e.Message}).");
-            return null;
+            why = $"it cannot be read ({e.Message})";
         }
+        refusal = $"Replay {path} refused: {why}.";
+        return null;
     }
+
+    /// <summary>A kept replay as the list shows it: its run, or the line that refuses it; whether it is a level's best.</summary>
+    public sealed record Entry(string Path, ReplayFile? File, string? Refusal, bool Best, DateTime WhenUtc);
+
+    /// <summary>
+    /// The kept runs, newest first: the latest runs, the runs that broke, the levels' best runs (a best run still among
+    /// the latest is listed once, marked best). Files that do not read are listed with their refusal.
+    /// </summary>
+    public List<Entry> List()
+    {
+        if (!Directory.Exists(Folder)) return new List<Entry>();
+        var entries = new List<Entry>();
+        string[] paths;
+        try { paths = Directory.GetFiles(Folder, "*" + Extension); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return entries; }
+        foreach (var path in paths.Where(p => p != WatchPath).OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var file = Load(path, out var refusal, _disk);
+            var best = Path.GetFileName(path).StartsWith("best-", StringComparison.Ordinal);
+            DateTime when;
+            try { when = file?.RecordedUtc ?? File.GetLastWriteTimeUtc(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { when = default; }
+            entries.Add(new Entry(path, file, refusal, best, when));
+        }
+        // A best run is a copy of one of the latest runs while that one is kept: list it once.
+        var bests = entries.Where(e => e.Best && e.File != null).ToList();
+        foreach (var b in bests)
+        {
+            var i = entries.FindIndex(e => !e.Best && e.File is { } f && SameRun(f, b.File!));
+            if (i < 0) continue;
+            entries[i] = entries[i] with { Best = true };
+            entries.Remove(b);
+        }
+        return entries.OrderByDescending(e => e.WhenUtc).ThenBy(e => e.Path, StringComparer.Ordinal).ToList();
+    }
+
+    private static bool SameRun(ReplayFile a, ReplayFile b) =>
+        a.RecordedUtc == b.RecordedUtc && a.SceneIndex == b.SceneIndex && a.Mode == b.Mode && a.Level == b.Level && a.Seed == b.Seed;
 
     private void Rotate()
     {

@@ -33,6 +33,8 @@ public static partial class MenuScene
         m.levelsMenu = BuildLevelsPanel(canvas, m, levels);
         m.searchPlayersMenu = BuildSearchPanel(canvas);
         m.settingsMenu = SettingsScreen.Build(canvas, m);
+        var replays = ReplayListScreen.Build(canvas, m);
+        m.mainMenu.FindDescendant("ReplaysButton")!.Get<Button>()!.OnClick(replays.Open);
         m.exitMenu = BuildExitPanel(canvas, m);
         m.firstLaunchMenu = BuildFirstLaunch(canvas, m);
         BuildCoinsPanel(canvas, m);
@@ -207,8 +209,9 @@ public static partial class MenuScene
         m.nameText = Ui.Label(card, "Name", "", Box.TopLeft(156, 58, 330, 60), 44, Theme.Text, TextAlign.Left, bold: true);
         Ui.Picture(card, "Edit", Pictures.Person, Box.Right(22, 44, 44), Theme.TextMuted);
 
-        Ui.Button(p, "PlayButton", "PLAY", Box.Left(60, 540, 150, -60), m.GarageButton, ButtonStyle.Primary, Pictures.Play, 64);
-        Ui.Button(p, "SettingsButton", "SETTINGS", Box.Left(60, 540, 110, 100), m.SettingsButton, ButtonStyle.Neutral, Pictures.Gear, 40);
+        Ui.Button(p, "PlayButton", "PLAY", Box.Left(60, 540, 150, -190), m.GarageButton, ButtonStyle.Primary, Pictures.Play, 64);
+        Ui.Button(p, "SettingsButton", "SETTINGS", Box.Left(60, 540, 110, -30), m.SettingsButton, ButtonStyle.Neutral, Pictures.Gear, 40);
+        Ui.Button(p, "ReplaysButton", "REPLAYS", Box.Left(60, 540, 110, 100), null, ButtonStyle.Neutral, Pictures.Video, 40);
         Ui.Button(p, "ExitButton", "EXIT", Box.Left(60, 540, 110, 230), m.OpenExitMenu, ButtonStyle.Danger, Pictures.Power, 40);
 
         // Free coins for a video, under the coin balance.

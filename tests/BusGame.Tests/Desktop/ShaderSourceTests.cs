@@ -26,4 +26,18 @@ public sealed class ShaderSourceTests
         Assert.Equal(Shaders.InstanceTransformLocation, slot);
         Assert.True(slot >= MeshSlots, $"the {name} shader's instance matrix shares slot {slot} with the mesh");
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void LitFragment_LoopsOverExactlyTheLampsItIsBuiltFor(int lamps)
+    {
+        // A loop bounded by a uniform was unrolled to all four lamps, and a software renderer shaded all four on
+        // every pixel of a daylight level that has none: the count is built in.
+        var source = Shaders.LitFragmentFor(cutout: false, textured: false, shadows: true, spots: lamps);
+        Assert.DoesNotContain("spotCount", source);
+        if (lamps == 0) Assert.DoesNotMatch(@"#define\s+SPOTS", source);
+        else Assert.Matches($@"#define\s+SPOTS\s+{lamps}\b", source);
+    }
 }

@@ -88,6 +88,24 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(whole.PoseTimes[^1], recorded.PoseTimes[^1]);
     }
 
+    /// <summary>A format-1 file as the game wrote it on 2026-12-24 (ten seconds, W held for five): later builds still read it whole.</summary>
+    private const string FormatOneFile = "QkdSUAEAigAAAGM11DPQM2BiYGBgdynKLMvMS2cEspmBGCTmC8QMH+7tmVURZiLEgBM02DNckFmzJPE+B1CzhKMVUCsTq3N+Zl4xwy+gNFdATmJlapFfYm4qE7NjXuINln/1nR0dNkCNDFQDC1wYGExcII5BAtdZWhwI6r3OYrOGyQjKmc94jgnKOMOELjIqNfKkABbjOLn6VB/9";
+
+    [Fact]
+    public void FileOfFormatOne_StillReads()
+    {
+        var f = ReplayFile.Parse(Convert.FromBase64String(FormatOneFile), out var why);
+        Assert.Null(why);
+        Assert.Equal(("1.0.0", 2, 1, 3, 2, 77, 0x1234_5678_9ABC_DEF0UL), (f!.GameVersion, f.SceneIndex, f.Mode, f.Level, f.Bus, f.Seed, f.Fingerprint));
+        Assert.Equal((ReplayOutcome.Won, 9.5f, 570), (f.Outcome, f.OutcomeSeconds, f.OutcomeFrame));
+        Assert.Equal(250, f.Prefs["Coins"].Int);
+        Assert.Equal(600, f.Frames.Count);
+        Assert.Equal(300, f.Frames.Count(x => x.Input.KeysDown == new KeyMask(1UL << (int)Key.W, 0)));
+        Assert.Equal(60, f.Poses.Count);
+        Assert.Equal(new Vector3(1.5f, 0.25f, -47.2f), f.Poses[^1].Position);
+        Assert.Equal(59 / 6f, f.PoseTimes[^1], 3);
+    }
+
     [Theory]
     [InlineData("missing", "there is no such file")]
     [InlineData("foreign", "not a replay of this game")]

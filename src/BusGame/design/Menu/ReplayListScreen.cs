@@ -1,0 +1,185 @@
+using System.Globalization;
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+/// <summary>
+/// The replays screen of the main menu: the kept runs, newest first, a page of rows at a time (what was played,
+/// the bus, the time, how it ended, when), each a button that opens the run in the viewer. A file that does not
+/// read says why in the screen's status line, with the loader's own words.
+/// </summary>
+public static class ReplayListScreen
+{
+    public const int RowsPerPage = 6;
+    public const string EmptyText = "No replays yet. Every level you play is recorded and shows up here.";
+    private const float RowWidth = 1400, RowHeight = 96;
+
+    public static ReplayList Build(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "ReplaysMenu", Theme.BackdropDim);
+        var card = Ui.Card(p, "Card", Box.Center(1500, 960, 0, 30), "REPLAYS");
+        var list = card.Add<ReplayList>(l => l.manager = m);
+        Ui.BackButton(card, Box.TopLeft(16, 8, 80, 80), list.Close);
+
+        var head = Ui.Node(card, "Columns", Box.TopLeft(50, 116, RowWidth, 40));
+        Columns(head, "LEVEL", "BUS", "TIME", "RESULT", "DATE", 24, Theme.TextMuted);
+        for (var i = 0; i < RowsPerPage; i++)
+        {
+            var index = i;
+            var row = Ui.Button(card, "Row" + i, "", Box.TopLeft(50, 164 + i * (RowHeight + 14), RowWidth, RowHeight), () => list.Watch(index));
+            var labels = Columns(row.Object.GetChild(0), "", "", "", "", "", 32, Theme.Text);
+            list.rows.Add(new ReplayList.Row(row, labels));
+        }
+        list.empty = Ui.Label(card, "Empty", EmptyText, Box.Top(360, 1200, 140), Theme.BodySize, Theme.TextMuted);
+        list.previous = Ui.Button(card, "PreviousPage", "", Box.BottomLeft(50, 40, 130, 90), () => list.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft);
+        list.next = Ui.Button(card, "NextPage", "", Box.BottomRight(50, 40, 130, 90), () => list.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight);
+        list.page = Ui.Label(card, "Page", "", Box.Bottom(100, 600, 40), 26, Theme.TextMuted);
+        list.status = Ui.Label(card, "Status", "", Box.Bottom(20, 1080, 76), 26, Theme.Accent);
+        return list;
+    }
+
+    private static TextLabel[] Columns(SceneObject parent, string level, string bus, string time, string result, string date, float size, Color color)
+    {
+        // Left edges and widths of the columns, reference pixels along a row.
+        (string Name, string Text, float X, float W)[] cols =
+        {
+            ("Level", level, 24, 420), ("Bus", bus, 450, 300), ("Time", time, 760, 150), ("Result", result, 920, 190), ("Date", date, 1120, 260),
+        };
+        return cols.Select(c => Ui.Label(parent, c.Name, c.Text, Box.Left(c.X, c.W, RowHeight - 24), size, color, TextAlign.Left, bold: c.Name == "Level")).ToArray();
+    }
+
+    /// <summary>"CITY · LEVEL 3", "HIGHWAY · LEVEL 1", "CITY FREE DRIVE".</summary>
+    public static string LevelText(ReplayFile f) => f.Mode switch
+    {
+        Modes.PickDrop => "CITY · LEVEL " + Number(f.Level + 1),
+        Modes.Parking => "PARKING · LEVEL " + Number(f.Level + 1),
+        Modes.Offroad => "OFF-ROAD · LEVEL " + Number(f.Level + 1),
+        Modes.Highway => "HIGHWAY · LEVEL " + Number(f.Level + 1),
+        Modes.Race => "RACE",
+        Modes.CityFree => "CITY FREE DRIVE",
+        Modes.OffroadFree => "OFF-ROAD FREE DRIVE",
+        // A scene started without a mode chosen: its run is named by the scene.
+        _ => f.SceneIndex == SceneIndex.Offroad ? "OFF-ROAD" : "CITY",
+    };
+
+    public static string ResultText(ReplayLibrary.Entry e) => e.File?.Outcome switch
+    {
+        ReplayOutcome.Won => e.Best ? "BEST" : "WON",
+        ReplayOutcome.Failed => "FAILED",
+        ReplayOutcome.Error => "ERROR",
+        null => "DAMAGED",
+        _ => "UNFINISHED",
+    };
+
+    public static string TimeText(ReplayFile f)
+    {
+        var s = f.OutcomeFrame >= 0 ? f.OutcomeSeconds : f.Seconds;
+        return string.Create(CultureInfo.InvariantCulture, $"{(int)(s / 60)}:{(int)(s % 60):00}");
+    }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>The replays screen at work: fills its rows from the library when it opens, turns pages, opens a run.</summary>
+public sealed class ReplayList : Script
+{
+    public sealed record Row(Button Button, TextLabel[] Labels);
+
+    public UIManager manager = null!;
+    public readonly List<Row> rows = new();
+    public TextLabel empty = null!, page = null!, status = null!;
+    public Button previous = null!, next = null!;
+
+    private List<ReplayLibrary.Entry> _entries = new();
+    private int _page;
+
+    public IReadOnlyList<ReplayLibrary.Entry> Entries => _entries;
+
+    private ReplayRecorder? Recorder => Engine.FindSystem<ReplayRecorder>();
+    private SceneObject Screen => Object.Parent!;
+
+    /// <summary>The main menu's "REPLAYS": read the folder again and show the first page.</summary>
+    public void Open()
+    {
+        UISoundController.instance?.PlayClick();
+        _entries = Recorder?.Library?.List() ?? new List<ReplayLibrary.Entry>();
+        _page = 0;
+        status.Text = "";
+        Show();
+        Screen.SetActive(true);
+        Screen.Get<AnimationController>()?.Play(UIManager.MenuOn);
+        manager.mainMenu.Get<AnimationController>()?.Play(UIManager.MenuOff);
+        // A player on the keyboard or the pad lands on the newest run.
+        var ui = Engine.GetSystem<UISystem>();
+        if (ui.FocusVisible) ui.Focus(_entries.Count > 0 ? rows[0].Button : null);
+    }
+
+    public void Close()
+    {
+        UISoundController.instance?.PlayClick();
+        manager.mainMenu.Get<AnimationController>()?.Play(UIManager.MenuOn);
+        Screen.Get<AnimationController>()?.Play(UIManager.MenuOff);
+    }
+
+    public void Turn(int by)
+    {
+        var pages = Math.Max(1, (_entries.Count + ReplayListScreen.RowsPerPage - 1) / ReplayListScreen.RowsPerPage);
+        var to = Math.Clamp(_page + by, 0, pages - 1);
+        if (to == _page) return;
+        UISoundController.instance?.PlayClick();
+        _page = to;
+        Show();
+        // The page button pressed may be gone on the last or first page: the focus goes to the page's first run.
+        var ui = Engine.GetSystem<UISystem>();
+        if (ui.FocusVisible && ui.FocusedButton is { } f && !f.Object.ActiveSelf) ui.Focus(rows[0].Button);
+    }
+
+    /// <summary>Open the run of a row in the viewer; a file that does not read is refused with the loader's line.</summary>
+    public void Watch(int row)
+    {
+        var i = _page * ReplayListScreen.RowsPerPage + row;
+        if (i < 0 || i >= _entries.Count) return;
+        UISoundController.instance?.PlayClick();
+        var entry = _entries[i];
+        var file = ReplayLibrary.Load(entry.Path, out var refusal);
+        if (file == null)
+        {
+            Log.Line(refusal!);
+            status.Text = refusal!;
+            return;
+        }
+        if (Recorder?.Watch is not { } watch)
+        {
+            status.Text = "Replays are watched in the game's window.";
+            return;
+        }
+        status.Text = "Opening the replay in a new window…";
+        watch(entry.Path);
+    }
+
+    private void Show()
+    {
+        var per = ReplayListScreen.RowsPerPage;
+        for (var r = 0; r < rows.Count; r++)
+        {
+            var i = _page * per + r;
+            var on = i < _entries.Count;
+            rows[r].Button.Object.SetActive(on);
+            if (!on) continue;
+            var e = _entries[i];
+            var f = e.File;
+            string[] text = f == null
+                ? new[] { Path.GetFileName(e.Path), "", "", ReplayListScreen.ResultText(e), Date(e.WhenUtc) }
+                : new[] { ReplayListScreen.LevelText(f), MenuScene.BusNames[Math.Clamp(f.Bus, 0, MenuScene.BusNames.Length - 1)], ReplayListScreen.TimeText(f), ReplayListScreen.ResultText(e), Date(e.WhenUtc) };
+            for (var c = 0; c < text.Length; c++) rows[r].Labels[c].Text = text[c];
+        }
+        var pages = Math.Max(1, (_entries.Count + per - 1) / per);
+        empty.Object.SetActive(_entries.Count == 0);
+        page.Text = _entries.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"PAGE {_page + 1} OF {pages}");
+        previous.Object.SetActive(_page > 0);
+        next.Object.SetActive(_page < pages - 1);
+    }
+
+    private static string Date(DateTime utc) =>
+        utc == default ? "" : utc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+}
