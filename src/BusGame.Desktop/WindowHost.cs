@@ -170,6 +170,7 @@ internal sealed class WindowHost : IDisposable
         // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
         var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
         _renderer!.Options.RenderScale = _plan.FixedRenderScale ?? resolution?.Scale ?? 1f;
+        _settings!.AutoScale = () => resolution?.Scale ?? 1f;
         Resolution = _options.FixedStep ? null : resolution;
         var choices = engine.GetSystem<PlayerOptions>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
