@@ -41,11 +41,11 @@ public sealed partial class InputBindings
         {
             if (old == Key.None)
                 return new(BindOutcome.Refused, action, slot, other.Action, other.Slot,
-                    $"{KeyName(key)} is {Info(other.Action).Label.ToUpperInvariant()}'s key. Choose another, or give {Info(other.Action).Label.ToUpperInvariant()} a new key first.");
+                    $"{KeyName(key)} is taken by {Name(other.Action)}. Choose another key, or give {Name(other.Action)} a new key first.");
             SetKey(other.Action, other.Slot, old);
             SetKey(action, slot, key);
             return Changed(new(BindOutcome.Swapped, action, slot, other.Action, other.Slot,
-                $"{KeyName(key)} was {Info(other.Action).Label.ToUpperInvariant()}'s key: that takes {KeyName(old)} now."));
+                $"{KeyName(key)} was taken by {Name(other.Action)}: {Name(other.Action)} has {KeyName(old)} now."));
         }
         SetKey(action, slot, key);
         return Changed(new(BindOutcome.Set, action, slot));
@@ -63,13 +63,13 @@ public sealed partial class InputBindings
         foreach (var d in Defaults)
         {
             if (d.Action == action || d.Group != group || Get(d.Action).Pad != pad) continue;
-            var name = d.Label.ToUpperInvariant();
+            var name = Name(d.Action);
             if (old == PadInput.None)
                 return new(BindOutcome.Refused, action, slot, d.Action, slot,
-                    $"{PadName(pad)} is {name}'s button. Choose another, or give {name} a new button first.");
+                    $"{PadName(pad)} is taken by {name}. Choose another, or give {name} a new one first.");
             _bindings[(int)d.Action] = Get(d.Action) with { Pad = old };
             _bindings[(int)action] = b with { Pad = pad };
-            return Changed(new(BindOutcome.Swapped, action, slot, d.Action, slot, $"{PadName(pad)} was {name}'s button: that takes {PadName(old)} now."));
+            return Changed(new(BindOutcome.Swapped, action, slot, d.Action, slot, $"{PadName(pad)} was taken by {name}: {name} has {PadName(old)} now."));
         }
         _bindings[(int)action] = b with { Pad = pad };
         return Changed(new(BindOutcome.Set, action, slot));
@@ -89,7 +89,7 @@ public sealed partial class InputBindings
         if (key == Key.None) return new(BindOutcome.Unchanged, action, slot);
         var otherKey = slot == BindingSlot.Key1 ? b.Key2 : b.Key1;
         if (otherKey == Key.None)
-            return new(BindOutcome.Refused, action, slot, Message: $"{KeyName(key)} is {Info(action).Label.ToUpperInvariant()}'s only key; it stays.");
+            return new(BindOutcome.Refused, action, slot, Message: $"{KeyName(key)} is the only key {Name(action)} has; it stays.");
         SetKey(action, slot, Key.None);
         return Changed(new(BindOutcome.Cleared, action, slot));
     }
@@ -100,6 +100,9 @@ public sealed partial class InputBindings
         foreach (var d in Defaults) _bindings[(int)d.Action] = d.Default;
         Changed(default);
     }
+
+    /// <summary>An action's name as the messages say it.</summary>
+    private static string Name(DriveAction action) => Info(action).Label.ToUpperInvariant();
 
     private Key KeyIn(DriveAction action, BindingSlot slot) => slot == BindingSlot.Key1 ? Get(action).Key1 : Get(action).Key2;
 

@@ -40,6 +40,14 @@ public sealed class PlayerOptions : EngineSystem
 {
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Where the choices are kept: the engine's store, unless the window gives the player's own (a watched replay
+    /// runs on a copy of the recorded saved game, but is seen with the player's graphics and accessibility).
+    /// </summary>
+    public IPreferenceStore? Store { get; set; }
+
+    private IPreferenceStore Saved => Store ?? Engine.Prefs;
+
     /// <summary>Keys a command-line switch overrules for this run, with the switch; the stored choice applies from the next run.</summary>
     public IReadOnlyDictionary<string, string> Overruled { get; set; } = new Dictionary<string, string>();
 
@@ -47,7 +55,7 @@ public sealed class PlayerOptions : EngineSystem
     {
         get
         {
-            var p = Engine.Prefs;
+            var p = Saved;
             var width = Read(p, Prefs.WindowWidth);
             var height = Read(p, Prefs.WindowHeight);
             // A size is taken only whole: a stored width with a height it does not go with falls back as a pair.
@@ -65,7 +73,7 @@ public sealed class PlayerOptions : EngineSystem
     {
         get
         {
-            var p = Engine.Prefs;
+            var p = Saved;
             return new AccessChoice(Read(p, Prefs.InterfaceScale), Read(p, Prefs.ReducedMotion) == 1, Read(p, Prefs.Captions) == 1,
                 Read(p, Prefs.HighContrastRoute) == 1, Read(p, Prefs.CruiseHold) == 1);
         }
@@ -75,24 +83,24 @@ public sealed class PlayerOptions : EngineSystem
     public bool Set(ChoicePref pref, int value)
     {
         if (!pref.IsAllowed(value)) return false;
-        Engine.Prefs.SetInt(pref.Key, value);
+        Saved.SetInt(pref.Key, value);
         return true;
     }
 
     public bool Set(RangePref pref, float value)
     {
         if (!pref.IsAllowed(value)) return false;
-        Engine.Prefs.SetFloat(pref.Key, value);
+        Saved.SetFloat(pref.Key, value);
         return true;
     }
 
     /// <summary>Flips an on/off choice.</summary>
-    public void Toggle(ChoicePref pref) => Set(pref, Read(Engine.Prefs, pref) == 1 ? 0 : 1);
+    public void Toggle(ChoicePref pref) => Set(pref, Read(Saved, pref) == 1 ? 0 : 1);
 
     /// <summary>The next of a choice's values, round to the first after the last.</summary>
     public int Next(ChoicePref pref, int step = 1)
     {
-        var i = Array.IndexOf(pref.Allowed, Read(Engine.Prefs, pref));
+        var i = Array.IndexOf(pref.Allowed, Read(Saved, pref));
         var n = pref.Allowed.Length;
         var next = pref.Allowed[((i < 0 ? 0 : i + step) % n + n) % n];
         Set(pref, next);

@@ -17,6 +17,6 @@ public static class SettingsAccessibilityPage
         rows.Toggle("Captions", "CAPTIONS", Prefs.Captions, () => O().Access.Captions, "Passengers' voices and sounds written above the dashboard.");
         rows.Toggle("HighContrast", "HIGH-CONTRAST ROUTE", Prefs.HighContrastRoute, () => O().Access.HighContrast, "A bright, edged route line and stop markers.");
         rows.Toggle("CruiseHold", "CRUISE HOLD", Prefs.CruiseHold, () => O().Access.CruiseHold,
-            "Its key (K, d-pad up; see CONTROLS) keeps the present speed; the brake or the key again lets go.");
+            "Its key (K, d-pad up) holds the speed; the brake or the key again lets go.");
     }
 }

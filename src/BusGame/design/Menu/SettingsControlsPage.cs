@@ -9,13 +9,13 @@ namespace BusGame.Design;
 /// </summary>
 public static class SettingsControlsPage
 {
-    private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 62, CellHeight = 56;
+    private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 64, CellHeight = 54;
     private const float ColumnWidth = Label + 2 * KeyCell + PadCell + 3 * Gap;
     private const int RowsPerColumn = 8;
 
     public static void Build(SceneObject page, UIManager m)
     {
-        var list = Ui.Panel(page, "ControlsList", Box.TopLeft(0, 0, SettingsScreen.PageWidth, 560), Theme.Track.WithAlpha(0.6f), 24);
+        var list = Ui.Panel(page, "ControlsList", Box.TopLeft(0, 0, SettingsScreen.PageWidth, 584), Theme.Track.WithAlpha(0.6f), 24);
         var rebind = page.Add<RebindPage>();
         var columnGap = (SettingsScreen.PageWidth - 40 - 2 * ColumnWidth);
         // One heading row, over the left column: the right one lines up under it (its corner is the banner's).
@@ -38,10 +38,10 @@ public static class SettingsControlsPage
             Cell(row, rebind, info.Action, BindingSlot.Pad, Label + 2 * KeyCell + 3 * Gap, PadCell);
         }
 
-        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 572, 1480, 50), 26, Theme.TextMuted, TextAlign.Left, bold: true);
-        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 636, 420, 80), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
+        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true);
+        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
         Ui.Label(page, "Hint", "Choose a key to change it. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold keys are not the defaults.",
-            Box.TopLeft(450, 636, 1050, 80), 22, Theme.TextMuted, TextAlign.Left);
+            Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left);
     }
 
     private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, float x, float width)

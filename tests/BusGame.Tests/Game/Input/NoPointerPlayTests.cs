@@ -9,20 +9,20 @@ namespace BusGame.Tests.Game.Input;
 
 /// <summary>
 /// A new player who never touches the mouse: from the splash through the first launch and the menus by the keys,
-/// then city level 1 driven by a person at the keyboard, to its win. Its own collection and load context, so the
-/// drive runs beside the others.
+/// then city level 1 driven by a person at the keyboard, to its win.
 /// </summary>
+[Collection("Scene")]
 public class NoPointerPlayTests
 {
     [Fact]
     public void FromTheSplash_ToTheWinOfCityLevel1_WithNoPointerEvent()
     {
-        var result = IsolatedGame.Invoke(typeof(NoPointerPlayTests), nameof(Play));
+        var result = Play();
         Assert.True(result == "won", result);
     }
 
-    /// <summary>Called by reflection; says "won" or what went wrong.</summary>
-    public static string Play()
+    /// <summary>Says "won" or what went wrong.</summary>
+    private static string Play()
     {
         using var run = new GameRun();
         var host = run.Host;

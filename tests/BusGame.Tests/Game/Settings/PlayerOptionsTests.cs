@@ -51,4 +51,19 @@ public sealed class PlayerOptionsTests : IDisposable
         var seen = Enumerable.Range(0, Prefs.FrameCap.Allowed.Length).Select(_ => options.Next(Prefs.FrameCap)).ToList();
         Assert.Equal(Prefs.FrameCap.Allowed.Skip(1).Append(Prefs.FrameCap.Allowed[0]), seen);
     }
+
+    [Fact]
+    public void AWatchedRunsCopyOfTheSavedGame_IsSeenWithThePlayersOwnChoices()
+    {
+        // The window hands the player's store over the engine's (a replay's copy of the recorded one).
+        using var run = MenuRun.StartMenu(s => Prefs.Captions.Set(s, 0));
+        var players = new MemoryPreferenceStore();
+        Prefs.Captions.Set(players, 1);
+        var options = run.Engine.GetSystem<PlayerOptions>();
+        options.Store = players;
+        Assert.True(options.Access.Captions);
+        options.Toggle(Prefs.ReducedMotion);
+        Assert.Equal(1, players.GetInt(Prefs.ReducedMotion.Key));
+        Assert.False(run.Store.HasKey(Prefs.ReducedMotion.Key));
+    }
 }
