@@ -9,30 +9,61 @@ namespace BusGame.Bench;
 public sealed class DrivingFrameBenchmark : IBenchmark
 {
     public string Name => "driving-frame";
-    public string Description => "headless frame cost (scripts, traffic, physics) of city level 15 while the autopilot drives; --frames N";
+    public string Description => "headless frame cost (scripts, traffic, physics) of city level 15 while the autopilot drives; --frames N, --spikes lists the slowest frames with their collections and JIT work";
 
     public void Run(string[] args)
     {
         var frames = Measure.IntOption(args, "--frames", 3000);
+        // The window compiles the game's code while the menu shows; so does this, before the level.
+        var warm = Stopwatch.StartNew();
+        var compiled = CodeWarmup.Start(GameScenes.CodeAssemblies).Result;
+        Measure.Print("driving-frame.code-warmup", warm.Elapsed.TotalMilliseconds, $"ms ({compiled} methods)");
         var host = new HeadlessHost(seed: 7);
         Prefs.SelectedMode.Set(host.Store, Modes.PickDrop);
         Prefs.SelectedLevel.Set(host.Store, Prefs.LastLevel);
         GameScenes.Register(host.Engine);
-        var build = Stopwatch.StartNew();
-        host.Start(SceneIndex.Driving);
-        host.Step();
-        Measure.Print("driving-frame.scene-build", build.Elapsed.TotalMilliseconds, "ms");
-        var m = GameplayManager.instance!;
-        host.RunUntil(() => m.startEngineButton.ActiveInHierarchy, 10f);
-        m.StartEngine();
-        host.Run(2f);
-        m.spawnedBus!.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(Modes.PickDrop, Prefs.LastLevel));
-        var times = Measure.Frames(2.0, frames, () => host.Step());
+        GameplayManager m = null!;
+        VehicleController controller = null!;
+        // The level from its start until the autopilot drives: scene build, the story, the engine's start.
+        double StartLevel()
+        {
+            var build = Stopwatch.StartNew();
+            host.Engine.Scenes.LoadNow(SceneIndex.Driving);
+            host.Step();
+            var ms = build.Elapsed.TotalMilliseconds;
+            m = GameplayManager.instance!;
+            host.RunUntil(() => m.startEngineButton.ActiveInHierarchy, 10f);
+            m.StartEngine();
+            host.Run(2f);
+            m.spawnedBus!.Add<Autopilot>(a => a.Path = CityLevels.AutopilotPath(Modes.PickDrop, Prefs.LastLevel));
+            controller = m.spawnedBus.Get<VehicleController>()!;
+            return ms;
+        }
+        Measure.Print("driving-frame.scene-build", StartLevel(), "ms");
+        // Warm up on one drive of the level, then time a fresh one from its start, so the timed frames are driving ones.
+        var spikes = args.Contains("--spikes") ? new FrameSpikes { WatchJit = args.Contains("--jit") } : null;
+        if (spikes == null)
+        {
+            Measure.Frames(2.0, 1, () => host.Step());
+            Measure.Print("driving-frame.scene-rebuild", StartLevel(), "ms");
+        }
+        var moved = new bool[frames];
+        var calls = 0;
+        void Frame()
+        {
+            host.Step();
+            moved[calls++] = controller.Speed > 1f;
+        }
+        var allocated = Measure.AllocatedPerFrame(600, () => host.Step());
+        var times = spikes == null ? Measure.Frames(0, frames, Frame) : spikes.Run(host.Engine, frames, Frame);
+        var moving = moved.Count(b => b);
         Measure.Print("driving-frame.median", Measure.Percentile(times, 0.5), "us");
         Measure.Print("driving-frame.p99", Measure.Percentile(times, 0.99), "us");
         Measure.Print("driving-frame.max", times.Max(), "us");
-        Measure.Print("driving-frame.allocated", Measure.AllocatedPerFrame(600, () => host.Step()), "B/frame", 0);
-        Measure.Print("driving-frame.bus-speed", m.spawnedBus.Get<VehicleController>()!.Speed, "km/h");
+        spikes?.Print("driving-frame", 12);
+        Measure.Print("driving-frame.allocated", allocated, "B/frame (the 600 frames before the timed ones)", 0);
+        Measure.Print("driving-frame.bus-speed", controller.Speed, "km/h");
+        Measure.Print("driving-frame.moving", 100.0 * moving / frames, "% of the timed frames", 0);
         Measure.Print("driving-frame.errors", host.Engine.ErrorCount, "count", 0);
         GC.Collect();
         Measure.Print("driving-frame.managed-heap", GC.GetTotalMemory(true) / 1048576.0, "MB");

@@ -34,21 +34,9 @@ public sealed class RenderStartBenchmark : IBenchmark
         Console.WriteLine($"render-start.machine: {RenderBench.Machine()}");
     }
 
-    private static double? Spawn(int scene)
-    {
-        var self = typeof(RenderStartBenchmark).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { self, "render-start", "--child", "--scene", scene.ToString(CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        _ = err.Result;
-        foreach (var line in output.Split('\n'))
-            if (line.StartsWith("first-frame-ms: ", StringComparison.Ordinal) &&
-                double.TryParse(line["first-frame-ms: ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) return v;
-        return null;
-    }
+    private static double? Spawn(int scene) =>
+        ChildProcess.Line("first-frame-ms: ", "render-start", "--child", "--scene", scene.ToString(CultureInfo.InvariantCulture)) is { } v
+        && double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var ms) ? ms : null;
 
     private static void Child(int scene)
     {

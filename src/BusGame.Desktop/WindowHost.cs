@@ -170,6 +170,7 @@ internal sealed class WindowHost : IDisposable
         // A software renderer draws the 3D view smaller when the frame does not fit; a picture run keeps the starting size.
         var resolution = software ? new ResolutionGovernor(TargetFrameSeconds * 1000, startStep: 0) : null;
         _renderer!.Options.RenderScale = _plan.FixedRenderScale ?? resolution?.Scale ?? 1f;
+        _settings!.AutoScale = () => resolution?.Scale ?? 1f;
         Resolution = _options.FixedStep ? null : resolution;
         var choices = engine.GetSystem<PlayerOptions>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -192,6 +193,13 @@ internal sealed class WindowHost : IDisposable
             ShowOrHideCursor(engine);
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
+            // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
+            // mid-frame) and the levels' sounds and pictures are made on others, long before a level button is pressed.
+            if (frames == 1)
+            {
+                _ = CodeWarmup.Start(GameScenes.CodeAssemblies.Append(typeof(WindowHost).Assembly));
+                if (!_options.Demo) _ = GameScenes.PrepareLevels();
+            }
             if (last) break;
 
             // Pace to 60 frames a second here rather than in Raylib, so the work time of a frame is known.

@@ -67,6 +67,9 @@ internal sealed class WindowSettingsApplier
     /// <summary>What the window runs with now.</summary>
     public WindowPlan Plan { get; private set; }
 
+    /// <summary>The 3D view's scale when the quality is left to the game (the governor's, or the whole window).</summary>
+    public Func<float> AutoScale { get; set; } = () => 1f;
+
     /// <summary>True when the player's quality choice leaves the 3D view's scale and the shadows to the governors.</summary>
     public bool Governed => Plan.FixedRenderScale == null;
 
@@ -80,6 +83,7 @@ internal sealed class WindowSettingsApplier
         var first = before == null;
         Plan = plan;
         if (plan.FixedRenderScale is { } scale) _graphics.RenderScale = scale;
+        else if (before?.Quality is > GraphicsChoice.AutoQuality) _graphics.RenderScale = AutoScale();
         if (first || before!.Value.Shadows != stored.Shadows) _graphics.Shadows = plan.Shadows;
         if (!Raylib_cs.Raylib.IsWindowReady()) return;
         var full = Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode);

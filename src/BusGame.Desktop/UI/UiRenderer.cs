@@ -206,10 +206,11 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawLabel(TextLabel label, Rect b, float ppu, float alpha, float grow = 1f)
     {
-        var text = label.Text;
-        if (string.IsNullOrEmpty(text)) return;
+        // Colour first: an invisible label's text is not even made (the speed source is a clear label).
         var color = RlColor.From(label.Color, alpha);
         if (color.A == 0) return;
+        var text = label.Text;
+        if (string.IsNullOrEmpty(text)) return;
         DrawnWidgets++;
         _fonts.Require(text);
         // Wrapped, set smaller or cut with "…" so it stays in its box, measured with the font it is drawn in.

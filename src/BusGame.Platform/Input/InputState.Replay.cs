@@ -4,13 +4,27 @@ namespace BusGame.Platform;
 
 public sealed partial class InputState
 {
-    /// <summary>What this frame's steps see of the devices, after the frame's edges were taken.</summary>
-    internal InputFrame Capture()
+    /// <summary>
+    /// What this frame's steps see of the devices, after the frame's edges were taken. When nothing differs from
+    /// <paramref name="last"/>, that same frame is returned, so a recording allocates nothing while the devices rest.
+    /// </summary>
+    internal InputFrame Capture(InputFrame? last = null)
     {
-        var f = new InputFrame
+        var keysDown = KeyMask.Of(_down);
+        var keysPressed = KeyMask.Of(_pressed);
+        ushort padDown = 0;
+        foreach (var b in _padDown) padDown |= (ushort)(1 << (int)b);
+        if (last != null && last.KeysDown == keysDown && last.KeysPressed == keysPressed && last.PadDown == padDown
+            && last.PointerPosition == PointerPosition && last.PointerDown == _pointerDown && last.Scroll == ScrollDelta
+            && last.PointerEvents.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pointerEvents))
+            && last.Typed == _typed && last.Pasted == _pasted && last.GamepadConnected == GamepadConnected
+            && last.LeftStick == _leftStick && last.RightStick == _rightStick && last.LeftTrigger == _leftTrigger
+            && last.RightTrigger == _rightTrigger && last.ScreenSize == ScreenSize)
+            return last;
+        return new InputFrame
         {
-            KeysDown = KeyMask.Of(_down),
-            KeysPressed = KeyMask.Of(_pressed),
+            KeysDown = keysDown,
+            KeysPressed = keysPressed,
             PointerPosition = PointerPosition,
             PointerDown = _pointerDown,
             PointerEvents = _pointerEvents.Count == 0 ? Array.Empty<PointerEvent>() : _pointerEvents.ToArray(),
@@ -22,10 +36,9 @@ public sealed partial class InputState
             RightStick = _rightStick,
             LeftTrigger = _leftTrigger,
             RightTrigger = _rightTrigger,
+            PadDown = padDown,
             ScreenSize = ScreenSize,
         };
-        foreach (var b in _padDown) f.PadDown |= (ushort)(1 << (int)b);
-        return f;
     }
 
     /// <summary>Make this frame's view of the devices the recorded one (whatever the host wrote is set aside).</summary>

@@ -19,7 +19,7 @@ public readonly record struct DriveFrame(bool External, bool Handbrake, float Th
 }
 
 /// <summary>Everything a frame of a recorded run took from outside the game: its frame time, the devices and the drive command.</summary>
-public sealed record ReplayFrame(float FrameTime, InputFrame Input, DriveFrame Drive);
+public readonly record struct ReplayFrame(float FrameTime, InputFrame Input, DriveFrame Drive);
 
 /// <summary>
 /// Frames as deltas: each frame writes only the parts that changed since the one before, and a stretch of
@@ -74,9 +74,9 @@ internal static class ReplayFrameCodec
         return frames;
     }
 
-    private static Part Changed(ReplayFrame? a, ReplayFrame b)
+    private static Part Changed(ReplayFrame? first, ReplayFrame b)
     {
-        if (a == null) return (Part)0x1FFF;
+        if (first is not { } a) return (Part)0x1FFF;
         var p = (Part)0;
         var x = a.Input;
         var y = b.Input;
@@ -97,23 +97,24 @@ internal static class ReplayFrameCodec
         return p;
     }
 
+    // Flags tested with '&', not HasFlag: packing runs too seldom to leave the quick JIT tier, where HasFlag boxes.
     private static void WriteParts(BinaryWriter w, Part p, ReplayFrame f)
     {
         var i = f.Input;
-        if (p.HasFlag(Part.FrameTime)) w.Write(f.FrameTime);
-        if (p.HasFlag(Part.KeysDown)) { w.Write(i.KeysDown.Low); w.Write(i.KeysDown.High); }
-        if (p.HasFlag(Part.KeysPressed)) { w.Write(i.KeysPressed.Low); w.Write(i.KeysPressed.High); }
-        if (p.HasFlag(Part.PointerPosition)) Write(w, i.PointerPosition);
-        if (p.HasFlag(Part.PointerDown)) w.Write(i.PointerDown);
-        if (p.HasFlag(Part.PointerEvents))
+        if ((p & Part.FrameTime) != 0) w.Write(f.FrameTime);
+        if ((p & Part.KeysDown) != 0) { w.Write(i.KeysDown.Low); w.Write(i.KeysDown.High); }
+        if ((p & Part.KeysPressed) != 0) { w.Write(i.KeysPressed.Low); w.Write(i.KeysPressed.High); }
+        if ((p & Part.PointerPosition) != 0) Write(w, i.PointerPosition);
+        if ((p & Part.PointerDown) != 0) w.Write(i.PointerDown);
+        if ((p & Part.PointerEvents) != 0)
         {
             w.Write7BitEncodedInt(i.PointerEvents.Length);
             foreach (var e in i.PointerEvents) { Write(w, e.Position); w.Write(e.Down); }
         }
-        if (p.HasFlag(Part.Scroll)) w.Write(i.Scroll);
-        if (p.HasFlag(Part.Typed)) w.Write(i.Typed);
-        if (p.HasFlag(Part.Pasted)) w.Write(i.Pasted);
-        if (p.HasFlag(Part.Gamepad))
+        if ((p & Part.Scroll) != 0) w.Write(i.Scroll);
+        if ((p & Part.Typed) != 0) w.Write(i.Typed);
+        if ((p & Part.Pasted) != 0) w.Write(i.Pasted);
+        if ((p & Part.Gamepad) != 0)
         {
             w.Write(i.GamepadConnected);
             Write(w, i.LeftStick);
@@ -121,9 +122,9 @@ internal static class ReplayFrameCodec
             w.Write(i.LeftTrigger);
             w.Write(i.RightTrigger);
         }
-        if (p.HasFlag(Part.PadDown)) w.Write(i.PadDown);
-        if (p.HasFlag(Part.Screen)) Write(w, i.ScreenSize);
-        if (p.HasFlag(Part.Drive))
+        if ((p & Part.PadDown) != 0) w.Write(i.PadDown);
+        if ((p & Part.Screen) != 0) Write(w, i.ScreenSize);
+        if ((p & Part.Drive) != 0)
         {
             var d = f.Drive;
             w.Write((byte)((d.External ? 1 : 0) | (d.Handbrake ? 2 : 0)));
@@ -137,25 +138,25 @@ internal static class ReplayFrameCodec
     private static ReplayFrame ReadParts(BinaryReader r, Part p, ReplayFrame prev)
     {
         var i = prev.Input;
-        var dt = p.HasFlag(Part.FrameTime) ? r.ReadSingle() : prev.FrameTime;
-        var keysDown = p.HasFlag(Part.KeysDown) ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysDown;
-        var keysPressed = p.HasFlag(Part.KeysPressed) ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysPressed;
-        var pointer = p.HasFlag(Part.PointerPosition) ? ReadVector(r) : i.PointerPosition;
-        var pointerDown = p.HasFlag(Part.PointerDown) ? r.ReadBoolean() : i.PointerDown;
+        var dt = (p & Part.FrameTime) != 0 ? r.ReadSingle() : prev.FrameTime;
+        var keysDown = (p & Part.KeysDown) != 0 ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysDown;
+        var keysPressed = (p & Part.KeysPressed) != 0 ? new KeyMask(r.ReadUInt64(), r.ReadUInt64()) : i.KeysPressed;
+        var pointer = (p & Part.PointerPosition) != 0 ? ReadVector(r) : i.PointerPosition;
+        var pointerDown = (p & Part.PointerDown) != 0 ? r.ReadBoolean() : i.PointerDown;
         var events = i.PointerEvents;
-        if (p.HasFlag(Part.PointerEvents))
+        if ((p & Part.PointerEvents) != 0)
         {
             var n = r.ReadInt32Checked(1024);
             events = new PointerEvent[n];
             for (var k = 0; k < n; k++) events[k] = new PointerEvent(ReadVector(r), r.ReadBoolean());
         }
-        var scroll = p.HasFlag(Part.Scroll) ? r.ReadSingle() : i.Scroll;
-        var typed = p.HasFlag(Part.Typed) ? r.ReadString() : i.Typed;
-        var pasted = p.HasFlag(Part.Pasted) ? r.ReadString() : i.Pasted;
+        var scroll = (p & Part.Scroll) != 0 ? r.ReadSingle() : i.Scroll;
+        var typed = (p & Part.Typed) != 0 ? r.ReadString() : i.Typed;
+        var pasted = (p & Part.Pasted) != 0 ? r.ReadString() : i.Pasted;
         bool pad = i.GamepadConnected;
         Vector2 ls = i.LeftStick, rs = i.RightStick;
         float lt = i.LeftTrigger, rt = i.RightTrigger;
-        if (p.HasFlag(Part.Gamepad))
+        if ((p & Part.Gamepad) != 0)
         {
             pad = r.ReadBoolean();
             ls = ReadVector(r);
@@ -163,10 +164,10 @@ internal static class ReplayFrameCodec
             lt = r.ReadSingle();
             rt = r.ReadSingle();
         }
-        var padDown = p.HasFlag(Part.PadDown) ? r.ReadUInt16() : i.PadDown;
-        var screen = p.HasFlag(Part.Screen) ? ReadVector(r) : i.ScreenSize;
+        var padDown = (p & Part.PadDown) != 0 ? r.ReadUInt16() : i.PadDown;
+        var screen = (p & Part.Screen) != 0 ? ReadVector(r) : i.ScreenSize;
         var drive = prev.Drive;
-        if (p.HasFlag(Part.Drive))
+        if ((p & Part.Drive) != 0)
         {
             var flags = r.ReadByte();
             drive = new DriveFrame((flags & 1) != 0, (flags & 2) != 0, r.ReadSingle(), r.ReadSingle(), r.ReadSingle(), r.ReadSingle());

@@ -11,13 +11,14 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     /// <summary>Steps of the recorded frame time: 1/60 s is exactly 1024 of them.</summary>
     public const float FrameTimeUnits = 61440f;
 
-    /// <summary>Frames kept as objects before the older ones are packed (a minute at 60 frames a second).</summary>
-    public const int PackEvery = 3600;
+    /// <summary>Frames kept as objects before the older ones are packed (ten seconds at 60 frames a second: a pack is then short enough not to show as a slow frame).</summary>
+    public const int PackEvery = 600;
 
     private ReplayLevel? _level;
     private ReplayFile? _file;
     private int _runs;
     private int _errorsAtStart;
+    private InputFrame? _lastInput; // devices as they were the frame before: the same object while nothing changes
 
     /// <summary>Where finished runs are kept; null keeps them in memory only (<see cref="Last"/>).</summary>
     public ReplayLibrary? Library { get; set; }
@@ -38,6 +39,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     public void Begin(ReplayLevel level)
     {
         End();
+        _lastInput = null;
         var seed = unchecked(Engine.Random.Seed + _runs++);
         Engine.Random.Reseed(seed);
         _level = level;
@@ -60,6 +62,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             RecordedUtc = DateTime.UtcNow,
             Prefs = Engine.Prefs is MemoryPreferenceStore m ? m.Snapshot : new Dictionary<string, PrefValue>(),
         };
+        // Room up front for the frames and poses of a pack: no list grows in the middle of a drive.
+        _file.Frames.Capacity = PackEvery;
+        _file.Poses.Capacity = _file.PoseTimes.Capacity = PackEvery / ReplayFile.PoseEvery + 2;
         Engine.FrameTap = this;
     }
 
@@ -74,7 +79,8 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         if (_file == null) return realSeconds;
         if (QuantizeFrameTime && float.IsFinite(realSeconds))
             realSeconds = MathF.Round(Math.Clamp(realSeconds, 0f, 1f) * FrameTimeUnits) / FrameTimeUnits;
-        _file.Frames.Add(new ReplayFrame(realSeconds, Engine.Input.Capture(), DriveFrame.Of(Engine.GetSystem<DriveInput>())));
+        _lastInput = Engine.Input.Capture(_lastInput);
+        _file.Frames.Add(new ReplayFrame(realSeconds, _lastInput, DriveFrame.Of(Engine.GetSystem<DriveInput>())));
         if (_file.Frames.Count >= PackEvery) _file.PackFrames(keep: 1);
         if ((_file.RecordedFrames - 1) % ReplayFile.PoseEvery == 0)
         {

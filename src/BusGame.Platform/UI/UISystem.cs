@@ -225,8 +225,10 @@ public sealed partial class UISystem : EngineSystem
         var registry = Engine.FindSystem<RenderRegistry>();
         if (registry == null) return;
         _canvasScratch.Clear();
-        foreach (var c in registry.Canvases)
+        var canvases = registry.Canvases;
+        for (var i = 0; i < canvases.Count; i++) // by index: a foreach over the interface boxes its enumerator every frame
         {
+            var c = canvases[i];
             if (!c.IsActiveAndEnabled || c.Object.IsDestroyed) continue;
             if (UILayout.RootCanvas(c.Object) != c) continue; // a nested canvas is drawn with its root
             _canvasScratch.Add(c);

@@ -67,7 +67,45 @@ public enum TextAlign { Left, Center, Right }
 /// </summary>
 public sealed class TextLabel : Component
 {
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private float _number;
+    private bool _isNumber, _numberUnwritten;
+
+    public string Text
+    {
+        get
+        {
+            if (_numberUnwritten)
+            {
+                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _numberUnwritten = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _isNumber = _numberUnwritten = false;
+        }
+    }
+
+    /// <summary>
+    /// Show a number as its own invariant decimal text. The text is made when it is first read, so a value that
+    /// changes every frame (the speed) allocates nothing while only scripts read it as a number.
+    /// </summary>
+    public void SetNumber(float value)
+    {
+        if (_isNumber && BitConverter.SingleToInt32Bits(value) == BitConverter.SingleToInt32Bits(_number)) return;
+        _number = value;
+        _isNumber = _numberUnwritten = true;
+    }
+
+    /// <summary>The number last set with <see cref="SetNumber"/>, unless a text was set since.</summary>
+    public bool TryGetNumber(out float value)
+    {
+        value = _number;
+        return _isNumber;
+    }
     public float FontSize { get; set; } = 32f;
     /// <summary>The least size a text too long for its box is set at; 0 = half of <see cref="FontSize"/>.</summary>
     public float MinFontSize { get; set; }

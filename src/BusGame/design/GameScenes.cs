@@ -28,6 +28,9 @@ public static class GameScenes
         engine.Scenes.LoadNow(buildIndex);
     }
 
+    /// <summary>The engine's code, its physics library's and the game's, for <see cref="CodeWarmup"/>.</summary>
+    public static IEnumerable<Assembly> CodeAssemblies => CodeWarmup.EngineAssemblies.Append(typeof(GameScenes).Assembly);
+
     /// <summary>
     /// Makes the generated content the first screens show (the menu's music and click, the interface's pictures)
     /// on worker threads, while the window opens: the scenes' builders then find it made instead of making it on
@@ -44,4 +47,18 @@ public static class GameScenes
                 if (p.PropertyType == typeof(Picture)) _ = p.GetValue(null);
             for (var i = 0; i < Pictures.CharacterCount; i++) _ = Pictures.Character(i);
         }));
+
+    /// <summary>
+    /// Makes what a level's build would otherwise make on the main thread behind the loading screen: every
+    /// synthesised clip (the radio alone takes most of a second) and the in-level interface's pictures. Started
+    /// once the first screen shows; like <see cref="Prepare"/> it only fills thread-safe caches.
+    /// </summary>
+    public static Task PrepareLevels() => Task.WhenAll(
+        SoundBank.Names.Select(name => Task.Run(() => SoundBank.TryGet(name, out _)))
+            .Append(Task.Run(() =>
+            {
+                foreach (var p in typeof(HudIcons).GetProperties(BindingFlags.Public | BindingFlags.Static))
+                    if (p.PropertyType == typeof(Picture)) _ = p.GetValue(null);
+                foreach (var degrees in DrivingUi.SpeedSegmentAngles) _ = HudIcons.SpeedSegment(degrees);
+            })));
 }

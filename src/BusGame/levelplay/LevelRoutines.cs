@@ -82,7 +82,7 @@ internal static class LevelRoutines
     /// <summary>The bus's speed as the speed display shows it: the float's own decimal text.</summary>
     public static void ShowSpeed(TextLabel? label, VehicleController? controller)
     {
-        if (label != null && controller != null) label.Text = controller.Speed.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (label != null && controller != null) label.SetNumber(controller.Speed);
     }
 
     /// <summary>A bus put back by the recovery: its spin stopped, then the respawn.</summary>

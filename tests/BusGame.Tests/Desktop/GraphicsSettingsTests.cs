@@ -34,6 +34,26 @@ public sealed class GraphicsSettingsTests
     }
 
     [Fact]
+    public void Applier_FixedQualityHoldsTheViewsScale_AndAutoGivesItBackToTheGovernor_AndShadowsFollowTheChoice()
+    {
+        var graphics = new BusGame.Desktop.Rendering.GraphicsOptions();
+        var applier = new WindowSettingsApplier(DesktopOptions.Parse(Array.Empty<string>()).Common, graphics, new BusGame.Platform.MemoryLog()) { AutoScale = () => 0.8f };
+        var plain = new GraphicsChoice(false, 1280, 720, true, GraphicsChoice.AutoQuality, GraphicsChoice.VSync);
+        applier.Apply(plain);
+        Assert.True(applier.Governed);
+        applier.Apply(plain with { Quality = 1, Shadows = false });
+        Assert.Equal((0.5f, false, false), (graphics.RenderScale, graphics.Shadows, applier.Governed));
+        applier.Apply(plain with { Quality = 3 });
+        Assert.Equal((1f, true), (graphics.RenderScale, graphics.Shadows));
+        applier.Apply(plain);
+        Assert.Equal(0.8f, graphics.RenderScale);
+        Assert.True(applier.Governed);
+        Assert.Equal(1.0 / 60.0, applier.Plan.FrameSeconds);
+        applier.Apply(plain with { FrameCap = GraphicsChoice.NoCap });
+        Assert.Equal(0, applier.Plan.FrameSeconds);
+    }
+
+    [Fact]
     public void Window_OpensAtTheStoredSize_UnlessTheSwitchesSayOtherwise_AndTheStoreKeepsTheChoice()
     {
         var xvfb = WindowSmokeTests.Which("xvfb-run");

@@ -111,6 +111,22 @@ public sealed class DrivingUiBuildTests
         Assert.Equal(raw, ui.PlayerSpeed.Text);
     }
 
+    [Fact]
+    public void SpeedDial_ReadsASpeedSetAsANumber_AndItsTextIsTheRawDecimal()
+    {
+        var ui = Build(out var host);
+
+        ui.PlayerSpeed.SetNumber(37.6f);
+        host.Step();
+        Assert.Equal("38", ui.SpeedValue.Text);
+        Assert.Equal("37.6", ui.PlayerSpeed.Text);
+
+        ui.PlayerSpeed.Text = "12";
+        host.Step();
+        Assert.False(ui.PlayerSpeed.TryGetNumber(out _));
+        Assert.Equal("12", ui.SpeedValue.Text);
+    }
+
     [Theory]
     [InlineData("0", 0)]
     [InlineData("60", 14)]

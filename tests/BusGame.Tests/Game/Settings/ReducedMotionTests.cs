@@ -9,6 +9,10 @@ namespace BusGame.Tests.Game.Settings;
 [Collection("Scene")]
 public sealed class ReducedMotionTests
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+
+    public ReducedMotionTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -39,6 +43,7 @@ public sealed class ReducedMotionTests
     {
         var (yawFree, heightFree) = Slalom(reduced: false);
         var (yawSteady, heightSteady) = Slalom(reduced: true);
+        _out.WriteLine($"turning jerk {yawFree:0} -> {yawSteady:0}, bobbing jerk {heightFree:0.000} -> {heightSteady:0.000}");
         Assert.True(yawSteady < yawFree * 0.6f, $"turning jerk {yawSteady} steady vs {yawFree}");
         Assert.True(heightSteady < heightFree * 0.6f, $"bobbing jerk {heightSteady} steady vs {heightFree}");
     }

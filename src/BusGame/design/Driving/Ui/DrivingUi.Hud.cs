@@ -10,6 +10,10 @@ public static partial class DrivingUi
     private const int MapTextureSize = 256;
     private const int SpeedSegments = 27;
 
+    /// <summary>Where the speedometer's lamps sit on its arc, degrees from straight up, clockwise.</summary>
+    internal static IReadOnlyList<float> SpeedSegmentAngles { get; } =
+        Enumerable.Range(0, SpeedSegments).Select(i => -130f + 260f * i / (SpeedSegments - 1)).ToArray();
+
     // ------------------------------------------------------------------ mini-map
 
     /// <summary>
@@ -76,9 +80,10 @@ public static partial class DrivingUi
         var dial = Node(dash, "Speedometer", Box.Center(250, 250, 0, -40));
         Picture(dial, "Face", HudIcons.Dial, Box.Fill());
         var segments = new List<Image>();
-        for (var i = 0; i < SpeedSegments; i++)
+        var angles = SpeedSegmentAngles;
+        for (var i = 0; i < angles.Count; i++)
         {
-            var deg = -130f + 260f * i / (SpeedSegments - 1);
+            var deg = angles[i];
             var (x, y) = Sd.OnCircle(0, 0, 70, deg);
             segments.Add(Picture(dial, "Lamp" + i, HudIcons.SpeedSegment(deg), Box.Center(24, 24, x, y), Color.White.WithAlpha(0.12f)));
         }

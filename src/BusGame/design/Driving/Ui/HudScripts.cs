@@ -91,8 +91,10 @@ public sealed class SpeedDial : Script
 
     protected override void OnLateUpdate()
     {
-        var text = source?.Text ?? "";
-        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v)) v = 0f;
+        // The manager sets the speed as a number; a text written there instead is read as one.
+        var v = 0f;
+        if (source != null && !source.TryGetNumber(out v) && !float.TryParse(source.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out v)) v = 0f;
+        if (!float.IsFinite(v)) v = 0f;
         v = MathF.Abs(v);
         ShownSpeed = v;
         if (v < 0.8f) ShownNumber = 0;
