@@ -37,7 +37,7 @@ public static class OffroadLevels
         "Hold on tight, it's bumpy!",
         "Mind the mud, driver!",
         "Is the river always this high?",
-        "Look, sheep on the hill!",
+        "The air is so fresh out here!",
         "Easy on the brakes, driver!",
         "Nice and smooth, driver!",
         "Can you turn the music up?",

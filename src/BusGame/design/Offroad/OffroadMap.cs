@@ -49,8 +49,9 @@ public static class OffroadMap
     {
         // 0: Oakridge to Millbrook, a gentle start.
         new(0, 1, new Vector2[] { new(-380, -360), new(-360, -300), new(-310, -250), new(-275, -205), new(-250, -160) }),
-        // 1: Millbrook to Willow Ford Farm, through the southern fields.
-        new(1, 2, new Vector2[] { new(-250, -160), new(-205, -215), new(-150, -240), new(-100, -295), new(-40, -330) }),
+        // 1: Millbrook to Willow Ford Farm, through the southern fields. It leaves the village eastwards, so a bus
+        // coming up from Oakridge turns into it without a hairpin.
+        new(1, 2, new Vector2[] { new(-250, -160), new(-215, -163), new(-190, -195), new(-150, -240), new(-100, -295), new(-40, -330) }),
         // 2: Willow Ford Farm up to Hilltop.
         new(2, 3, new Vector2[] { new(-40, -330), new(15, -305), new(60, -322), new(100, -285), new(125, -255), new(150, -230) }),
         // 3: Hilltop down to Redbarn Farm, winding.

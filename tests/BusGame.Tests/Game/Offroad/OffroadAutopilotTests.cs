@@ -35,17 +35,20 @@ public class OffroadAutopilotTests
         Assert.Equal(0, r.Engine.ErrorCount);
     }
 
-    /// <summary>The first bus, the weakest puller and the only one a new player owns, makes the steepest climbs (the switchbacks, the ridge).</summary>
+    /// <summary>
+    /// The hardest pairings drive through without getting stuck: the first bus (the weakest puller, and the only
+    /// one a new player owns) on the steepest climbs, the long articulated bus through the turn at Millbrook.
+    /// </summary>
     [Theory]
-    [InlineData(10), InlineData(13)]
-    public void FirstBus_ClimbsTheSteepestLevels(int level)
+    [InlineData(10, 0, 90f), InlineData(13, 0, 90f), InlineData(2, 2, 110f)]
+    public void HardestPairings_AreDrivenWithoutGettingStuck(int level, int bus, float seconds)
     {
-        using var r = OffroadRun.Start(Modes.Offroad, level, bus: 0);
+        using var r = OffroadRun.Start(Modes.Offroad, level, bus: bus);
         var m = r.Manager;
         r.StartEngine();
         r.Bus.Add<Autopilot>(a => a.Path = OffroadLevelBuilder.AutopilotPath(level));
-        r.Host.RunUntil(() => m.completePanel.ActiveSelf || m.failedPanel.ActiveSelf, 240f);
-        Assert.True(m.completePanel.ActiveSelf, $"level {level} not won by the first bus: at {r.Bus.Transform.Position} after {r.Engine.Time.GameClock:0} s");
+        r.Host.RunUntil(() => m.completePanel.ActiveSelf || m.failedPanel.ActiveSelf, seconds);
+        Assert.True(m.completePanel.ActiveSelf, $"level {level} not won by bus {bus} in {seconds} s: at {r.Bus.Transform.Position}");
     }
 
     /// <summary>The driving scene opened in mode 3 plays the same level to its finish.</summary>
