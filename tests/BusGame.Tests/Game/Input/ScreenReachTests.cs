@@ -1,0 +1,80 @@
+using BusGame.Platform;
+using BusGame.Tests.Game.Flow;
+using BusGame.Tests.Game.Menu;
+using static BusGame.Tests.Game.Input.FocusWalk;
+
+namespace BusGame.Tests.Game.Input;
+
+/// <summary>Every screen of the real game, by the keyboard alone and by the gamepad alone: the focus reaches every control the pointer could click there, and nothing else.</summary>
+[Collection("Scene")]
+public class ScreenReachTests
+{
+    private static void ReachesAll(HeadlessHost host, SceneObject screen, string name)
+    {
+        var clickable = Clickable(host, screen);
+        Assert.NotEmpty(clickable);
+        var tabbed = TabRound(host);
+        Assert.True(clickable.SetEquals(tabbed), $"{name}: Tab reached {Names(tabbed)} of {Names(clickable)}");
+        Ui(host).Focus(null);
+        var padded = PadReach(host);
+        Assert.True(clickable.SetEquals(padded), $"{name}: the d-pad reached {Names(padded)} of {Names(clickable)}");
+    }
+
+    [Theory]
+    [InlineData("main")]
+    [InlineData("garage", "MainMenu/PlayButton")]
+    [InlineData("garage, a bus not owned", "MainMenu/PlayButton", "GarageMenu/NextButton")]
+    [InlineData("modes", "MainMenu/PlayButton", "GarageMenu/SelectButton")]
+    [InlineData("city", "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/CityModesButton")]
+    [InlineData("levels", "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/ParkingButton")]
+    [InlineData("exit", "MainMenu/ExitButton")]
+    public void AMenuScreen_IsWorkedByKeysAlone_AndByThePadAlone(string screen, params string[] clicks)
+    {
+        using var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.UnlockLevelParking.Set(s, 2);
+        });
+        foreach (var c in clicks)
+        {
+            run.Click(c);
+            run.Run(4.5f); // past any loading cover
+        }
+        run.Run(0.6f);
+        var panel = screen switch
+        {
+            "main" => run.M.mainMenu,
+            "exit" => run.M.exitMenu,
+            "modes" => run.M.modesMenu,
+            "city" => run.Find("MenuCanvas/CityMenu"),
+            "levels" => run.M.levelsMenu,
+            _ => run.M.garageMenu,
+        };
+        Assert.True(MenuRun.Shown(panel), $"{screen} is open");
+        // The whole canvas: the coin balance and anything else the pointer could click beside the panel count too.
+        ReachesAll(run.Host, run.Find("MenuCanvas"), screen);
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("win")]
+    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen)
+    {
+        using var run = GameRun.Driving(Modes.Parking, level: 0);
+        run.StartEngine();
+        if (screen == "pause")
+        {
+            run.Host.Tap(Key.P);
+            run.Host.Run(4.5f);
+            Assert.True(run.Manager.pauseMenu.ActiveInHierarchy);
+        }
+        else
+        {
+            var finish = run.Manager.Object.Scene.FindComponent<BusGame.Finish>(includeInactive: false)!.Object;
+            run.Bus.Transform.SetPositionAndRotation(finish.Transform.Position, finish.Transform.Rotation);
+            Assert.True(run.Host.RunUntil(() => run.Manager.winMenu.ActiveSelf, 15f));
+            run.Host.Run(1.5f);
+        }
+        ReachesAll(run.Host, UILayout.RootCanvas(run.Manager.pauseMenu)!.Object, screen);
+    }
+}
