@@ -4,10 +4,10 @@ using System.Runtime.InteropServices;
 namespace BusGame.Tests;
 
 /// <summary>
-/// An X server started with SIGUSR1 ignored signals the process that was its parent when it is ready. The window
-/// tests start many servers through xvfb-run; should one outlive its xvfb-run, the signal goes to whatever now
-/// has that process number, and a .NET process that gets SIGUSR1 dies on the spot without a word. The test host
-/// takes such a signal, says so, and goes on.
+/// An X server started with SIGUSR1 ignored signals the process that was its parent each time it is ready. The
+/// window tests start many servers through xvfb-run, and process numbers wrap quickly on a busy machine: should a
+/// server outlive its xvfb-run, the signal can reach a stranger, and a .NET process that gets SIGUSR1 dies on the
+/// spot without a word. The test host takes such a signal, says so, and goes on.
 /// </summary>
 internal static class StraySignals
 {
