@@ -99,6 +99,7 @@ public sealed partial class OffRoadManager : Script, IPassengerScreams, IRecover
         spawnedBus = ChosenBus();
 
         var mode = Mode;
+        if (!Modes.IsOffroadScene(mode)) mode = ChooseFirstLevel(mode);
         if (mode == Modes.OffroadFree)
         {
             FreeMode.SetActive(true);
@@ -117,6 +118,18 @@ public sealed partial class OffRoadManager : Script, IPassengerScreams, IRecover
         respawnTransform = Engine.FindWithTag("Reset Point")?.Transform;
         if (respawnTransform == null) Log.Line("No active \"Reset Point\" in the off-road scene; respawn keeps the bus where it is.");
         WeatherChange();
+    }
+
+    /// <summary>
+    /// Opened with no off-road mode chosen (a fresh profile started straight in this scene): rather than a scene
+    /// with no level and no bus, the first career level, chosen in the store as the menu would.
+    /// </summary>
+    private int ChooseFirstLevel(int mode)
+    {
+        Log.Line($"No off-road mode chosen (SelectedMode {mode}): starting off-road level 1.");
+        BusGame.Prefs.SelectedMode.Set(Prefs, Modes.Offroad);
+        BusGame.Prefs.SelectedLevel.Set(Prefs, 0);
+        return Modes.Offroad;
     }
 
     private SceneObject? ChosenBus()

@@ -30,6 +30,23 @@ public class OffroadStartTests
         Assert.Equal(1f, r.Engine.Time.TimeScale);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(Modes.PickDrop)]
+    [InlineData(99)]
+    public void NoOffroadModeChosen_PlaysTheFirstCareerLevel_WithALogLine(int stored)
+    {
+        using var r = OffroadRun.Start(stored, 9);
+        var m = r.Manager;
+        for (var i = 0; i < m.Levels.Length; i++) Assert.Equal(i == 0, m.Levels[i].ActiveSelf);
+        Assert.Equal(0, m.currentLevel);
+        Assert.Equal(m.position[0].Position, m.spawnedBus!.Transform.Position);
+        Assert.False(m.FreeMode.ActiveSelf);
+        Assert.Equal(Modes.Offroad, Prefs.SelectedMode.Get(r.Store));
+        Assert.Contains(r.Host.Log.Shown, l => l.StartsWith("No off-road mode chosen", StringComparison.Ordinal));
+        Assert.DoesNotContain(r.Host.Log.Shown, l => l.Contains("Reset Point", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Design_SuppliesEveryEntryTheManagerIndexes()
     {
