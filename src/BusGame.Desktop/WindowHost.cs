@@ -177,7 +177,7 @@ internal sealed class WindowHost : IDisposable
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
-            HandleWindowKeys();
+            HandleWindowKeys(choices);
             _settings!.Apply(choices.Graphics);
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
@@ -256,12 +256,15 @@ internal sealed class WindowHost : IDisposable
         return null;
     }
 
-    private void HandleWindowKeys()
+    private void HandleWindowKeys(PlayerOptions choices)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) _overlay.Toggle();
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-            Raylib.ToggleBorderlessWindowed();
+        if (!Raylib.IsKeyPressed(KeyboardKey.F11) && !(alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) return;
+        // Full screen is a stored choice, kept for the next start like the settings' one, and the window follows it
+        // this frame; under a --fullscreen or --windowed switch, which holds the choice for this run, only the window changes.
+        if (_options.Common.Fullscreen || _options.Common.Windowed) Raylib.ToggleBorderlessWindowed();
+        else choices.Toggle(BusGame.Prefs.Fullscreen);
     }
 
     private void DrawFrame(Engine engine, int w, int h, string? screenshot, string? sequenceShot, ref int exitCode)
