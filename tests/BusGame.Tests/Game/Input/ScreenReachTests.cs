@@ -58,11 +58,21 @@ public class ScreenReachTests
     [Theory]
     [InlineData("pause")]
     [InlineData("win")]
+    [InlineData("fail")]
     public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen)
     {
-        using var run = GameRun.Driving(Modes.Parking, level: 0);
+        using var run = GameRun.Driving(screen == "fail" ? Modes.Race : Modes.Parking, level: 0);
         run.StartEngine();
-        if (screen == "pause")
+        if (screen == "fail")
+        {
+            // The rival reaches the line first: the race is lost.
+            var finish = run.Manager.Object.Scene.FindComponent<BusGame.Finish>(includeInactive: false)!.Object;
+            var rival = run.Manager.multiplayerOpponents.First(o => o.ActiveSelf);
+            rival.Transform.SetPositionAndRotation(finish.Transform.Position, finish.Transform.Rotation);
+            Assert.True(run.Host.RunUntil(() => run.Manager.failMenu.ActiveSelf, 15f));
+            run.Host.Run(1.5f);
+        }
+        else if (screen == "pause")
         {
             run.Host.Tap(Key.P);
             run.Host.Run(4.5f);
