@@ -27,14 +27,21 @@ public sealed partial class UISystem
         FocusVisible = button != null;
     }
 
+    /// <summary>The gamepad was the device the player used last (a key, a click or typing since make it false).</summary>
+    public bool PadInUse { get; private set; }
+
     private void Navigate(InputState input, bool wasEditing)
     {
         FocusPressed = false;
-        if (Vector2.DistanceSquared(input.PointerPosition, _lastPointer) > 4f || input.PointerPressed) FocusVisible = false;
+        var pointerMoved = Vector2.DistanceSquared(input.PointerPosition, _lastPointer) > 4f || input.PointerPressed;
+        if (pointerMoved) FocusVisible = false;
         _lastPointer = input.PointerPosition;
+        TrackDevice(input, pointerMoved);
         CollectFocusable();
         if (FocusedButton != null && !_focusable.Exists(f => f.Button == FocusedButton)) FocusedButton = null;
-        if (_focused != null || wasEditing || _focusable.Count == 0) return;
+        // While a field is edited the keys are its own, unless an on-screen keyboard for it is open.
+        var typing = _focused != null;
+        if ((typing && !_focused!.OnScreenKeyboard) || (wasEditing && !typing) || _focusable.Count == 0) return;
 
         var move = Direction(input);
         var tab = input.WasPressed(Key.Tab);
@@ -48,9 +55,20 @@ public sealed partial class UISystem
             FocusVisible = true;
             return;
         }
-        if (FocusedButton != null && FocusVisible && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(PadButton.A)))
+        // Space is typed while a field is edited, so it presses nothing then.
+        if (FocusedButton != null && FocusVisible && (input.WasPressed(Key.Enter) || (!typing && input.WasPressed(Key.Space)) || input.WasPadPressed(PadButton.A)))
             FocusPressed = PressFromKey(FocusedButton);
     }
+
+    private void TrackDevice(InputState input, bool pointerMoved)
+    {
+        var pad = input.LeftStick.Length() >= StickThreshold || input.RightStick.Length() >= StickThreshold;
+        foreach (var b in PadButtons) pad |= input.WasPadPressed(b);
+        if (pad) PadInUse = true;
+        else if (pointerMoved || input.AnyKeyDown || input.TypedText.Length > 0) PadInUse = false;
+    }
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     /// <summary>The buttons that may take the focus now, in reading order (top to bottom, left to right).</summary>
     private void CollectFocusable()
