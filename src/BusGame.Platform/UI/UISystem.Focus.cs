@@ -7,7 +7,7 @@ namespace BusGame.Platform;
 public sealed partial class UISystem
 {
     private const float StickThreshold = 0.6f;
-    private readonly List<(Button Button, Vector2 Center)> _focusable = new();
+    private readonly List<(Button Button, Rect Rect)> _focusable = new();
     private Vector2 _lastStick;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
@@ -77,9 +77,9 @@ public sealed partial class UISystem
         foreach (var pick in _picks)
         {
             if (HandlerOf(pick.Object) is not Button b || b.Object != pick.Object || !PanelGroup.AllowsFocus(b.Object) || !ReachesNow(b)) continue;
-            _focusable.Add((b, pick.Rect.Center));
+            _focusable.Add((b, pick.Rect));
         }
-        _focusable.Sort(static (a, b) => MathF.Abs(a.Center.Y - b.Center.Y) > 8f ? a.Center.Y.CompareTo(b.Center.Y) : a.Center.X.CompareTo(b.Center.X));
+        _focusable.Sort(static (a, b) => MathF.Abs(a.Rect.Center.Y - b.Rect.Center.Y) > 8f ? a.Rect.Center.Y.CompareTo(b.Rect.Center.Y) : a.Rect.Center.X.CompareTo(b.Rect.Center.X));
     }
 
     private Vector2 Direction(InputState input)
@@ -104,24 +104,32 @@ public sealed partial class UISystem
         return _focusable[((i < 0 ? 0 : i + step) % n + n) % n].Button;
     }
 
-    /// <summary>The closest button in a direction, the straight line favoured over the diagonal.</summary>
+    /// <summary>
+    /// The closest button in a direction, the straight line favoured over the diagonal: first one level with the
+    /// current button (sharing some of its row for left and right, of its column for up and down), then one within 45°
+    /// of the direction, then any (right from a wide key goes along its row, not up a row to a nearer key).
+    /// </summary>
     private Button? Nearest(Button current, Vector2 dir)
     {
-        var from = _focusable.Find(f => f.Button == current).Center;
+        var from = _focusable.Find(f => f.Button == current).Rect;
         Button? best = null;
         var bestScore = float.MaxValue;
-        foreach (var (b, c) in _focusable)
+        var bestRank = int.MaxValue;
+        foreach (var (b, r) in _focusable)
         {
             if (b == current) continue;
-            var d = c - from;
+            var d = r.Center - from.Center;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var level = dir.X != 0 ? r.Top < from.Bottom && r.Bottom > from.Top : r.Left < from.Right && r.Right > from.Left;
+            var rank = level ? 0 : across <= along ? 1 : 2;
             var score = along + 2f * across;
-            if (score < bestScore)
+            if (rank < bestRank || (rank == bestRank && score < bestScore))
             {
                 bestScore = score;
                 best = b;
+                bestRank = rank;
             }
         }
         return best;
