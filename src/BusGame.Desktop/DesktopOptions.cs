@@ -16,7 +16,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
           --shots DIR          save a picture every few frames into DIR (frame-numbered PNG files)
           --every N            with --shots: every N frames (default 60)
           --skip-draw          with --shots or --screenshot: draw only the frames whose picture is saved
-          --open SCREEN        once the main menu shows, open one of its screens: garage, modes or settings
+          --open SCREEN        once the main menu shows, open one of its screens: garage or settings
         """;
 
     public const int DefaultEvery = 60;

@@ -4,14 +4,13 @@ namespace BusGame.Desktop;
 
 /// <summary>
 /// <c>--open NAME</c>: once the main menu is up, press the button that opens one of its screens, as a player would,
-/// so a picture run can show the garage (or the modes, or the settings) at a fixed moment.
+/// so a picture run can show the garage (or the settings) at a fixed moment.
 /// </summary>
 internal sealed class MenuScreenOpener
 {
     public static readonly IReadOnlyDictionary<string, Action<UIManager>> Screens = new Dictionary<string, Action<UIManager>>(StringComparer.OrdinalIgnoreCase)
     {
         ["garage"] = ui => ui.GarageButton(),
-        ["modes"] = ui => ui.SelectModesButton(),
         ["settings"] = ui => ui.SettingsButton(),
     };
 
