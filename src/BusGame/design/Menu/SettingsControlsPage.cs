@@ -4,8 +4,9 @@ using BusGame.Platform;
 namespace BusGame.Design;
 
 /// <summary>
-/// The settings' controls page: every driving action with its two keys and its gamepad input, each a button that
-/// waits for the new one; the conflicts a change meets are said below, and a button puts the defaults back.
+/// The settings' controls page: every driving action with its two keys (or mouse buttons) and its gamepad input,
+/// each a button that waits for the new one; the conflicts a change meets are said below, and a button puts the
+/// defaults back.
 /// </summary>
 public static class SettingsControlsPage
 {
@@ -40,13 +41,14 @@ public static class SettingsControlsPage
 
         rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true);
         Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
-        Ui.Label(page, "Hint", "Choose a key to change it. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold keys are not the defaults.",
+        Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
             Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left);
     }
 
     private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, float x, float width)
     {
-        var b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot), ButtonStyle.Neutral, null, 26);
+        Button b = null!;
+        b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26);
         rebind.cells.Add(new RebindPage.Cell(action, slot, b, b.Object.FindDescendant("Label")!.Get<TextLabel>()!, b.Object.FindDescendant("Face")!.Get<Image>()!));
     }
 }
@@ -74,10 +76,10 @@ public sealed class RebindPage : Script
     /// <summary>The slot that met the last conflict (swapped or refused), while it is marked.</summary>
     public (DriveAction Action, BindingSlot Slot)? Conflict => _markLeft > 0 ? _marked : null;
 
-    public void Choose(DriveAction action, BindingSlot slot)
+    public void Choose(DriveAction action, BindingSlot slot, Button? cell = null)
     {
         UISoundController.instance?.PlayClick();
-        Bindings.BeginCapture(action, slot, Done);
+        Bindings.BeginCapture(action, slot, Done, cell);
         _shownVersion = -1;
     }
 
@@ -135,9 +137,11 @@ public sealed class RebindPage : Script
         }
         if (waiting is { } w)
         {
-            var what = w.Slot == BindingSlot.Pad ? "a gamepad button, trigger or stick" : "a key";
-            var cancel = w.Slot == BindingSlot.Pad ? "Esc cancels" : "Esc or B cancels";
-            Say($"Press {what} for {InputBindings.Info(w.Action).Label.ToUpperInvariant()} ({cancel}, Delete empties it) · {MathF.Ceiling(w.SecondsLeft):0}", Theme.Accent);
+            var name = InputBindings.Info(w.Action).Label.ToUpperInvariant();
+            var what = w.Slot == BindingSlot.Pad
+                ? $"a gamepad button, trigger or stick for {name} (Esc cancels"
+                : $"a key for {name}, or click its slot with a mouse button (Esc or B cancels";
+            Say($"Press {what}, Delete empties it) · {MathF.Ceiling(w.SecondsLeft):0}", Theme.Accent);
         }
         if (_shownVersion == bind.Version && waiting == null) return;
         _shownVersion = waiting == null ? bind.Version : -1;

@@ -56,6 +56,27 @@ public class ScreenReachTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstLaunch_IsWorkedByKeysAlone_AndByThePadAlone_ItsKeyboardToo(bool nameStep)
+    {
+        using var run = MenuRun.StartMenu();
+        run.Run(0.6f);
+        if (nameStep)
+        {
+            Assert.True(TabTo(run.Host, run.Find("FirstLaunchMenu/CharacterSelection/Character2").Get<Button>()!));
+            run.Host.Tap(Key.Enter);
+            run.Host.Tap(Key.Down);
+            var keyboard = run.Find("FirstLaunchMenu/Keyboard").Get<BusGame.Design.OnScreenKeyboard>()!;
+            Assert.True(keyboard.IsOpen);
+            // Every key of it, and nothing it covers.
+            var clickable = Clickable(run.Host, run.Find("MenuCanvas"));
+            Assert.True(clickable.SetEquals(keyboard.keys.GetAllInChildren<Button>()), Names(clickable));
+        }
+        ReachesAll(run.Host, run.Find("MenuCanvas"), nameStep ? "the name's keyboard" : "the drivers");
+    }
+
+    [Theory]
     [InlineData("pause")]
     [InlineData("win")]
     [InlineData("fail")]
