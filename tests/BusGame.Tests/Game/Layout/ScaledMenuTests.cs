@@ -149,4 +149,30 @@ public sealed class ScaledMenuTests
         var small = ratios.Where(r => r.Value < 1.4f).Select(r => $"{r.Key} {r.Value:0.00}x").ToList();
         Assert.True(small.Count == 0, $"at {w}x{h}:\n" + string.Join("\n", small));
     }
+
+    [Fact]
+    public void CompactLevels_ShowAPageAtATime_OpenAtTheHighestLevelReached_AndTurnToEveryLevel()
+    {
+        using var run = Start(1280, 720, 1.5f);
+        run.Click("MainMenu/PlayButton");
+        run.Click("GarageMenu/SelectButton");
+        run.Run(4.5f);
+        run.Click("ModesMenu/Grid/ParkingButton");
+        run.Run(0.6f);
+        var levels = run.M.levelsMenu.GetAllInChildren<Button>(includeInactive: true).Where(b => b.Object.Name.StartsWith("Level", StringComparison.Ordinal)).ToList();
+        string Shown() => string.Join(",", levels.Where(b => b.Object.ActiveInHierarchy).Select(b => b.Object.Name[5..]));
+        // Level 15 is open, so the panel opens on the second page.
+        Assert.Equal("9,10,11,12,13,14,15", Shown());
+        Assert.False(run.Find("LevelsMenu/NextPage").ActiveInHierarchy);
+        run.Click("LevelsMenu/PreviousPage");
+        Assert.Equal("1,2,3,4,5,6,7,8", Shown());
+        Assert.False(run.Find("LevelsMenu/PreviousPage").ActiveInHierarchy);
+        Assert.Equal("PAGE 1 OF 2", run.Find("LevelsMenu/Card/Page").Get<TextLabel>()!.Text);
+        // Back at the plain scale every level shows at once and the page buttons go.
+        run.Engine.GetSystem<PlayerOptions>().NextInterfaceScale();
+        run.Step(2);
+        Assert.Equal(1f, run.Engine.GetSystem<PlayerOptions>().Access.InterfaceScale);
+        Assert.Equal(string.Join(",", Enumerable.Range(1, 15)), Shown());
+        Assert.False(run.Find("LevelsMenu/PreviousPage").ActiveInHierarchy || run.Find("LevelsMenu/NextPage").ActiveInHierarchy);
+    }
 }

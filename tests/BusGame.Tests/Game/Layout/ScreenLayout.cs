@@ -41,6 +41,16 @@ public static class ScreenLayout
             .Select(b => (b.Object.Path, R(b.Object))).ToList();
     }
 
+    /// <summary>Both are parts of one panel: their nearest common parent is a drawn panel smaller than the window.</summary>
+    private static bool SameGroup(SceneObject a, SceneObject b, Rect window)
+    {
+        var above = new HashSet<SceneObject>();
+        for (var p = a; p != null; p = p.Parent) above.Add(p);
+        var common = b;
+        while (common != null && !above.Contains(common)) common = common.Parent;
+        return common != null && (common == a || common.Get<Image>() != null && !Inside(window, R(common)));
+    }
+
     private static bool IsUnder(SceneObject o, HashSet<SceneObject> drawn)
     {
         for (var p = o.Parent; p != null; p = p.Parent)
@@ -94,6 +104,11 @@ public static class ScreenLayout
             var text = TextRect(label, size);
             foreach (var c in controls.Where(c => Overlap(text, c.Rect))) faults.Add($"{screen}: '{label.Text}' {text} runs over {c.Path} {c.Rect}");
         }
+        // Nor does a panel or a picture of another group: within a card or a strip, its panels are the controls' background.
+        var objects = root.GetAllInChildren<Button>().Where(b => controls.Exists(c => c.Path == b.Object.Path)).Select(b => b.Object).ToList();
+        foreach (var o in drawn.Where(o => o.Get<Image>() != null && !InButton(o) && !Inside(window, R(o))))
+            foreach (var c in objects.Where(c => Overlap(R(o), R(c)) && !SameGroup(o, c, window)))
+                faults.Add($"{screen}: {o.Path} {R(o)} lies on {c.Path} {R(c)}");
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
                 if (Overlap(controls[i].Rect, controls[j].Rect)) faults.Add($"{screen}: {controls[i].Path} {controls[i].Rect} overlaps {controls[j].Path} {controls[j].Rect}");
