@@ -86,6 +86,8 @@ public sealed class LevelStartBenchmark : IBenchmark
                         else ui.LevelMenuNextButton(0);
                     }
                     if (clicked < 0) return;
+                    // The player closes the interstitial the moment it may close: the load waits for that.
+                    if (engine.FindSystem<AdOverlaySystem>()?.Network is { Showing.CanClose: true } ads) ads.Close();
                     var scene = engine.Scenes.Current.BuildIndex;
                     if (levelFrame < 0 && scene is SceneIndex.Driving or SceneIndex.Offroad)
                     {

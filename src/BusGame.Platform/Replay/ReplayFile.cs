@@ -16,7 +16,9 @@ public enum ReplayOutcome : byte { Unfinished, Won, Failed, Error }
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    /// <summary>Format 1 lacks only <see cref="StartSeconds"/>; its runs still play.</summary>
+    public const int OldestFormatVersion = 1;
     public const int PoseEvery = 10;
     private static readonly byte[] Magic = "BGRP"u8.ToArray();
     private const int ChecksumBytes = 8;
@@ -43,6 +45,8 @@ public sealed class ReplayFile
     public float OutcomeSeconds { get; set; }
     /// <summary>The frame (counted from 0) in which the outcome showed; -1 when there was none.</summary>
     public int OutcomeFrame { get; set; } = -1;
+    /// <summary>Game seconds from the level's start to the first frame its bus could be driven (its engine ran); -1 when not known.</summary>
+    public float StartSeconds { get; set; } = -1f;
     public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
     public List<ReplayFrame> Frames { get; init; } = new();
 
@@ -142,6 +146,7 @@ public sealed class ReplayFile
             Outcome = Outcome,
             OutcomeSeconds = OutcomeSeconds,
             OutcomeFrame = OutcomeFrame,
+            StartSeconds = StartSeconds,
             Prefs = Prefs,
             Frames = new List<ReplayFrame>(Frames),
             Poses = new List<Pose>(Poses),
@@ -183,7 +188,7 @@ public sealed class ReplayFile
             using var body = new MemoryStream(bytes, 10, bytes.Length - 10 - ChecksumBytes);
             using var z = new DeflateStream(body, CompressionMode.Decompress);
             using var r = new BinaryReader(z, Encoding.UTF8);
-            var file = ReadHeader(r);
+            var file = ReadHeader(r, BitConverter.ToUInt16(bytes, 4));
             file.Frames.AddRange(ReplayFrameCodec.Read(r));
             PoseCodec.Read(r, file.Poses, file.PoseTimes);
             return file;
@@ -199,7 +204,7 @@ public sealed class ReplayFile
     {
         if (bytes.Length < 10 + ChecksumBytes || !bytes.AsSpan(0, 4).SequenceEqual(Magic)) return "it is not a replay of this game";
         var version = BitConverter.ToUInt16(bytes, 4);
-        if (version != FormatVersion) return $"it is in replay format {version}, this game reads format {FormatVersion}";
+        if (version is < OldestFormatVersion or > FormatVersion) return $"it is in replay format {version}, this game reads formats {OldestFormatVersion} to {FormatVersion}";
         var length = BitConverter.ToInt32(bytes, 6);
         if (length != bytes.Length - 10 - ChecksumBytes) return "it is cut short or has bytes added";
         var sum = SHA256.HashData(bytes.AsSpan(0, bytes.Length - ChecksumBytes));
@@ -226,6 +231,7 @@ public sealed class ReplayFile
         w.Write((byte)Outcome);
         w.Write(OutcomeSeconds);
         w.Write(OutcomeFrame);
+        w.Write(StartSeconds);
         w.Write7BitEncodedInt(Prefs.Count);
         foreach (var (key, v) in Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -240,7 +246,7 @@ public sealed class ReplayFile
         }
     }
 
-    private static ReplayFile ReadHeader(BinaryReader r)
+    private static ReplayFile ReadHeader(BinaryReader r, int format)
     {
         var version = r.ReadString();
         int scene = r.ReadInt32();
@@ -255,6 +261,7 @@ public sealed class ReplayFile
         var outcome = (ReplayOutcome)r.ReadByte();
         var outcomeSeconds = r.ReadSingle();
         var outcomeFrame = r.ReadInt32();
+        var startSeconds = format >= 2 ? r.ReadSingle() : -1f;
         var prefs = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
         var n = r.ReadInt32Checked(100_000);
         for (var i = 0; i < n; i++)
@@ -287,6 +294,7 @@ public sealed class ReplayFile
             Outcome = outcome,
             OutcomeSeconds = outcomeSeconds,
             OutcomeFrame = outcomeFrame,
+            StartSeconds = startSeconds,
             Prefs = prefs,
         };
     }

@@ -9,4 +9,6 @@ public sealed record ReplayLevel(int SceneIndex, string SceneName, int Mode, int
     public Func<Transform?> Subject { get; init; } = () => null;
     /// <summary>How the run stands now (checked after every frame).</summary>
     public Func<ReplayOutcome> Outcome { get; init; } = () => ReplayOutcome.Unfinished;
+    /// <summary>The player can drive now (checked after every frame until it first holds; a ghost races from there); null when the game does not say.</summary>
+    public Func<bool>? Started { get; init; }
 }

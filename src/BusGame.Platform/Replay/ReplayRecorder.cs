@@ -93,7 +93,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
 
     protected internal override void AfterLateUpdate()
     {
-        if (_file == null || _level == null || _file.Outcome != ReplayOutcome.Unfinished || _file.RecordedFrames == 0) return;
+        if (_file == null || _level == null || _file.RecordedFrames == 0) return;
+        if (_file.StartSeconds < 0 && _level.Started?.Invoke() == true) _file.StartSeconds = (float)(Engine.Time.GameClock - _file.GameClock);
+        if (_file.Outcome != ReplayOutcome.Unfinished) return;
         var outcome = _level.Outcome();
         if (outcome == ReplayOutcome.Unfinished) return;
         _file.Outcome = outcome;

@@ -21,6 +21,8 @@ public interface IAdPlacements
     void RequestRewardedAd();
     void ShowRewadedAd();
     bool IsRewardedVideoLoaded();
+    /// <summary>An interstitial or a video covers the screen (from its opening until it has closed).</summary>
+    bool IsFullScreenAdShowing();
     /// <summary>An analytics event (passed on only once the analytics service is available).</summary>
     void LogEvent(string name);
 }
@@ -92,4 +94,11 @@ public sealed class AdsHandler : Script
     public void RequestRewardedAd() => Manager?.RequestRewardedAd();
     public void ShowRewadedAd() => Manager?.ShowRewadedAd();
     public bool IsRewardedVideoLoaded() => Manager?.IsRewardedVideoLoaded() ?? false;
+    public bool IsFullScreenAdShowing() => Manager?.IsFullScreenAdShowing() ?? false;
+
+    /// <summary>
+    /// A full-screen ad of the run's facade is on the screen. The sequences that show one before a scene load wait
+    /// on this, so a level is never built (and its opening played) under an ad the player has not closed yet.
+    /// </summary>
+    public static bool FullScreenAdUp => instance?.IsFullScreenAdShowing() == true;
 }

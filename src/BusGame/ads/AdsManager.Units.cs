@@ -43,6 +43,7 @@ public sealed partial class AdsManager
     public void RequestRewardedAd() { if (_rewardedAd != null) _rewardedAd.LoadAd(RewardedAdRequest!); }
     public void RequestRewardedAd1() { if (_rewardedAd1 != null) _rewardedAd1.LoadAd(RewardedAdRequest1!); }
     public bool IsRewardedVideoLoaded() => _rewardedAd?.IsLoaded() == true;
+    public bool IsFullScreenAdShowing() => Volatile.Read(ref isFullScreenAdShowing);
 
     /// <summary>
     /// One video per call, the two units in turn. The turn moves on every call made with a network; a unit
@@ -72,14 +73,33 @@ public sealed partial class AdsManager
 
     private void HandleOnAdLoaded() { }
 
-    private void AdClosedNonVideo_Interstitial() => Flag(ref isRequestNonVideoInterstitialAd);
-    private void AdClosedVideo_Interstitial() => Flag(ref isRequestVideoInterstitialAd);
-    private void AdClosedBackup_Interstitial() => Flag(ref isRequestBackupInterstitialAd);
+    // One full-screen ad is up at a time, and a showing's opening comes before its closing.
+    private void HandleFullScreenOpening() => Flag(ref isFullScreenAdShowing);
+    private void FullScreenClosed() => Volatile.Write(ref isFullScreenAdShowing, false);
+
+    private void AdClosedNonVideo_Interstitial()
+    {
+        FullScreenClosed();
+        Flag(ref isRequestNonVideoInterstitialAd);
+    }
+
+    private void AdClosedVideo_Interstitial()
+    {
+        FullScreenClosed();
+        Flag(ref isRequestVideoInterstitialAd);
+    }
+
+    private void AdClosedBackup_Interstitial()
+    {
+        FullScreenClosed();
+        Flag(ref isRequestBackupInterstitialAd);
+    }
 
     private void HandleUserEarnedReward(AdReward reward) => Flag(ref isRewardedVideoCompleted);
 
     private void HandleRewardedAdClosed()
     {
+        FullScreenClosed();
         Flag(ref isRequestRewardedAd);
         if (Volatile.Read(ref isRewardedVideoCompleted)) Flag(ref isRewardGranted);
         else Flag(ref isRewardedVideoSkipped);
@@ -90,6 +110,7 @@ public sealed partial class AdsManager
 
     private void HandleRewardedAdClosed1()
     {
+        FullScreenClosed();
         Flag(ref isRequestRewardedAd1);
         if (Volatile.Read(ref isRewardedVideoCompleted1)) Flag(ref isRewardGranted1);
         else Flag(ref isRewardedVideoSkipped1);

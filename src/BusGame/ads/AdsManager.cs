@@ -44,6 +44,8 @@ public sealed partial class AdsManager : Script, IAdPlacements
     public StringValues[]? _StringValues;
     public BoleanValues[]? _BoleanValues;
     public int z;
+    /// <summary>A full-screen unit has opened and not closed yet (set and cleared by the network's events).</summary>
+    public bool isFullScreenAdShowing;
 
     private IAdNetwork? Network => Engine.Ads;
 
@@ -95,23 +97,28 @@ public sealed partial class AdsManager : Script, IAdPlacements
         _RectbannerView.LoadAd(RectBannerAdRequest);
 
         _nonVideoInterstitial = network.CreateInterstitial(test ? AdTestIds.Interstitial : s.nonVideoInterstitialAdID);
+        _nonVideoInterstitial.OnAdOpening += HandleFullScreenOpening;
         _nonVideoInterstitial.OnAdClosed += AdClosedNonVideo_Interstitial;
         NonVideoInterstitialAdRequest = new AdRequest();
 
         _videoInterstitial = network.CreateInterstitial(test ? AdTestIds.Interstitial : s.videoInterstitialAdID);
+        _videoInterstitial.OnAdOpening += HandleFullScreenOpening;
         _videoInterstitial.OnAdClosed += AdClosedVideo_Interstitial;
         VideoInterstitialAdRequest = new AdRequest();
 
         _BackupInterstitial = network.CreateInterstitial(test ? AdTestIds.Interstitial : s.BackupInterstitialAdID);
+        _BackupInterstitial.OnAdOpening += HandleFullScreenOpening;
         _BackupInterstitial.OnAdClosed += AdClosedBackup_Interstitial;
         BackupInterstitialAdRequest = new AdRequest();
 
         _rewardedAd = network.CreateRewarded(test ? AdTestIds.Rewarded : s.rewardedAdID);
+        _rewardedAd.OnAdOpening += HandleFullScreenOpening;
         _rewardedAd.OnUserEarnedReward += HandleUserEarnedReward;
         _rewardedAd.OnAdClosed += HandleRewardedAdClosed;
         RewardedAdRequest = new AdRequest();
 
         _rewardedAd1 = network.CreateRewarded(test ? AdTestIds.Rewarded : s.rewardedAdID1);
+        _rewardedAd1.OnAdOpening += HandleFullScreenOpening;
         _rewardedAd1.OnUserEarnedReward += HandleUserEarnedReward1;
         _rewardedAd1.OnAdClosed += HandleRewardedAdClosed1;
         RewardedAdRequest1 = new AdRequest();

@@ -121,6 +121,7 @@ public sealed partial class GameplayManager
         yield return Wait.Real(1f);
         Ads?.ShowNonVideo_Interstitial();
         yield return Wait.Real(5f);
+        while (AdsHandler.FullScreenAdUp) yield return null; // the next level starts once the ad is closed
         Ads?.HideRectBanner();
         Scenes.Load(Scenes.CurrentIndex);
     }
@@ -140,6 +141,7 @@ public sealed partial class GameplayManager
         yield return Wait.Real(1f);
         Ads?.ShowNonVideo_Interstitial();
         yield return Wait.Real(5f);
+        while (AdsHandler.FullScreenAdUp) yield return null; // the next level starts once the ad is closed
         Ads?.HideRectBanner();
         Scenes.Load(SceneIndex.Driving);
     }

@@ -4,11 +4,13 @@ using BusGame.Platform;
 namespace BusGame;
 
 /// <summary>
-/// In a level won before, a see-through copy of the bus of its best run drives along from the recorded poses,
-/// in step with the level's game time. It is drawing only: no body, no collider, no lamp light, no shadow, so it
-/// changes nothing the level decides. Switched by <see cref="Prefs.GhostBus"/>; not shown while a run is watched.
-/// Its clock is the level's game time, standing while the level is paused (the driving scene's pause stops the
-/// bus but not the game's time), so the ghost waits for the player.
+/// In a level won before, a see-through copy of the bus of its best run drives along from the recorded poses.
+/// It is drawing only: no body, no collider, no lamp light, no shadow, so it changes nothing the level decides.
+/// Switched by <see cref="Prefs.GhostBus"/>; not shown while a run is watched. The race against it starts when
+/// the player's engine first runs, as the best run's did: until then it stands where the best run stood at its
+/// start, and from then on it drives the best run's poses from that run's own start, so a player repeating the
+/// best run exactly drives inside it however long either waited before starting. Its clock is the level's game
+/// time, standing while the level is paused (the driving scene's pause stops the bus but not the game's time).
 /// </summary>
 public sealed class GhostBus : EngineSystem
 {
@@ -17,6 +19,7 @@ public sealed class GhostBus : EngineSystem
 
     private ReplayFile? _best;
     private double _seconds;
+    private double? _startedAt; // _seconds when this run's engine first ran
 
     /// <summary>The ghost of the running level, or null when there is none.</summary>
     public SceneObject? Ghost { get; private set; }
@@ -35,6 +38,7 @@ public sealed class GhostBus : EngineSystem
         if (best is not { Outcome: ReplayOutcome.Won } || best.Poses.Count < 2) return;
         _best = best;
         _seconds = 0;
+        _startedAt = null;
         Ghost = Build(scene, best.Bus);
     }
 
@@ -63,12 +67,21 @@ public sealed class GhostBus : EngineSystem
         for (var i = 0; i < o.ChildCount; i++) Untag(o.GetChild(i));
     }
 
+    /// <summary>Where in the best run the ghost is: its start plus the time since this run's start.</summary>
+    private double BestRunSeconds()
+    {
+        // A run recorded before starts were kept is timed from the level's load, as it was then.
+        if (_best!.StartSeconds < 0) return _seconds;
+        return _best.StartSeconds + (_startedAt is { } s ? _seconds - s : 0);
+    }
+
     protected override void AfterLateUpdate()
     {
         if (Ghost == null || _best == null) return;
         if (Ghost.IsDestroyed) { Ghost = null; return; }
         if (!ReplayHook.Paused()) _seconds += Engine.Time.DeltaTime;
-        var pose = ReplayPlayer.PoseAt(_best, (float)_seconds);
+        if (_startedAt == null && ReplayHook.RunStarted()) _startedAt = _seconds;
+        var pose = ReplayPlayer.PoseAt(_best, (float)BestRunSeconds());
         // Shown once the run's bus stands somewhere, gone when the best run has ended.
         var show = pose is { } p && p.Position != default;
         if (show) Ghost.Transform.SetPositionAndRotation(pose!.Value.Position, pose.Value.Rotation);

@@ -33,6 +33,7 @@ public sealed class ReplayHook : EngineSystem
             Autopilot = Engine.FindSystem<Design.Driving.AutopilotDriver>() != null,
             Subject = () => Bus()?.Transform,
             Outcome = Outcome,
+            Started = RunStarted,
         });
     }
 
@@ -72,6 +73,9 @@ public sealed class ReplayHook : EngineSystem
                 h = (h ^ c) * 1099511628211UL;
         return h;
     }
+
+    /// <summary>The player's bus runs its engine: from this frame on the level can be driven, and a ghost races from it.</summary>
+    public static bool RunStarted() => Bus()?.GetInChildren<VehicleController>(includeInactive: true) is { EngineRunning: true };
 
     /// <summary>The running level's pause menu shows (the driving scene's closes by its "Menu Off" and stays active).</summary>
     public static bool Paused() =>

@@ -122,7 +122,11 @@ public sealed partial class UIManager
         StartSequence(StartGame());
     }
 
-    /// <summary>Covers the screen, shows the ads and loads the playing scene; real-time waits, so a stopped clock cannot hold it.</summary>
+    /// <summary>
+    /// Covers the screen, shows the ads and loads the playing scene; real-time waits, so a stopped clock cannot hold
+    /// it. An ad the player has not closed by then holds the load until it closes: the level's opening (story text,
+    /// cut-scene, countdown) then plays in front of the player instead of under the ad.
+    /// </summary>
     private IEnumerator<Wait?> StartGame()
     {
         loadingScreen.SetActive(true);
@@ -131,6 +135,7 @@ public sealed partial class UIManager
         yield return Wait.Real(0.5f);
         AdsHandler.instance?.ShowNonVideo_Interstitial();
         yield return Wait.Real(5f);
+        while (AdsHandler.FullScreenAdUp) yield return null;
         AdsHandler.instance?.HideRectBanner();
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
         Scenes.Load(Modes.IsOffroadScene(mode) ? SceneIndex.Offroad : SceneIndex.Driving);

@@ -120,6 +120,7 @@ public sealed partial class OffRoadManager
         yield return Wait.Real(BeforeAd);
         showInter();
         yield return Wait.Real(AfterAd);
+        while (AdsHandler.FullScreenAdUp) yield return null; // the level starts again once the ad is closed
         Scenes.Load(Scenes.CurrentName);
     }
 
@@ -141,6 +142,7 @@ public sealed partial class OffRoadManager
         yield return Wait.Real(BeforeAd);
         showInter();
         yield return Wait.Real(AfterAd);
+        while (AdsHandler.FullScreenAdUp) yield return null; // the next level starts once the ad is closed
         if (c <= BusGame.Prefs.LastLevel) Scenes.Load(Scenes.CurrentName);
         else Scenes.Load(SceneIndex.Menu);
     }

@@ -104,6 +104,17 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(60, f.Poses.Count);
         Assert.Equal(new Vector3(1.5f, 0.25f, -47.2f), f.Poses[^1].Position);
         Assert.Equal(59 / 6f, f.PoseTimes[^1], 3);
+        Assert.Equal(-1f, f.StartSeconds); // not kept then: its ghost is timed from the load
+    }
+
+    [Fact]
+    public void RunsStart_IsKeptInTheFile()
+    {
+        var run = Run(ReplayOutcome.Won, 10f, 0);
+        run.StartSeconds = 5.25f;
+        var read = ReplayFile.Parse(run.ToBytes(), out var why);
+        Assert.Null(why);
+        Assert.Equal(5.25f, read!.StartSeconds);
     }
 
     [Theory]

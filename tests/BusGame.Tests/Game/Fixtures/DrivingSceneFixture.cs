@@ -357,5 +357,8 @@ public sealed class RecordingPlacements : IAdPlacements
     public void RequestRewardedAd() => Calls.Add(nameof(RequestRewardedAd));
     public void ShowRewadedAd() => Calls.Add(nameof(ShowRewadedAd));
     public bool IsRewardedVideoLoaded() => RewardedLoaded;
+    /// <summary>What the facade answers for a full-screen ad on the screen.</summary>
+    public bool FullScreenAdShowing { get; set; }
+    public bool IsFullScreenAdShowing() => FullScreenAdShowing;
     public void LogEvent(string name) => Events.Add(name);
 }

@@ -147,4 +147,48 @@ public sealed class ReplayGhostTests : IDisposable
         Assert.Null(run.Engine.GetSystem<GhostBus>().Ghost);
         Assert.Null(run.Engine.Find(GhostBus.ObjectName));
     }
+
+    /// <summary>Wait <paramref name="extraSeconds"/> past the start button's showing, click it, and let the autopilot drive from the first drivable frame.</summary>
+    private static void StartLate(GameRun run, float extraSeconds)
+    {
+        Assert.True(run.Host.RunUntil(() => run.Manager.startEngineButton.ActiveInHierarchy, 10f));
+        run.Host.Run(extraSeconds);
+        Assert.True(run.Host.Click(run.Manager.startEngineButton.Get<Button>() ?? run.Manager.startEngineButton.GetInChildren<Button>()!));
+        Assert.True(run.Host.RunUntil(ReplayHook.RunStarted, 5f));
+        run.Bus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(Modes.PickDrop, 0));
+    }
+
+    /// <summary>
+    /// The ghost races from the engine start, not from the level's load: a player who starts 3 s later than the best
+    /// run did and then drives it again exactly drives inside the ghost, which stood at the start until then.
+    /// </summary>
+    [Fact]
+    public void StartingLaterThanTheBestRun_TheGhostWaitsAtTheStart_AndARepeatedDriveOverlapsIt()
+    {
+        using (var first = Open())
+        {
+            StartLate(first, 0f);
+            first.Host.Run(6f);
+            var recorder = first.Engine.GetSystem<ReplayRecorder>();
+            Assert.True(recorder.Current!.StartSeconds > 4f); // the story text, then 1.5 s of engine start
+            recorder.Current.Outcome = ReplayOutcome.Won;
+            recorder.End();
+        }
+
+        using var run = Open();
+        var ghost = run.Engine.GetSystem<GhostBus>().Ghost!;
+        var spawn = run.Bus.Transform.Position;
+        Assert.True(run.Host.RunUntil(() => run.Manager.startEngineButton.ActiveInHierarchy, 10f));
+        run.Host.Run(3f);
+        Assert.True(Vector3.Distance(spawn, ghost.Transform.Position) < 0.5f, $"the ghost left the start at {ghost.Transform.Position} before the race began");
+
+        StartLate(run, 0f);
+        for (var i = 0; i < 5; i++)
+        {
+            run.Host.Run(1f);
+            var gap = Vector3.Distance(run.Bus.Transform.Position, ghost.Transform.Position);
+            Assert.True(gap < 0.3f, $"{i + 1} s after the start the ghost is {gap:0.00} m from the bus");
+        }
+        Assert.True(Vector3.Distance(spawn, run.Bus.Transform.Position) > 10f, "the bus did not drive");
+    }
 }
