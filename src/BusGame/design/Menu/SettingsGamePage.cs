@@ -14,10 +14,10 @@ public static class SettingsGamePage
         SettingsScreen.Heading(left, "SoundTitle", "SOUND", Box.TopLeft(0, 0, 400, 50));
         Ui.Compact(Ui.Picture(left, "MusicIcon", Pictures.Music, Box.TopLeft(0, 80, 64, 64), Theme.Text).Object, Box.TopLeft(0, 56, 64, 64));
         Ui.Compact(Ui.Label(left, "MusicLabel", "MUSIC", Box.TopLeft(80, 84, 200, 56), 32, Theme.Text, TextAlign.Left, bold: true), Box.TopLeft(76, 60, 170, 56));
-        Ui.Compact(Ui.Slider(left, "MusicSlider", Box.TopLeft(270, 100, 420, 26), () => BusGame.Prefs.MusicVolume.Get(m.Engine.Prefs), m.MusicVolumeSlider).Object, Box.TopLeft(262, 76, 310, 26));
+        Ui.Compact(Ui.Slider(left, "MusicSlider", Box.TopLeft(270, 100, 420, 26), () => BusGame.Prefs.MusicVolume.Get(m.Engine.Prefs), m.MusicVolumeSlider).Object, Box.TopLeft(286, 76, 300, 26));
         Ui.Compact(Ui.Picture(left, "SfxIcon", Pictures.Speaker, Box.TopLeft(0, 180, 64, 64), Theme.Text).Object, Box.TopLeft(0, 136, 64, 64));
         Ui.Compact(Ui.Label(left, "SfxLabel", "EFFECTS", Box.TopLeft(80, 184, 200, 56), 32, Theme.Text, TextAlign.Left, bold: true), Box.TopLeft(76, 140, 170, 56));
-        Ui.Compact(Ui.Slider(left, "SfxSlider", Box.TopLeft(270, 200, 420, 26), () => BusGame.Prefs.SFXVolume.Get(m.Engine.Prefs), m.SfxVolumeSlider, Theme.Go).Object, Box.TopLeft(262, 156, 310, 26));
+        Ui.Compact(Ui.Slider(left, "SfxSlider", Box.TopLeft(270, 200, 420, 26), () => BusGame.Prefs.SFXVolume.Get(m.Engine.Prefs), m.SfxVolumeSlider, Theme.Go).Object, Box.TopLeft(286, 156, 300, 26));
 
         Ui.Compact(SettingsScreen.Heading(left, "ControlsTitle", "ON-SCREEN CONTROLS", Box.TopLeft(0, 310, 600, 50)), Box.TopLeft(0, 214, 600, 50));
         string[] schemeButtons = { "TouchButton", "SteeringButton", "TiltButton" };

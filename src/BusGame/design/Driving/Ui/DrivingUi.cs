@@ -158,7 +158,8 @@ public static partial class DrivingUi
 
     private static Button StartEngine(SceneObject root)
     {
-        var o = Node(root, "StartEngineButton", Box.Center(270, 270, 0, 60));
+        // Compact, higher: clear of the dashboard beside the pedals.
+        var o = Compact(Node(root, "StartEngineButton", Box.Center(270, 270, 0, 60)), Box.Center(270, 270, 0, 16));
         o.Add<Image>(i =>
         {
             i.Color = Theme.GoDark;
