@@ -18,7 +18,7 @@ internal sealed class CursorManners
     public bool Observe(InputState input, bool inLevel)
     {
         var p = input.PointerPosition;
-        var mouse = (_last is { } l && Vector2.DistanceSquared(p, l) > 4f) || input.PointerEvents.Count > 0 || input.PointerDown || input.ScrollDelta != 0;
+        var mouse = (_last is { } l && Vector2.DistanceSquared(p, l) > 4f) || input.PointerEvents.Count > 0 || input.AnyMouseButtonDown || input.ScrollDelta != 0;
         _last = p;
         if (!inLevel || mouse) Hidden = false;
         else if (input.AnyKeyDown || PadInUse(input)) Hidden = true;

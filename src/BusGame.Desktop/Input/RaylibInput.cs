@@ -21,6 +21,7 @@ internal static class RaylibInput
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
             (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
             (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
             (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
             (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
             (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
@@ -39,6 +40,13 @@ internal static class RaylibInput
 
     /// <summary>The game key for a window key, or None.</summary>
     public static Key Map(KeyboardKey key) => ByDevice.TryGetValue(key, out var k) ? k : Key.None;
+
+    // The left button is the pointer's (ApplyPointer). The side buttons come as Side and Extra from most mice.
+    private static readonly (MouseButton Device, Key Game)[] Mouse =
+    {
+        (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle),
+        (MouseButton.Side, Key.MouseBack), (MouseButton.Extra, Key.MouseForward),
+    };
 
     private static readonly (GamepadButton Device, PadButton Game)[] Pad =
     {
@@ -86,6 +94,12 @@ internal static class RaylibInput
         }
         var seen = _clicks?.Drain(ours: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? Array.Empty<bool>();
         ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), seen);
+        foreach (var (dev, game) in Mouse)
+        {
+            // A click that came and went between two frames still counts as a press.
+            if (Raylib.IsMouseButtonPressed(dev)) input.QueuePress(game);
+            input.SetKey(game, Raylib.IsMouseButtonDown(dev));
+        }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0 && float.IsFinite(wheel)) input.AddScroll(wheel);
 

@@ -7,17 +7,18 @@ public enum DriveAction
     Hazard, InteriorView, Respawn, Pause, StartEngine, CruiseHold,
 }
 
-/// <summary>A gamepad button, or a trigger or a direction of the left stick read as one.</summary>
+/// <summary>A gamepad button, or a trigger or a direction of a stick read as one (the Stick ones are the left stick's).</summary>
 public enum PadInput
 {
     None, A, B, X, Y, LeftBumper, RightBumper, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight,
     LeftTrigger, RightTrigger, StickLeft, StickRight, StickUp, StickDown,
+    RightStickLeft, RightStickRight, RightStickUp, RightStickDown,
 }
 
 /// <summary>The three places of an action's binding: two keys and one gamepad input.</summary>
 public enum BindingSlot { Key1, Key2, Pad }
 
-/// <summary>An action's keys (<see cref="Key.None"/> where there is none) and its gamepad input.</summary>
+/// <summary>An action's keys or mouse buttons (<see cref="Key.None"/> where there is none) and its gamepad input.</summary>
 public readonly record struct Binding(Key Key1, Key Key2, PadInput Pad)
 {
     public bool HasKey => Key1 != Key.None || Key2 != Key.None;
@@ -27,7 +28,9 @@ public readonly record struct Binding(Key Key1, Key Key2, PadInput Pad)
 /// The keys and gamepad inputs of the driving actions: the one table the driving input, the cabin shortcuts and the
 /// settings read. It starts from the stored bindings (the preference store's <see cref="StoreKey"/>, falling back
 /// to <see cref="Defaults"/> where they cannot be used) and every change is stored at once. Reads are of this
-/// frame's devices; a trigger or a stick direction bound as a button counts as down past half its travel.
+/// frame's devices; a trigger or a stick direction bound as a button counts as down past half its travel. A key slot
+/// may hold a mouse button; the left one counts only when it went down off the interface (a click on an on-screen
+/// button or pedal is that button's, not a driving input).
 /// </summary>
 public sealed partial class InputBindings : EngineSystem
 {
@@ -35,6 +38,8 @@ public sealed partial class InputBindings : EngineSystem
     public const string StoreKey = "KeyBindings";
 
     private const float AxisDown = 0.5f;
+    private const PadInput FirstAxis = PadInput.LeftTrigger, LastAxis = PadInput.RightStickDown;
+    private bool _leftOnUi;
     private readonly Binding[] _bindings = new Binding[ActionCount];
     private readonly bool[] _padDown = new bool[Enum.GetValues<PadInput>().Length];
     private readonly bool[] _padWasDown = new bool[Enum.GetValues<PadInput>().Length];
@@ -120,7 +125,7 @@ public sealed partial class InputBindings : EngineSystem
     {
         var b = _bindings[(int)action];
         var input = Engine.Input;
-        if ((b.Key1 != Key.None && input.WasPressed(b.Key1)) || (b.Key2 != Key.None && input.WasPressed(b.Key2))) return true;
+        if (KeyPressed(input, b.Key1) || KeyPressed(input, b.Key2)) return true;
         if (ToButton(b.Pad) is { } button) return input.WasPadPressed(button);
         return AxisPressed(input, b.Pad);
     }
@@ -147,19 +152,35 @@ public sealed partial class InputBindings : EngineSystem
     /// <summary>Where the triggers and stick directions stand this frame and stood the last, for their presses.</summary>
     private void TakeAxes(InputState input)
     {
-        for (var p = PadInput.LeftTrigger; p <= PadInput.StickDown; p++)
+        for (var p = FirstAxis; p <= LastAxis; p++)
         {
             _padWasDown[(int)p] = _padDown[(int)p];
             _padDown[(int)p] = PadAmount(input, p) > AxisDown;
         }
     }
 
-    private static bool KeyDown(InputState input, Key k) => k != Key.None && input.IsDown(k);
+    /// <summary>Where the left button went down: on the interface it drives nothing until it is let go.</summary>
+    private void TakeLeftButton(InputState input)
+    {
+        if (!input.WasPressed(Key.MouseLeft) || !Array.Exists(_bindings, static b => b.Key1 == Key.MouseLeft || b.Key2 == Key.MouseLeft)) return;
+        var at = input.PointerPosition;
+        foreach (var e in input.PointerEvents)
+        {
+            if (!e.Down) continue;
+            at = e.Position;
+            break;
+        }
+        _leftOnUi = Engine.FindSystem<UISystem>()?.HitTest(at, relayout: true) != null;
+    }
 
-    public static bool IsAxis(PadInput p) => p >= PadInput.LeftTrigger;
+    private bool KeyDown(InputState input, Key k) => k != Key.None && input.IsDown(k) && !(k == Key.MouseLeft && _leftOnUi);
+
+    private bool KeyPressed(InputState input, Key k) => k != Key.None && input.WasPressed(k) && !(k == Key.MouseLeft && _leftOnUi);
+
+    public static bool IsAxis(PadInput p) => p >= FirstAxis;
 
     /// <summary>The gamepad button a pad input is, or null for none, a trigger or a stick direction.</summary>
-    public static PadButton? ToButton(PadInput p) => p is > PadInput.None and < PadInput.LeftTrigger ? (PadButton)(p - 1) : null;
+    public static PadButton? ToButton(PadInput p) => p is > PadInput.None and < FirstAxis ? (PadButton)(p - 1) : null;
 
     public static PadInput FromButton(PadButton b) => (PadInput)((int)b + 1);
 
@@ -171,14 +192,14 @@ public sealed partial class InputBindings : EngineSystem
     {
         if (p == PadInput.None) return 0f;
         if (ToButton(p) is { } button) return input.IsPadDown(button) ? 1f : 0f;
-        var s = input.LeftStick;
+        var s = p >= PadInput.RightStickLeft ? input.RightStick : input.LeftStick;
         var v = p switch
         {
             PadInput.LeftTrigger => input.LeftTrigger,
             PadInput.RightTrigger => input.RightTrigger,
-            PadInput.StickLeft => Stick(-s.X),
-            PadInput.StickRight => Stick(s.X),
-            PadInput.StickUp => Stick(s.Y),
+            PadInput.StickLeft or PadInput.RightStickLeft => Stick(-s.X),
+            PadInput.StickRight or PadInput.RightStickRight => Stick(s.X),
+            PadInput.StickUp or PadInput.RightStickUp => Stick(s.Y),
             _ => Stick(-s.Y),
         };
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
@@ -199,6 +220,13 @@ public sealed partial class InputBindings : EngineSystem
         Key.LeftAlt => "Left Alt",
         Key.RightAlt => "Right Alt",
         Key.Escape => "Esc",
+        Key.PageUp => "Page up",
+        Key.PageDown => "Page down",
+        Key.MouseLeft => "Mouse left",
+        Key.MouseRight => "Mouse right",
+        Key.MouseMiddle => "Mouse middle",
+        Key.MouseBack => "Mouse back",
+        Key.MouseForward => "Mouse forward",
         _ => k.ToString(),
     };
 
@@ -213,10 +241,14 @@ public sealed partial class InputBindings : EngineSystem
         PadInput.DPadDown => "D-pad down",
         PadInput.DPadLeft => "D-pad left",
         PadInput.DPadRight => "D-pad right",
-        PadInput.StickLeft => "Stick left",
-        PadInput.StickRight => "Stick right",
-        PadInput.StickUp => "Stick up",
-        PadInput.StickDown => "Stick down",
+        PadInput.StickLeft => "Left stick left",
+        PadInput.StickRight => "Left stick right",
+        PadInput.StickUp => "Left stick up",
+        PadInput.StickDown => "Left stick down",
+        PadInput.RightStickLeft => "Right stick left",
+        PadInput.RightStickRight => "Right stick right",
+        PadInput.RightStickUp => "Right stick up",
+        PadInput.RightStickDown => "Right stick down",
         _ => p.ToString(),
     };
 }

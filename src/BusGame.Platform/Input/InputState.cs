@@ -12,6 +12,15 @@ public enum Key
     Space, Enter, Escape, Backspace, Delete, Tab, Home, End,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown,
+    // The mouse's buttons, so a driving action can take one as it takes a key. The left one is the pointer's.
+    MouseLeft, MouseRight, MouseMiddle, MouseBack, MouseForward,
+}
+
+public static class KeyKinds
+{
+    /// <summary>A mouse button, not a key of the keyboard.</summary>
+    public static bool IsMouse(this Key k) => k >= Key.MouseLeft;
 }
 
 /// <summary>Gamepad buttons in the common layout (A is the bottom face button).</summary>
@@ -46,7 +55,18 @@ public sealed partial class InputState
     /// <summary>Went down since the last frame (a press and release between frames still counts).</summary>
     public bool WasPressed(Key k) => !_keysBlocked && _pressed.Contains(k);
     public bool WasReleased(Key k) => !_keysBlocked && !_down.Contains(k) && _wasDown.Contains(k);
-    public bool AnyKeyDown => !_keysBlocked && _down.Count > 0;
+    /// <summary>A key of the keyboard is held (the mouse's buttons not counted).</summary>
+    public bool AnyKeyDown => !_keysBlocked && AnyDown(mouse: false);
+
+    /// <summary>A mouse button is held.</summary>
+    public bool AnyMouseButtonDown => AnyDown(mouse: true);
+
+    private bool AnyDown(bool mouse)
+    {
+        foreach (var k in _down)
+            if (k.IsMouse() == mouse) return true;
+        return false;
+    }
 
     /// <summary>Pointer position in window pixels, origin top-left.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -85,6 +105,16 @@ public sealed partial class InputState
     /// <summary>A full-screen overlay takes the keyboard and gamepad until the frame ends; the pointer still goes to the UI routing.</summary>
     public void BlockKeysThisFrame() => _keysBlocked = true;
 
+    /// <summary>
+    /// This frame's presses of the pointer were taken before the UI's routing (a slot waiting for a mouse button got
+    /// the click): the UI sees no press, so the release that follows clicks nothing.
+    /// </summary>
+    internal void TakePointerPresses()
+    {
+        _pointerEvents.RemoveAll(static e => e.Down);
+        PointerPressed = false;
+    }
+
     /// <summary>Size of the window (or the test's virtual screen) in pixels.</summary>
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -102,11 +132,13 @@ public sealed partial class InputState
     /// <summary>A press the host saw come and go between two frames.</summary>
     public void QueuePress(Key k) => _pressedQueue.Add(k);
 
+    /// <summary>The pointer and its (left) button; the button is <see cref="Key.MouseLeft"/> as well.</summary>
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
         if (down != _pointerDown) _pointerQueue.Add(new PointerEvent(position, down));
         _pointerDown = down;
+        SetKey(Key.MouseLeft, down);
     }
 
     public void AddScroll(float delta) => _scrollQueue += delta;

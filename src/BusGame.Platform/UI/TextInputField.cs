@@ -30,6 +30,14 @@ public sealed class TextInputField : Component
 
     /// <summary>Most text elements (user-perceived characters) kept; 0 = no limit.</summary>
     public int CharacterLimit { get; set; }
+    /// <summary>Whether a text fits where it is shown (the field and wherever else the text goes); typing and pasting stop where it would not.</summary>
+    public Func<string, bool>? Fits { get; set; }
+
+    /// <summary>
+    /// An on-screen keyboard is open for this field: the arrows, Enter and the gamepad move over and press its keys,
+    /// while typing on the keyboard still edits the text.
+    /// </summary>
+    public bool OnScreenKeyboard { get; set; }
     public string Placeholder { get; set; } = "";
     /// <summary>Text size in reference pixels; 0 takes a label's on the same object, else half the field's height.</summary>
     public float FontSize { get; set; }
@@ -81,14 +89,16 @@ public sealed class TextInputField : Component
         var before = _text[..caret];
         var after = _text[caret..];
         var taken = clean;
-        if (CharacterLimit > 0)
+        if (CharacterLimit > 0 || Fits != null)
         {
             // Keep what is already there; take typed elements while they fit.
             var take = 0;
             while (take < clean.Length)
             {
                 var next = take + TextElements.NextLength(clean, take);
-                if (TextElements.Count(before + clean[..next] + after) > CharacterLimit) break;
+                var candidate = before + clean[..next] + after;
+                if (CharacterLimit > 0 && TextElements.Count(candidate) > CharacterLimit) break;
+                if (Fits != null && !Fits(candidate)) break;
                 take = next;
             }
             taken = clean[..take];
@@ -141,7 +151,11 @@ public sealed class TextInputField : Component
         }
     }
 
-    protected internal override void OnDisable() => Focused = false;
+    protected internal override void OnDisable()
+    {
+        Focused = false;
+        OnScreenKeyboard = false;
+    }
 
     private void ReportHandlerError(string kind, Exception e)
     {

@@ -7,7 +7,7 @@ namespace BusGame.Platform;
 public sealed partial class UISystem
 {
     private const float StickThreshold = 0.6f;
-    private readonly List<(Button Button, Vector2 Center)> _focusable = new();
+    private readonly List<(Button Button, Rect Rect)> _focusable = new();
     private Vector2 _lastStick;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
 
@@ -27,14 +27,21 @@ public sealed partial class UISystem
         FocusVisible = button != null;
     }
 
+    /// <summary>The gamepad was the device the player used last (a key, a click or typing since make it false).</summary>
+    public bool PadInUse { get; private set; }
+
     private void Navigate(InputState input, bool wasEditing)
     {
         FocusPressed = false;
-        if (Vector2.DistanceSquared(input.PointerPosition, _lastPointer) > 4f || input.PointerPressed) FocusVisible = false;
+        var pointerMoved = Vector2.DistanceSquared(input.PointerPosition, _lastPointer) > 4f || input.PointerPressed;
+        if (pointerMoved) FocusVisible = false;
         _lastPointer = input.PointerPosition;
+        TrackDevice(input, pointerMoved);
         CollectFocusable();
         if (FocusedButton != null && !_focusable.Exists(f => f.Button == FocusedButton)) FocusedButton = null;
-        if (_focused != null || wasEditing || _focusable.Count == 0) return;
+        // While a field is edited the keys are its own, unless an on-screen keyboard for it is open.
+        var typing = _focused != null;
+        if ((typing && !_focused!.OnScreenKeyboard) || (wasEditing && !typing) || _focusable.Count == 0) return;
 
         var move = Direction(input);
         var tab = input.WasPressed(Key.Tab);
@@ -48,9 +55,20 @@ public sealed partial class UISystem
             FocusVisible = true;
             return;
         }
-        if (FocusedButton != null && FocusVisible && (input.WasPressed(Key.Enter) || input.WasPressed(Key.Space) || input.WasPadPressed(PadButton.A)))
+        // Space is typed while a field is edited, so it presses nothing then.
+        if (FocusedButton != null && FocusVisible && (input.WasPressed(Key.Enter) || (!typing && input.WasPressed(Key.Space)) || input.WasPadPressed(PadButton.A)))
             FocusPressed = PressFromKey(FocusedButton);
     }
+
+    private void TrackDevice(InputState input, bool pointerMoved)
+    {
+        var pad = input.LeftStick.Length() >= StickThreshold || input.RightStick.Length() >= StickThreshold;
+        foreach (var b in PadButtons) pad |= input.WasPadPressed(b);
+        if (pad) PadInUse = true;
+        else if (pointerMoved || input.AnyKeyDown || input.TypedText.Length > 0) PadInUse = false;
+    }
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     /// <summary>The buttons that may take the focus now, in reading order (top to bottom, left to right).</summary>
     private void CollectFocusable()
@@ -59,9 +77,9 @@ public sealed partial class UISystem
         foreach (var pick in _picks)
         {
             if (HandlerOf(pick.Object) is not Button b || b.Object != pick.Object || !PanelGroup.AllowsFocus(b.Object) || !ReachesNow(b)) continue;
-            _focusable.Add((b, pick.Rect.Center));
+            _focusable.Add((b, pick.Rect));
         }
-        _focusable.Sort(static (a, b) => MathF.Abs(a.Center.Y - b.Center.Y) > 8f ? a.Center.Y.CompareTo(b.Center.Y) : a.Center.X.CompareTo(b.Center.X));
+        _focusable.Sort(static (a, b) => MathF.Abs(a.Rect.Center.Y - b.Rect.Center.Y) > 8f ? a.Rect.Center.Y.CompareTo(b.Rect.Center.Y) : a.Rect.Center.X.CompareTo(b.Rect.Center.X));
     }
 
     private Vector2 Direction(InputState input)
@@ -86,24 +104,32 @@ public sealed partial class UISystem
         return _focusable[((i < 0 ? 0 : i + step) % n + n) % n].Button;
     }
 
-    /// <summary>The closest button in a direction, the straight line favoured over the diagonal.</summary>
+    /// <summary>
+    /// The closest button in a direction, the straight line favoured over the diagonal: first one level with the
+    /// current button (sharing some of its row for left and right, of its column for up and down), then one within 45°
+    /// of the direction, then any (right from a wide key goes along its row, not up a row to a nearer key).
+    /// </summary>
     private Button? Nearest(Button current, Vector2 dir)
     {
-        var from = _focusable.Find(f => f.Button == current).Center;
+        var from = _focusable.Find(f => f.Button == current).Rect;
         Button? best = null;
         var bestScore = float.MaxValue;
-        foreach (var (b, c) in _focusable)
+        var bestRank = int.MaxValue;
+        foreach (var (b, r) in _focusable)
         {
             if (b == current) continue;
-            var d = c - from;
+            var d = r.Center - from.Center;
             var along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var level = dir.X != 0 ? r.Top < from.Bottom && r.Bottom > from.Top : r.Left < from.Right && r.Right > from.Left;
+            var rank = level ? 0 : across <= along ? 1 : 2;
             var score = along + 2f * across;
-            if (score < bestScore)
+            if (rank < bestRank || (rank == bestRank && score < bestScore))
             {
                 bestScore = score;
                 best = b;
+                bestRank = rank;
             }
         }
         return best;

@@ -107,7 +107,7 @@ public sealed partial class UISystem : EngineSystem
             f.Focused = true;
             f.MoveCaretEnd();
         }
-        else _focused?.EndEdit();
+        else if (target is not Button { KeepsTextFocus: true }) _focused?.EndEdit();
     }
 
     /// <summary>A release over the button the pointer went down on clicks it. Returns whether a button was pressed.</summary>
@@ -158,10 +158,12 @@ public sealed partial class UISystem : EngineSystem
         if (input.PastedText.Length > 0) f.Insert(input.PastedText);
         if (input.WasPressed(Key.Backspace)) f.Backspace();
         if (input.WasPressed(Key.Delete)) f.Delete();
-        if (input.WasPressed(Key.Left)) f.MoveCaretLeft();
-        if (input.WasPressed(Key.Right)) f.MoveCaretRight();
         if (input.WasPressed(Key.Home)) f.MoveCaretHome();
         if (input.WasPressed(Key.End)) f.MoveCaretEnd();
+        // With an on-screen keyboard open, the arrows and Enter are its own (the focus moves over its keys).
+        if (f.OnScreenKeyboard) return;
+        if (input.WasPressed(Key.Left)) f.MoveCaretLeft();
+        if (input.WasPressed(Key.Right)) f.MoveCaretRight();
         if (input.WasPressed(Key.Enter)) f.EndEdit();
     }
 

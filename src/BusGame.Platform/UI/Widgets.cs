@@ -176,6 +176,8 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
     /// <summary>The screen's way back (a panel's back button, "No", "Resume"): Escape and gamepad B press it when it can be reached.</summary>
     public bool IsBack { get; set; }
+    /// <summary>A key of an on-screen keyboard: the pointer going down on it leaves the text field being edited as it is.</summary>
+    public bool KeepsTextFocus { get; set; }
     /// <summary>With the focus on it, left and right call this with -1 or +1 instead of moving the focus (a slider's step).</summary>
     public Action<int>? Step { get; set; }
     public Color NormalColor { get; set; } = Color.White;

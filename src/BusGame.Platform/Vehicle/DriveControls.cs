@@ -13,8 +13,8 @@ public interface IDriveControl
 
 /// <summary>
 /// Feeds <see cref="DriveInput"/> from the devices before physics runs, through the player's
-/// <see cref="InputBindings"/>: keys and gamepad buttons drive and steer on and off (a key steers as a driver turns
-/// a heavy wheel), triggers and the stick by how far they are pushed; the on-screen controls of the selected
+/// <see cref="InputBindings"/>: keys, mouse buttons and gamepad buttons drive and steer on and off (a key steers as a
+/// driver turns a heavy wheel), triggers and either stick by how far they are pushed; the on-screen controls of the selected
 /// control scheme add to them. Does nothing while <see cref="DriveInput.External"/> is set.
 /// </summary>
 public sealed class PlayerDriveInput : EngineSystem

@@ -45,6 +45,7 @@ public static partial class MenuScene
         name.Add<SubmitOnEnter>(s => s.button = ok);
         name.SetActive(false);
         m.nameSelection = name;
+        NameEntry.Attach(p, m, ok);
         return p;
     }
 

@@ -99,8 +99,58 @@ public class InputBindingsTests
         Assert.DoesNotContain(host.Log.Lines, l => l.Contains("key bindings", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ATableStoredByAnEarlierGame_LoadsAsItStands()
+    {
+        // Written before the mouse, Page Up/Down and the right stick could be bound, and before the cruise hold.
+        const string earlier = "1;Accelerate=G,Up,RightTrigger;Brake=S,Down,LeftTrigger;SteerLeft=A,Left,StickLeft;SteerRight=D,Right,StickRight;"
+            + "Handbrake=Space,,A;Horn=H,,B;Headlights=L,,X;LeftIndicator=Q,,LeftBumper;RightIndicator=E,,RightBumper;Hazard=X,,;"
+            + "InteriorView=C,,Back;Respawn=R,,;Pause=P,,Start;StartEngine=Enter,,A";
+        var store = new MemoryPreferenceStore();
+        store.SetString(InputBindings.StoreKey, earlier);
+        var (host, b) = Start(store);
+        Assert.Equal(new Binding(Key.G, Key.Up, PadInput.RightTrigger), b.Get(DriveAction.Accelerate));
+        Assert.Equal(PadInput.StickLeft, b.Get(DriveAction.SteerLeft).Pad);
+        Assert.Equal(PadInput.B, b.Get(DriveAction.Horn).Pad);
+        Assert.Equal(InputBindings.Info(DriveAction.CruiseHold).Default, b.Get(DriveAction.CruiseHold));
+        Assert.Equal("Left stick left", b.Describe(DriveAction.SteerLeft, BindingSlot.Pad));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("key bindings", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void MouseButtons_PageKeys_AndTheRightStick_AreBoundSwappedAndStored_LikeTheRest()
+    {
+        var store = new MemoryPreferenceStore();
+        var (_, b) = Start(store);
+        var before = Everything(b);
+        Assert.Equal(BindOutcome.Set, b.Assign(DriveAction.Horn, BindingSlot.Key2, Key.MouseRight).Outcome);
+        // The accelerator takes the right button; the horn gets W for it.
+        var r = b.Assign(DriveAction.Accelerate, BindingSlot.Key1, Key.MouseRight);
+        Assert.Equal(BindOutcome.Swapped, r.Outcome);
+        Assert.Contains("Mouse right", r.Message, StringComparison.Ordinal);
+        Assert.Equal(Key.W, b.Get(DriveAction.Horn).Key2);
+        // No key to give back: refused.
+        Assert.Equal(BindOutcome.Refused, b.Assign(DriveAction.Hazard, BindingSlot.Key2, Key.MouseRight).Outcome);
+        Assert.Equal(BindOutcome.Set, b.Assign(DriveAction.Respawn, BindingSlot.Key2, Key.PageDown).Outcome);
+        Assert.Equal(BindOutcome.Set, b.Assign(DriveAction.SteerLeft, PadInput.RightStickLeft).Outcome);
+        Assert.Equal(BindOutcome.Swapped, b.Assign(DriveAction.Horn, PadInput.RightStickLeft).Outcome);
+        Assert.Equal(PadInput.Y, b.Get(DriveAction.SteerLeft).Pad);
+
+        var (host, again) = Start(store);
+        Assert.Equal(new Binding(Key.MouseRight, Key.Up, PadInput.RightTrigger), again.Get(DriveAction.Accelerate));
+        Assert.Equal(Key.PageDown, again.Get(DriveAction.Respawn).Key2);
+        Assert.Equal(PadInput.RightStickLeft, again.Get(DriveAction.Horn).Pad);
+        Assert.Equal("Right stick left", again.Describe(DriveAction.Horn, BindingSlot.Pad));
+        Assert.Equal("Page down", again.Describe(DriveAction.Respawn, BindingSlot.Key2));
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("key bindings", StringComparison.Ordinal));
+        b.ResetToDefaults();
+        Assert.Equal(before, Everything(b));
+    }
+
     public static readonly TheoryData<string, Key, Key> Unusable = new()
     {
+        { "1;Accelerate=MouseSide,,;Horn=G,,", Key.W, Key.G },
+        { "1;Accelerate=G,,RightStickSideways;Horn=G,,", Key.W, Key.G },
         { "rubbish", Key.W, Key.H },
         { "2;Accelerate=G,,", Key.W, Key.H },
         { "1;Accelerate=Banana,,;Horn=G,,", Key.W, Key.G },

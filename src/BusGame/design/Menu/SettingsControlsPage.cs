@@ -4,9 +4,15 @@ using BusGame.Platform;
 namespace BusGame.Design;
 
 /// <summary>
+<<<<<<< HEAD
 /// The settings' controls page: every driving action with its two keys and its gamepad input, each a button that
 /// waits for the new one; the conflicts a change meets are said below, and a button puts the defaults back. Compact
 /// (an enlarged interface), narrower cells show ten actions to a page.
+=======
+/// The settings' controls page: every driving action with its two keys (or mouse buttons) and its gamepad input,
+/// each a button that waits for the new one; the conflicts a change meets are said below, and a button puts the
+/// defaults back.
+>>>>>>> main
 /// </summary>
 public static class SettingsControlsPage
 {
@@ -51,6 +57,7 @@ public static class SettingsControlsPage
             pages.items.Add(row);
         }
 
+<<<<<<< HEAD
         const float by = 56 + CompactRows * CRowHeight;
         rebind.status = Ui.Compact(Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true), Box.TopLeft(10, by + 2, 1200, 40));
         Ui.Compact(Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28), Box.TopLeft(0, by + 46, 380, 76));
@@ -59,12 +66,23 @@ public static class SettingsControlsPage
         pages.previous = Ui.Button(page, "PreviousPage", "", Box.TopLeft(984, by + 46, 110, 76), () => pages.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft);
         pages.next = Ui.Button(page, "NextPage", "", Box.TopLeft(1112, by + 46, 110, 76), () => pages.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight);
         pages.label = Ui.Label(list, "Page", "", Box.TopRight(20, 12, 220, 40), 22, Theme.TextMuted, TextAlign.Right, bold: true);
+=======
+        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true);
+        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
+        Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
+            Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left);
+>>>>>>> main
     }
 
     private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, (float X, float W) at, (float X, float W) compact)
     {
+<<<<<<< HEAD
         var b = Ui.Compact(Ui.Button(row, slot.ToString(), "", Box.TopLeft(at.X, 0, at.W, CellHeight), () => rebind.Choose(action, slot), ButtonStyle.Neutral, null, 26),
             Box.TopLeft(compact.X, 0, compact.W, CellHeight));
+=======
+        Button b = null!;
+        b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26);
+>>>>>>> main
         rebind.cells.Add(new RebindPage.Cell(action, slot, b, b.Object.FindDescendant("Label")!.Get<TextLabel>()!, b.Object.FindDescendant("Face")!.Get<Image>()!));
     }
 }
@@ -92,10 +110,10 @@ public sealed class RebindPage : Script
     /// <summary>The slot that met the last conflict (swapped or refused), while it is marked.</summary>
     public (DriveAction Action, BindingSlot Slot)? Conflict => _markLeft > 0 ? _marked : null;
 
-    public void Choose(DriveAction action, BindingSlot slot)
+    public void Choose(DriveAction action, BindingSlot slot, Button? cell = null)
     {
         UISoundController.instance?.PlayClick();
-        Bindings.BeginCapture(action, slot, Done);
+        Bindings.BeginCapture(action, slot, Done, cell);
         _shownVersion = -1;
     }
 
@@ -153,9 +171,11 @@ public sealed class RebindPage : Script
         }
         if (waiting is { } w)
         {
-            var what = w.Slot == BindingSlot.Pad ? "a gamepad button, trigger or stick" : "a key";
-            var cancel = w.Slot == BindingSlot.Pad ? "Esc cancels" : "Esc or B cancels";
-            Say($"Press {what} for {InputBindings.Info(w.Action).Label.ToUpperInvariant()} ({cancel}, Delete empties it) · {MathF.Ceiling(w.SecondsLeft):0}", Theme.Accent);
+            var name = InputBindings.Info(w.Action).Label.ToUpperInvariant();
+            var what = w.Slot == BindingSlot.Pad
+                ? $"a gamepad button, trigger or stick for {name} (Esc cancels"
+                : $"a key for {name}, or click its slot with a mouse button (Esc or B cancels";
+            Say($"Press {what}, Delete empties it) · {MathF.Ceiling(w.SecondsLeft):0}", Theme.Accent);
         }
         if (_shownVersion == bind.Version && waiting == null) return;
         _shownVersion = waiting == null ? bind.Version : -1;

@@ -159,7 +159,10 @@ public sealed class FocusOnShow : Script
     }
 }
 
-/// <summary>Presses a button when Enter is pressed while its panel is shown (name entry by keyboard alone).</summary>
+/// <summary>
+/// Presses a button when Enter is pressed while its panel is shown (name entry by keyboard alone). The gamepad's A
+/// is left to the on-screen keyboard, whose DONE confirms.
+/// </summary>
 public sealed class SubmitOnEnter : Script
 {
     public Button button = null!;
@@ -167,8 +170,8 @@ public sealed class SubmitOnEnter : Script
     protected override void OnUpdate()
     {
         var ui = Engine.GetSystem<UISystem>();
-        // Enter on a focused button is that button's.
-        if (button != null && !ui.FocusPressed && (Input.WasPressed(Key.Enter) || Input.WasPadPressed(PadButton.A))) ui.PressFromKey(button);
+        // Enter on a focused button, or on an on-screen keyboard's key, is that key's.
+        if (button != null && !ui.FocusPressed && ui.FocusedField is not { OnScreenKeyboard: true } && Input.WasPressed(Key.Enter)) ui.PressFromKey(button);
     }
 }
 

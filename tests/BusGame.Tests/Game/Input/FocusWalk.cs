@@ -63,5 +63,26 @@ public static class FocusWalk
         return seen;
     }
 
+    /// <summary>
+    /// Step the focus to a button with the d-pad (or the arrows), one press at a time towards where it lies on the
+    /// screen, up and down first, as a player looking at a grid of keys would; false when it never gets there.
+    /// </summary>
+    public static bool StepTo(HeadlessHost host, Button target, bool pad, int presses = 40)
+    {
+        for (var i = 0; i < presses; i++)
+        {
+            var ui = Ui(host);
+            if (ui.FocusedButton == target && ui.FocusVisible) return true;
+            var d = host.ScreenRect(target.Object).Center - (ui.FocusedButton is { } f && ui.FocusVisible ? host.ScreenRect(f.Object).Center : host.ScreenRect(target.Object).Center);
+            var rows = host.ScreenRect(target.Object).Height / 2;
+            var (button, key) = MathF.Abs(d.Y) > rows
+                ? d.Y < 0 ? (PadButton.DPadUp, Key.Up) : (PadButton.DPadDown, Key.Down)
+                : d.X < 0 ? (PadButton.DPadLeft, Key.Left) : (PadButton.DPadRight, Key.Right);
+            if (pad) host.TapPad(button);
+            else host.Tap(key);
+        }
+        return Ui(host).FocusedButton == target;
+    }
+
     public static string Names(IEnumerable<Button> buttons) => string.Join(", ", buttons.Select(b => b.Object.Path).Order(StringComparer.Ordinal));
 }

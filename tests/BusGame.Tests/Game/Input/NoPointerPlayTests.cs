@@ -36,8 +36,13 @@ public class NoPointerPlayTests
         var m = UIManager.instance!;
         if (!m.firstLaunchMenu.ActiveSelf) return "no first launch on a fresh profile";
         if (!Press(run, "FirstLaunchMenu/CharacterSelection/Character2", 0.6f)) return "no driver picked by the keys";
-        host.Type("Kai");
-        host.Tap(Key.Enter);
+        // The name on the on-screen keyboard, by the arrows and Enter: Down opens it from the field.
+        host.Tap(Key.Down);
+        foreach (var key in new[] { "KeyK", "KeyA", "KeyI", "DoneKey" })
+        {
+            if (!StepTo(host, SceneFixture.Find(run.Engine, "FirstLaunchMenu/Keyboard/Keys/" + key).Get<Button>()!, pad: false)) return $"the arrows never reached {key}";
+            host.Tap(Key.Enter);
+        }
         host.Run(0.6f);
         if (Prefs.PlayerName.Get(run.Store) != "Kai" || Prefs.FirstLaunch.Get(run.Store) != 0) return "the name was not taken from the keys";
 

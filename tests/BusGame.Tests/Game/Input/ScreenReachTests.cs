@@ -73,6 +73,7 @@ public class ScreenReachTests
     }
 
     [Theory]
+<<<<<<< HEAD
     [InlineData("pause", 1f)]
     [InlineData("win", 1f)]
     [InlineData("fail", 1f)]
@@ -80,6 +81,33 @@ public class ScreenReachTests
     [InlineData("win", 1.5f)]
     [InlineData("fail", 1.5f)]
     public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen, float scale)
+=======
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheFirstLaunch_IsWorkedByKeysAlone_AndByThePadAlone_ItsKeyboardToo(bool nameStep)
+    {
+        using var run = MenuRun.StartMenu();
+        run.Run(0.6f);
+        if (nameStep)
+        {
+            Assert.True(TabTo(run.Host, run.Find("FirstLaunchMenu/CharacterSelection/Character2").Get<Button>()!));
+            run.Host.Tap(Key.Enter);
+            run.Host.Tap(Key.Down);
+            var keyboard = run.Find("FirstLaunchMenu/Keyboard").Get<BusGame.Design.OnScreenKeyboard>()!;
+            Assert.True(keyboard.IsOpen);
+            // Every key of it, and nothing it covers.
+            var clickable = Clickable(run.Host, run.Find("MenuCanvas"));
+            Assert.True(clickable.SetEquals(keyboard.keys.GetAllInChildren<Button>()), Names(clickable));
+        }
+        ReachesAll(run.Host, run.Find("MenuCanvas"), nameStep ? "the name's keyboard" : "the drivers");
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("win")]
+    [InlineData("fail")]
+    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen)
+>>>>>>> main
     {
         using var run = GameRun.Driving(screen == "fail" ? Modes.Race : Modes.Parking, level: 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
         run.Host.Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
