@@ -21,18 +21,23 @@ public static partial class MenuScene
         Ui.Compact(Ui.Label(p, "Tagline", "YOUR ROUTE. YOUR BUS.", Box.TopBand(46, 186, 610), Theme.SmallSize, Theme.Accent, bold: true), Box.TopRight(20, 362, 760, 44));
 
         // The player card is the player-info button: it reopens the first-launch steps.
-        var card = Ui.Compact(Ui.Node(p, "PlayerInfo", Box.TopLeft(40, 36, 560, 150)), Box.TopLeft(20, 20, 464, 150));
+        // Compact, the picture is smaller and the edit mark goes to the corner, so the name keeps its width.
+        var card = Ui.Compact(Ui.Node(p, "PlayerInfo", Box.TopLeft(40, 36, 560, 150)), Box.TopLeft(20, 20, 470, 150));
         card.Add<Image>(i =>
         {
             i.Color = Theme.Panel;
             i.CornerRadius = Theme.Radius;
         });
         card.Add<Button>().OnClick(m.ChangePlayerInfo);
-        Ui.Panel(card, "PictureFrame", Box.Left(14, 124, 124), Theme.Accent, 62).Get<Image>()!.RaycastTarget = false;
+        var frame = Ui.Panel(card, "PictureFrame", Box.Left(14, 124, 124), Theme.Accent, 62);
+        frame.Get<Image>()!.RaycastTarget = false;
+        Ui.Compact(frame, Box.Left(10, 104, 104));
         m.characterImage = Ui.Picture(card, "Character", Pictures.Character(0), Box.Left(18, 116, 116));
-        Ui.Label(card, "Hello", "DRIVER", Box.TopLeft(156, 24, 300, 36), 24, Theme.TextMuted, TextAlign.Left, bold: true);
-        m.nameText = Ui.Compact(Ui.Label(card, "Name", "", Box.TopLeft(156, 58, 330, 60), 44, Theme.Text, TextAlign.Left, bold: true), Box.TopLeft(156, 58, 236, 60));
-        Ui.Picture(card, "Edit", Pictures.Person, Box.Right(22, 44, 44), Theme.TextMuted);
+        Ui.Compact(m.characterImage.Object, Box.Left(14, 96, 96));
+        Ui.Compact(Ui.Label(card, "Hello", "DRIVER", Box.TopLeft(156, 24, 300, 36), 24, Theme.TextMuted, TextAlign.Left, bold: true), Box.TopLeft(128, 24, 280, 36));
+        // The name step lets in only names that fit this label: compact it is no narrower.
+        m.nameText = Ui.Compact(Ui.Label(card, "Name", "", Box.TopLeft(156, 58, 330, 60), 44, Theme.Text, TextAlign.Left, bold: true), Box.TopLeft(128, 58, 330, 60));
+        Ui.Compact(Ui.Picture(card, "Edit", Pictures.Person, Box.Right(22, 44, 44), Theme.TextMuted).Object, Box.TopRight(12, 12, 36, 36));
 
         Ui.Compact(Ui.Button(p, "PlayButton", "PLAY", Box.Left(60, 540, 150, -190), m.GarageButton, ButtonStyle.Primary, Pictures.Play, 64), Box.Left(20, 464, 150, -100));
         Ui.Compact(Ui.Button(p, "SettingsButton", "SETTINGS", Box.Left(60, 540, 110, -30), m.SettingsButton, ButtonStyle.Neutral, Pictures.Gear, 40), Box.Left(20, 464, 110, 46));

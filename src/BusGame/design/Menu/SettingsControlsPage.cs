@@ -4,15 +4,9 @@ using BusGame.Platform;
 namespace BusGame.Design;
 
 /// <summary>
-<<<<<<< HEAD
-/// The settings' controls page: every driving action with its two keys and its gamepad input, each a button that
-/// waits for the new one; the conflicts a change meets are said below, and a button puts the defaults back. Compact
-/// (an enlarged interface), narrower cells show ten actions to a page.
-=======
 /// The settings' controls page: every driving action with its two keys (or mouse buttons) and its gamepad input,
 /// each a button that waits for the new one; the conflicts a change meets are said below, and a button puts the
-/// defaults back.
->>>>>>> main
+/// defaults back. Compact (an enlarged interface), narrower cells show ten actions to a page.
 /// </summary>
 public static class SettingsControlsPage
 {
@@ -57,32 +51,21 @@ public static class SettingsControlsPage
             pages.items.Add(row);
         }
 
-<<<<<<< HEAD
         const float by = 56 + CompactRows * CRowHeight;
         rebind.status = Ui.Compact(Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true), Box.TopLeft(10, by + 2, 1200, 40));
         Ui.Compact(Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28), Box.TopLeft(0, by + 46, 380, 76));
-        Ui.Compact(Ui.Label(page, "Hint", "Choose a key to change it. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold keys are not the defaults.",
+        Ui.Compact(Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
             Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left), Box.TopLeft(392, by + 46, 580, 76));
         pages.previous = Ui.Button(page, "PreviousPage", "", Box.TopLeft(984, by + 46, 110, 76), () => pages.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft);
         pages.next = Ui.Button(page, "NextPage", "", Box.TopLeft(1112, by + 46, 110, 76), () => pages.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight);
         pages.label = Ui.Label(list, "Page", "", Box.TopRight(20, 12, 220, 40), 22, Theme.TextMuted, TextAlign.Right, bold: true);
-=======
-        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true);
-        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
-        Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
-            Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left);
->>>>>>> main
     }
 
     private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, (float X, float W) at, (float X, float W) compact)
     {
-<<<<<<< HEAD
-        var b = Ui.Compact(Ui.Button(row, slot.ToString(), "", Box.TopLeft(at.X, 0, at.W, CellHeight), () => rebind.Choose(action, slot), ButtonStyle.Neutral, null, 26),
-            Box.TopLeft(compact.X, 0, compact.W, CellHeight));
-=======
         Button b = null!;
-        b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26);
->>>>>>> main
+        b = Ui.Compact(Ui.Button(row, slot.ToString(), "", Box.TopLeft(at.X, 0, at.W, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26),
+            Box.TopLeft(compact.X, 0, compact.W, CellHeight));
         rebind.cells.Add(new RebindPage.Cell(action, slot, b, b.Object.FindDescendant("Label")!.Get<TextLabel>()!, b.Object.FindDescendant("Face")!.Get<Image>()!));
     }
 }

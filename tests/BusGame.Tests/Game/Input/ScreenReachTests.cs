@@ -73,15 +73,6 @@ public class ScreenReachTests
     }
 
     [Theory]
-<<<<<<< HEAD
-    [InlineData("pause", 1f)]
-    [InlineData("win", 1f)]
-    [InlineData("fail", 1f)]
-    [InlineData("pause", 1.5f)]
-    [InlineData("win", 1.5f)]
-    [InlineData("fail", 1.5f)]
-    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen, float scale)
-=======
     [InlineData(false)]
     [InlineData(true)]
     public void TheFirstLaunch_IsWorkedByKeysAlone_AndByThePadAlone_ItsKeyboardToo(bool nameStep)
@@ -103,11 +94,13 @@ public class ScreenReachTests
     }
 
     [Theory]
-    [InlineData("pause")]
-    [InlineData("win")]
-    [InlineData("fail")]
-    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen)
->>>>>>> main
+    [InlineData("pause", 1f)]
+    [InlineData("win", 1f)]
+    [InlineData("fail", 1f)]
+    [InlineData("pause", 1.5f)]
+    [InlineData("win", 1.5f)]
+    [InlineData("fail", 1.5f)]
+    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen, float scale)
     {
         using var run = GameRun.Driving(screen == "fail" ? Modes.Race : Modes.Parking, level: 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
         run.Host.Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));

@@ -123,6 +123,33 @@ public sealed class ScaledMenuTests
         Assert.Contains("test/banner/rectangle", banners);
     }
 
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheFirstLaunch_KeepsClearOfItselfAndOfTheBanner(int w, int h, float scale)
+    {
+        using var run = MenuRun.StartMenu(s => Prefs.InterfaceScale.Set(s, scale), realAds: true);
+        run.Host.SetScreenSize(w, h);
+        run.Host.Ads.FillRate = 1;
+        var canvas = run.Find("MenuCanvas");
+        var faults = new List<string>();
+        void Look(string screen)
+        {
+            run.Host.RunAdEvents();
+            run.Run(0.6f);
+            run.Host.RunAdEvents();
+            run.Step();
+            faults.AddRange(Faults(run.Engine, canvas, screen));
+            faults.AddRange(BannerFaults(run.Engine, run.Host.Ads, canvas, screen));
+        }
+        Look("the drivers");
+        run.Click("FirstLaunchMenu/CharacterSelection/Row/Character2");
+        Look("the name");
+        Assert.True(run.Find("FirstLaunchMenu/NameSelection").ActiveInHierarchy);
+        run.Host.Tap(Key.Down);
+        Look("the name's keyboard");
+        Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
+    }
+
     /// <summary>Each control's height on each screen, by screen and path.</summary>
     private static Dictionary<string, float> Heights(int w, int h, float scale)
     {

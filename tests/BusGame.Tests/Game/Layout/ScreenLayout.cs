@@ -33,12 +33,29 @@ public static class ScreenLayout
         return cover < 0 ? drawn : drawn.Skip(cover);
     }
 
-    /// <summary>The controls a player could press under a root now.</summary>
+    /// <summary>The controls a player could press under a root now: drawn, and not hidden under a panel drawn over them (an on-screen keyboard over its field's card).</summary>
     public static List<(string Path, Rect Rect)> Controls(SceneObject root)
     {
-        var drawn = Drawn(root).ToHashSet();
-        return root.GetAllInChildren<Button>().Where(b => drawn.Contains(b.Object) || Seen(b.Object) && b.Object.Get<Image>() == null && IsUnder(b.Object, drawn))
-            .Select(b => (b.Object.Path, R(b.Object))).ToList();
+        var drawn = Drawn(root).ToList();
+        var set = drawn.ToHashSet();
+        return root.GetAllInChildren<Button>().Where(b => set.Contains(b.Object) || Seen(b.Object) && b.Object.Get<Image>() == null && IsUnder(b.Object, set))
+            .Where(b => !Hidden(b.Object, drawn)).Select(b => (b.Object.Path, R(b.Object))).ToList();
+    }
+
+    private static bool Hidden(SceneObject control, List<SceneObject> drawn)
+    {
+        var at = drawn.IndexOf(control);
+        var r = R(control);
+        return drawn.Skip(at + 1).Any(p => p.Get<Image>() is { Color.A: > 0.9f } && !InButton(p) && !IsUnder(p, new HashSet<SceneObject> { control }) && Inside(r, R(p)));
+    }
+
+    /// <summary>The control stands on a panel of its own drawn over the other one (a keyboard's keys over the card below).</summary>
+    private static bool OnItsOwnPanel(SceneObject control, SceneObject other, List<SceneObject> drawn)
+    {
+        var below = drawn.IndexOf(other);
+        for (var a = control.Parent; a != null; a = a.Parent)
+            if (a.Get<Image>() != null && drawn.IndexOf(a) > below && Inside(R(control), R(a))) return true;
+        return false;
     }
 
     /// <summary>Both are parts of one panel: their nearest common parent is a drawn panel smaller than the window.</summary>
@@ -107,7 +124,7 @@ public static class ScreenLayout
         // Nor does a panel or a picture of another group: within a card or a strip, its panels are the controls' background.
         var objects = root.GetAllInChildren<Button>().Where(b => controls.Exists(c => c.Path == b.Object.Path)).Select(b => b.Object).ToList();
         foreach (var o in drawn.Where(o => o.Get<Image>() != null && !InButton(o) && !Inside(window, R(o))))
-            foreach (var c in objects.Where(c => Overlap(R(o), R(c)) && !SameGroup(o, c, window)))
+            foreach (var c in objects.Where(c => Overlap(R(o), R(c)) && !SameGroup(o, c, window) && !OnItsOwnPanel(c, o, drawn)))
                 faults.Add($"{screen}: {o.Path} {R(o)} lies on {c.Path} {R(c)}");
         for (var i = 0; i < controls.Count; i++)
             for (var j = i + 1; j < controls.Count; j++)
