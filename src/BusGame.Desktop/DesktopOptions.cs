@@ -16,6 +16,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
           --shots DIR          save a picture every few frames into DIR (frame-numbered PNG files)
           --every N            with --shots: every N frames (default 60)
           --skip-draw          with --shots or --screenshot: draw only the frames whose picture is saved
+          --open SCREEN        once the main menu shows, open one of its screens: garage or settings
         """;
 
     public const int DefaultEvery = 60;
@@ -26,6 +27,8 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
     public int Every { get; init; } = DefaultEvery;
     /// <summary>Draw only the frames a picture is taken of: a picture run reaches a level's end in the time its game steps take.</summary>
     public bool SkipDraw { get; init; }
+    /// <summary>The menu screen to open once the main menu shows (<see cref="MenuScreenOpener"/>); null = none.</summary>
+    public string? OpenScreen { get; init; }
 
     public int Width => Common.Width ?? 1280;
     public int Height => Common.Height ?? 720;
@@ -40,6 +43,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
         var autopilot = false;
         var skipDraw = false;
         string? shots = null;
+        string? open = null;
         int? every = null;
         string? error = null;
         for (var i = 0; i < args.Length; i++)
@@ -60,11 +64,13 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
                     break;
                 case "--shots":
                 case "--every":
+                case "--open":
                     {
                         var value = inline;
                         if (value == null && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
                         if (string.IsNullOrWhiteSpace(value)) { error ??= $"{name} needs a value."; break; }
                         if (name == "--shots") shots = value;
+                        else if (name == "--open") open = value;
                         else if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 1) every = n;
                         else error ??= $"--every needs a whole number of frames from 1 up, not \"{value}\".";
                         break;
@@ -84,6 +90,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
             ShotsDir = shots,
             Every = every ?? DefaultEvery,
             SkipDraw = skipDraw,
+            OpenScreen = open,
         };
     }
 

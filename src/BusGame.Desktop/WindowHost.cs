@@ -173,6 +173,7 @@ internal sealed class WindowHost : IDisposable
         _settings!.AutoScale = () => resolution?.Scale ?? 1f;
         Resolution = _options.FixedStep ? null : resolution;
         var choices = engine.GetSystem<PlayerOptions>();
+        var opener = _options.OpenScreen is { } screen ? new MenuScreenOpener(screen, _log) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
         {
@@ -191,6 +192,7 @@ internal sealed class WindowHost : IDisposable
             else if (!_options.Draws(frames + 1, frameLimit)) engine.RunFrame(dt);
             else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
             ShowOrHideCursor(engine);
+            opener?.Update(_log);
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
@@ -278,7 +280,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             _adOverlay!.Draw(engine);
-            _replay?.DrawBar(w, h);
+            _replay?.DrawBar(w, h, _ui!.Fonts);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.

@@ -34,6 +34,15 @@ internal sealed class InstanceGroup
         Radii[Count] = Gpu.Radius * (float.IsFinite(scale) ? scale : 1f);
         Worlds[Count++] = m;
     }
+
+    /// <summary>The instances <paramref name="view"/> sees, their transposed matrices at the front of <see cref="Transposed"/>; how many.</summary>
+    public int GatherVisible(in Frustum view)
+    {
+        var n = 0;
+        for (var i = 0; i < Count; i++)
+            if (view.Sees(Centers[i], Radii[i])) Transposed[n++] = Matrix4x4.Transpose(Worlds[i]);
+        return n;
+    }
 }
 
 /// <summary>

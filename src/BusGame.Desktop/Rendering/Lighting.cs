@@ -22,6 +22,16 @@ internal sealed class SceneLighting
     public Matrix4x4 LightViewProj = Matrix4x4.Identity;
     public float ShadowTexel;
     public bool Fog = true;
+    /// <summary>What the fog needs of the view (see <see cref="ForView"/>).</summary>
+    public Vector4 FogView;
+
+    /// <summary>2 / the view's size and the tangents of half its field of view, or zero for an orthographic view.</summary>
+    public static Vector4 ForView(in ViewCamera view, int width, int height)
+    {
+        if (view.Orthographic || width <= 0 || height <= 0) return Vector4.Zero;
+        var up = MathF.Tan(view.Fov * MathF.PI / 360f);
+        return new Vector4(2f / width, 2f / height, up * view.Aspect, up);
+    }
 
     /// <summary>The sun (a directional light of the scene overrides the sky's) and the lamps nearest the eye, for this view.</summary>
     public void Prepare(List<Light> lights)
@@ -68,25 +78,51 @@ internal sealed class SceneLighting
         return count;
     }
 
+    /// <summary>
+    /// Where the fog begins for this view: whatever lies wholly nearer is drawn with the fog-free shaders. Infinite
+    /// with the fog off, and in an orthographic view (the fog reads depth from a perspective one; no lit view is
+    /// orthographic).
+    /// </summary>
+    public float FogStart => Fog && FogView != Vector4.Zero ? RenderPlan.FogStart(RenderPlan.FogEnd(Sky, Far)) : float.PositiveInfinity;
+
+    private Vector3 _ambientSky, _ambientGround;
+
     public void Apply(ShaderProgram sp)
     {
-        var ambient = RlColor.Rgb(Sky.Ambient);
+        _ambientSky = RlColor.Rgb(Sky.Ambient);
+        _ambientGround = _ambientSky * 0.55f + RlColor.Rgb(Sky.Ground) * 0.15f;
         sp.Set("sunDir", SunDir);
-        sp.Set("sunColor", SunColor);
-        sp.Set("ambientSky", ambient);
-        sp.Set("ambientGround", ambient * 0.55f + RlColor.Rgb(Sky.Ground) * 0.15f);
         sp.Set("fogColor", RlColor.Rgb(Sky.FogColor));
         var fogEnd = RenderPlan.FogEnd(Sky, Far);
-        sp.Set("fogRange", Fog ? new Vector2(RenderPlan.FogStart(fogEnd), fogEnd) : new Vector2(1e9f, 2e9f));
-        sp.Set("viewPos", Eye);
+        var fogStart = RenderPlan.FogStart(fogEnd);
+        var span = Math.Max(fogEnd - fogStart, 0.001f);
+        sp.Set("fogRamp", new Vector2(1f / span, -fogStart / span));
+        sp.Set("fogView", FogView);
         sp.Set("shadowTexel", ShadowTexel);
         sp.SetMatrix("lightVP", LightViewProj);
-        sp.Set("flash", Flash * 0.5f);
         if (SpotCount > 0)
         {
             sp.SetArray("spotPos", _spotPos, SpotCount);
             sp.SetArray("spotDir", _spotDir, SpotCount);
             sp.SetArray("spotColor", _spotColor, SpotCount);
         }
+        sp.MaterialLight = null;
+        SetMaterial(sp, 0f, false);
+    }
+
+    /// <summary>
+    /// A material's light, folded into the light uniforms so no pixel pays for what it lacks: its glow (and the
+    /// lightning's flash) added to the ambient, and an unlit material lit by ambient 1 alone. Set only on a change.
+    /// </summary>
+    public void SetMaterial(ShaderProgram sp, float emission, bool unlit)
+    {
+        var key = (emission, unlit);
+        if (sp.MaterialLight == key) return;
+        sp.MaterialLight = key;
+        var add = new Vector3((float.IsFinite(emission) ? emission : 0f) + Flash * 0.5f);
+        sp.Set("ambientSky", unlit ? Vector3.One : _ambientSky + add);
+        sp.Set("ambientGround", unlit ? Vector3.One : _ambientGround + add);
+        sp.Set("sunColor", unlit ? Vector3.Zero : SunColor);
+        if (SpotCount > 0) sp.Set("lampScale", unlit ? 0f : 1f);
     }
 }

@@ -27,6 +27,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
     }
 
     public Shader Shader;
+    /// <summary>The material light the shader holds (see <see cref="SceneLighting.SetMaterial"/>); null after a new view's light.</summary>
+    public (float Emission, bool Unlit)? MaterialLight;
     public Raylib_cs.Material Material;
     public bool Valid { get; }
 

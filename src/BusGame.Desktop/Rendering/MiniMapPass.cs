@@ -13,6 +13,7 @@ namespace BusGame.Desktop.Rendering;
 internal sealed class MiniMapPass : IDisposable
 {
     private readonly ShaderProgram _flat = new(Shaders.LitVertex(false, textured: true), Shaders.FlatFragment, false);
+    private readonly ShaderProgram _flatInstanced = new(Shaders.LitVertex(true, textured: true), Shaders.FlatFragment, true);
     private readonly GpuCache _gpu;
     private readonly Texture2D _white;
     private readonly Dictionary<PCamera, long> _drawn = new();
@@ -24,7 +25,7 @@ internal sealed class MiniMapPass : IDisposable
         _white = white;
     }
 
-    public bool ShaderValid => _flat.Valid;
+    public bool ShaderValid => _flat.Valid && _flatInstanced.Valid;
 
     /// <summary>Draw the mini-map camera into its texture when it is due; false when it is not this frame.</summary>
     public bool DrawIfDue(PCamera cam, long frame, int interval, SkyMaterial sky, StaticCells cells, List<InstanceGroup> groups, List<LineRenderer> lines, ref RenderStats stats)
@@ -53,21 +54,35 @@ internal sealed class MiniMapPass : IDisposable
             if (b.Layer == "UI" || b.Detail == Detail.Near || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
             DrawFlat(b.Gpu, b.Material, Matrix4x4.Identity, ref stats);
         }
+        // The moving things one draw per mesh and material, however many there are.
         foreach (var g in groups)
         {
             if (!cam.Draws(g.Layer)) continue;
-            for (var i = 0; i < g.Count; i++)
-                if (frustum.Sees(g.Centers[i], g.Radii[i])) DrawFlat(g.Gpu, g.Material, Matrix4x4.Transpose(g.Worlds[i]), ref stats);
+            var n = g.GatherVisible(frustum);
+            if (n == 1) DrawFlat(g.Gpu, g.Material, g.Transposed[0], ref stats);
+            else if (n > 1)
+            {
+                Apply(_flatInstanced, g.Material);
+                g.Gpu.DrawInstanced(_flatInstanced.Material, g.Transposed, n);
+                stats.DrawCalls += g.Gpu.Parts.Length;
+                stats.Instances += n;
+                stats.Vertices += g.Gpu.VertexCount * n;
+            }
         }
         SkyPass.DrawLines(cam, lines, ref stats);
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
     }
 
+    private void Apply(ShaderProgram sp, PMaterial? m)
+    {
+        sp.SetColor(m?.Color ?? Platform.Color.White);
+        sp.SetTexture(m?.Texture is { } pic ? _gpu.Texture(pic) : _white);
+    }
+
     private void DrawFlat(GpuMesh gpu, PMaterial? m, Matrix4x4 transposedWorld, ref RenderStats stats)
     {
-        _flat.SetColor(m?.Color ?? Platform.Color.White);
-        _flat.SetTexture(m?.Texture is { } pic ? _gpu.Texture(pic) : _white);
+        Apply(_flat, m);
         gpu.Draw(_flat.Material, transposedWorld);
         stats.DrawCalls += gpu.Parts.Length;
         stats.Vertices += gpu.VertexCount;
@@ -82,5 +97,9 @@ internal sealed class MiniMapPass : IDisposable
         foreach (var c in _gone) _drawn.Remove(c);
     }
 
-    public void Dispose() => _flat.Dispose();
+    public void Dispose()
+    {
+        _flat.Dispose();
+        _flatInstanced.Dispose();
+    }
 }

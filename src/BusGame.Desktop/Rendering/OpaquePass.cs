@@ -12,33 +12,36 @@ namespace BusGame.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class OpaquePass : IDisposable
 {
-    private readonly Dictionary<(bool Shadows, int Spots), LitSet?> _sets = new();
+    private readonly Dictionary<(bool Shadows, int Spots, bool Fog), LitSet?> _sets = new();
     private readonly bool _softShadows;
     private readonly GpuCache _gpu;
     private readonly Texture2D _white;
     private readonly List<(StaticBatch B, float Dist)> _nearFirst = new();
-    private LitSet _set;
+    private LitSet _set, _near;
+    private SceneLighting? _lighting;
+    private float _fogStart = float.PositiveInfinity;
 
     /// <summary>
-    /// The lit shaders of one light setting (shadows or not, how many lamps): textured or plain, one by one or
-    /// instanced, the merged scenery's, and see-through.
+    /// The lit shaders of one light setting (shadows or not, how many lamps, fog or not): textured or plain, one by
+    /// one or instanced, the merged scenery's, and see-through.
     /// </summary>
     private sealed class LitSet
     {
         public readonly ShaderProgram Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery;
         public readonly ShaderProgram[] All;
 
-        public LitSet(bool shadows, bool soft, int spots)
+        public LitSet(bool shadows, bool soft, int spots, bool fog)
         {
-            string Fragment(bool cutout, bool textured) => Shaders.LitFragmentFor(cutout, textured, shadows, soft, spots);
-            Textured = new(Shaders.LitVertex(false, true), Fragment(false, true), false);
-            TexturedInstanced = new(Shaders.LitVertex(true, true), Fragment(false, true), true);
-            Plain = new(Shaders.LitVertex(false, false), Fragment(false, false), false);
-            PlainInstanced = new(Shaders.LitVertex(true, false), Fragment(false, false), true);
-            Cutout = new(Shaders.LitVertex(false, true), Fragment(true, true), false);
+            string Fragment(bool cutout, bool textured) => Shaders.LitFragmentFor(cutout, textured, shadows, soft, spots, fog);
+            string Vertex(bool instanced, bool textured, bool worldSpace = false) => Shaders.LitVertex(instanced, textured, worldSpace, shadows, spots > 0);
+            Textured = new(Vertex(false, true), Fragment(false, true), false);
+            TexturedInstanced = new(Vertex(true, true), Fragment(false, true), true);
+            Plain = new(Vertex(false, false), Fragment(false, false), false);
+            PlainInstanced = new(Vertex(true, false), Fragment(false, false), true);
+            Cutout = new(Vertex(false, true), Fragment(true, true), false);
             // The merged scenery, already in world space: no model matrix per corner.
-            TexturedScenery = new(Shaders.LitVertex(false, true, worldSpace: true), Fragment(false, true), false);
-            PlainScenery = new(Shaders.LitVertex(false, false, worldSpace: true), Fragment(false, false), false);
+            TexturedScenery = new(Vertex(false, true, worldSpace: true), Fragment(false, true), false);
+            PlainScenery = new(Vertex(false, false, worldSpace: true), Fragment(false, false), false);
             All = new[] { Textured, TexturedInstanced, Plain, PlainInstanced, Cutout, TexturedScenery, PlainScenery };
         }
 
@@ -51,46 +54,61 @@ internal sealed unsafe class OpaquePass : IDisposable
         _gpu = gpu;
         _softShadows = softShadows;
         // The plainest set at once (it tells whether this GL builds the shaders at all); the others on first use.
-        _set = _sets[(false, 0)] = new LitSet(false, false, 0);
+        _set = _near = _sets[(false, 0, true)] = new LitSet(false, false, 0, true);
         _white = _set.Textured.Material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     /// <summary>The lit shaders of the view being drawn (those that sample the shadow map when it has shadows).</summary>
-    public IReadOnlyList<ShaderProgram> Lit => _set.All;
+    public IReadOnlyList<ShaderProgram> Lit => _lit;
+    private readonly List<ShaderProgram> _lit = new();
 
-    public bool ShadersValid => _sets[(false, 0)]!.Valid;
+    public bool ShadersValid => _sets[(false, 0, true)]!.Valid;
 
     /// <summary>The white texture a material without a picture is drawn with.</summary>
     public Texture2D White => _white;
 
-    /// <summary>The view's light, and with it the shaders: none of the shadow or lamp work a view does not need.</summary>
+    /// <summary>
+    /// The view's light, and with it the shaders: none of the shadow, lamp or fog work a view does not need. What
+    /// lies wholly nearer than where the fog begins is drawn with the fog-free set.
+    /// </summary>
     public void SetLighting(SceneLighting lighting, bool anyTransparent)
     {
-        _set = Set(lighting.Shadows, lighting.SpotCount);
-        lighting.Apply(_set.Textured);
-        lighting.Apply(_set.TexturedInstanced);
-        lighting.Apply(_set.Plain);
-        lighting.Apply(_set.PlainInstanced);
-        lighting.Apply(_set.TexturedScenery);
-        lighting.Apply(_set.PlainScenery);
-        if (anyTransparent) lighting.Apply(_set.Cutout);
+        _lighting = lighting;
+        _fogStart = lighting.FogStart;
+        _near = Set(lighting.Shadows, lighting.SpotCount, fog: false);
+        _set = float.IsFinite(_fogStart) ? Set(lighting.Shadows, lighting.SpotCount, fog: true) : _near;
+        _lit.Clear();
+        foreach (var set in _set == _near ? new[] { _set } : new[] { _set, _near })
+        {
+            _lit.AddRange(set.All);
+            lighting.Apply(set.Textured);
+            lighting.Apply(set.TexturedInstanced);
+            lighting.Apply(set.Plain);
+            lighting.Apply(set.PlainInstanced);
+            lighting.Apply(set.TexturedScenery);
+            lighting.Apply(set.PlainScenery);
+            if (anyTransparent) lighting.Apply(set.Cutout);
+        }
     }
 
     /// <summary>The set for a light setting, made on first use; a setting whose shaders would not build is drawn with the plainest.</summary>
-    private LitSet Set(bool shadows, int spots)
+    private LitSet Set(bool shadows, int spots, bool fog)
     {
-        if (!_sets.TryGetValue((shadows, spots), out var set))
+        if (!_sets.TryGetValue((shadows, spots, fog), out var set))
         {
-            set = new LitSet(shadows, _softShadows, spots);
+            set = new LitSet(shadows, _softShadows, spots, fog);
             if (!set.Valid)
             {
                 foreach (var s in set.All) s.Dispose();
                 set = null;
             }
-            _sets[(shadows, spots)] = set;
+            _sets[(shadows, spots, fog)] = set;
         }
-        return set ?? _sets[(false, 0)]!;
+        return set ?? _sets[(false, 0, true)]!;
     }
+
+    /// <summary>The shaders of the view for something whose farthest point is <paramref name="farthest"/> from the eye.</summary>
+    private LitSet For(float farthest) => farthest < _fogStart ? _near : _set;
 
     /// <summary>
     /// Moving things first (the bus fills the front of the view), then the scenery nearest first: a software
@@ -105,29 +123,35 @@ internal sealed unsafe class OpaquePass : IDisposable
         {
             if (!cam.Draws(g.Layer)) continue;
             g.Visible = 0;
+            var farthest = 0f;
             for (var i = 0; i < g.Count; i++)
             {
                 if (!frustum.Sees(g.Centers[i], g.Radii[i])) continue;
-                if (g.Radii[i] < StaticCells.PropRadius && Vector3.DistanceSquared(eye, g.Centers[i]) > propDistanceSq) continue;
+                var dSq = Vector3.DistanceSquared(eye, g.Centers[i]);
+                if (g.Radii[i] < StaticCells.PropRadius && dSq > propDistanceSq) continue;
                 g.Transposed[g.Visible++] = Matrix4x4.Transpose(g.Worlds[i]);
+                farthest = MathF.Max(farthest, MathF.Sqrt(dSq) + g.Radii[i]);
             }
             if (g.Visible == 0) continue;
             var plain = g.Material?.Texture == null;
-            if (g.Visible == 1) DrawOne(plain ? _set.Plain : _set.Textured, g.Gpu, g.Material, g.Transposed[0], ref stats, transposed: true);
-            else DrawInstanced(plain ? _set.PlainInstanced : _set.TexturedInstanced, g.Gpu, g.Material, g.Transposed, g.Visible, ref stats);
+            var set = For(farthest);
+            if (g.Visible == 1) DrawOne(plain ? set.Plain : set.Textured, g.Gpu, g.Material, g.Transposed[0], ref stats, transposed: true);
+            else DrawInstanced(plain ? set.PlainInstanced : set.TexturedInstanced, g.Gpu, g.Material, g.Transposed, g.Visible, ref stats);
         }
         _nearFirst.Clear();
         foreach (var b in batches)
         {
             if (!cam.Draws(b.Layer) || !b.DrawnFrom(eye, farDistance) || !frustum.Sees(b.Gpu.Center, b.Gpu.Radius)) continue;
-            var distance = MathF.Max(0f, Vector3.Distance(eye, b.Gpu.Center) - b.Gpu.Radius);
+            var centre = Vector3.Distance(eye, b.Gpu.Center);
+            var distance = MathF.Max(0f, centre - b.Gpu.Radius);
             if (b.Props && distance > propDistance) continue;
             _nearFirst.Add((b, distance));
         }
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
-        foreach (var (b, _) in _nearFirst)
+        foreach (var (b, dist) in _nearFirst)
         {
-            DrawOne(b.Material?.Texture == null ? _set.PlainScenery : _set.TexturedScenery, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
+            var set = For(dist + 2 * b.Gpu.Radius);
+            DrawOne(b.Material?.Texture == null ? set.PlainScenery : set.TexturedScenery, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
             stats.StaticBatches++;
         }
     }
@@ -147,7 +171,7 @@ internal sealed unsafe class OpaquePass : IDisposable
             if (gpu.IsEmpty) continue;
             var world = r.Transform.WorldMatrix;
             if (!frustum.Sees(Vector3.Transform(gpu.Center, world), gpu.Radius * 2)) continue;
-            DrawOne(_set.Cutout, gpu, r.Material, world, ref stats);
+            DrawOne(For(Vector3.Distance(Vector3.Transform(gpu.Center, world), eye) + gpu.Radius * 2).Cutout, gpu, r.Material, world, ref stats);
         }
         Rlgl.EnableDepthMask();
     }
@@ -156,8 +180,7 @@ internal sealed unsafe class OpaquePass : IDisposable
     {
         sp.SetColor(m?.Color ?? Platform.Color.White);
         sp.SetTexture(m?.Texture is { } pic ? _gpu.Texture(pic) : _white);
-        sp.SetCached("emission", m?.Emission ?? 0f);
-        sp.SetCached("unlit", m?.Unlit == true ? 1 : 0);
+        _lighting?.SetMaterial(sp, m?.Emission ?? 0f, m?.Unlit == true);
     }
 
     /// <summary>When set, every draw of the view is also written down here.</summary>

@@ -191,7 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         Stats.WorldPasses++;
 
-        SetLighting(sky, sunDir, pos, castShadows, view.Far);
+        SetLighting(sky, sunDir, pos, castShadows, view.Far, SceneLighting.ForView(view, width, height));
         // Where the fog has all but taken a colour, nothing is worth drawing.
         var frustum = view.FrustumTo(Math.Min(view.Far, RenderPlan.DrawDistance(sky, view.Far)));
 
@@ -219,9 +219,10 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The view's light for every lit shader, and the shadow map bound when it is used.</summary>
-    private void SetLighting(SkyMaterial sky, Vector3 sunDir, Vector3 eye, bool castShadows, float far)
+    private void SetLighting(SkyMaterial sky, Vector3 sunDir, Vector3 eye, bool castShadows, float far, Vector4 fogView)
     {
         var l = _lighting;
+        l.FogView = fogView;
         l.Sky = sky;
         l.SunDir = sunDir;
         l.Eye = eye;

@@ -22,7 +22,13 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;
+        out vec3 fragLight;
+        #endif
+        #ifdef WORLD_POSITION
         out vec3 fragPos;
+        #endif
         out vec3 fragNormal;
         out vec4 fragColor;
         #ifdef TEXTURED
@@ -43,7 +49,13 @@ internal static class Shaders
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
+        #ifdef SHADOWS
+            // The sun's projection is orthographic (w stays 1): its position is linear across a triangle.
+            fragLight = (lightVP * world).xyz * 0.5 + 0.5;
+        #endif
+        #ifdef WORLD_POSITION
             fragPos = world.xyz;
+        #endif
             fragColor = vertexColor;
         #ifdef TEXTURED
             fragTexCoord = vertexTexCoord;
@@ -53,22 +65,26 @@ internal static class Shaders
 
     /// <summary>
     /// The lit vertex shader. A variant passes on only what its fragment shader reads: a software renderer sets up
-    /// and interpolates every passed value of every triangle on the main thread. For the same reason the shadow
-    /// map's position is worked out per pixel (on the raster threads) from the world position, not passed on.
+    /// and interpolates every passed value of every triangle on the main thread. The fog needs no world position
+    /// (it is worked out from the pixel's depth), the shadow lookup takes the sun's view of the corner, and only
+    /// lamps need the world position itself.
     /// <paramref name="worldSpace"/>: the mesh is already in world space (the merged scenery), no model matrix.
     /// </summary>
-    public static string LitVertex(bool instanced, bool textured = true, bool worldSpace = false) =>
-        Defines(instanced, textured, shadows: false, cutout: false) + (worldSpace && !instanced ? "#define WORLD_SPACE\n" : "") + LitVertexBody;
+    public static string LitVertex(bool instanced, bool textured = true, bool worldSpace = false, bool shadows = false, bool lamps = false) =>
+        Defines(instanced, textured, shadows, cutout: false) + (worldSpace && !instanced ? "#define WORLD_SPACE\n" : "") +
+        (lamps ? "#define WORLD_POSITION\n" : "") + LitVertexBody;
 
     /// <summary>
     /// The lit fragment shader. Opaque surfaces never discard, so a software renderer can test depth before shading.
-    /// Soft shadows (nine taps) or hard ones (one), and lamps or none, are chosen here, not by a uniform: a software
-    /// renderer runs both sides of a branch, and all four lamps of the unrolled loop even when none is lit.
+    /// Soft shadows (nine taps) or hard ones (one), lamps or none, and fog or none are chosen here, not by a uniform:
+    /// a software renderer runs both sides of a branch, and all four lamps of the unrolled loop even when none is lit.
+    /// A material's glow and an unlit material are folded into the light uniforms (<see cref="SceneLighting.SetMaterial"/>).
     /// </summary>
     /// <param name="spots">How many lamps light the view (0 to <see cref="MaxSpots"/>).</param>
-    public static string LitFragmentFor(bool cutout, bool textured = true, bool shadows = true, bool softShadows = false, int spots = 0) =>
+    /// <param name="fog">False for what lies wholly nearer than where the fog begins (it would add nothing).</param>
+    public static string LitFragmentFor(bool cutout, bool textured = true, bool shadows = true, bool softShadows = false, int spots = 0, bool fog = true) =>
         Defines(false, textured, shadows, cutout) + (shadows && softShadows ? "#define SOFT_SHADOWS\n" : "") +
-        (spots > 0 ? $"#define SPOTS {Math.Min(spots, MaxSpots)}\n" : "") + LitFragmentBody;
+        (spots > 0 ? $"#define SPOTS {Math.Min(spots, MaxSpots)}\n#define WORLD_POSITION\n" : "") + (fog ? "#define FOG\n" : "") + LitFragmentBody;
 
     /// <summary>The most lamps (spot and point lights) a view is lit by.</summary>
     public const int MaxSpots = 4;
@@ -79,7 +95,9 @@ internal static class Shaders
 
     private const string LitFragmentBody =
         """
+        #ifdef WORLD_POSITION
         in vec3 fragPos;
+        #endif
         in vec3 fragNormal;
         in vec4 fragColor;
         #ifdef TEXTURED
@@ -88,33 +106,35 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
+        // The material's share: an unlit one has ambient 1 and no sun, a glowing one more ambient.
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        #ifdef FOG
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float emission;
-        uniform int unlit;
-        uniform float flash;
+        // The fog's amount grows as distance * x + y (0 where it starts, 1 where it is total).
+        uniform vec2 fogRamp;
+        // 2 / the view's width and height, and the tangents of half its field of view across and up.
+        uniform vec4 fogView;
+        #endif
         #ifdef SPOTS
         uniform vec4 spotPos[SPOTS];
         uniform vec4 spotDir[SPOTS];
         uniform vec3 spotColor[SPOTS];
+        uniform float lampScale;
         #endif
         out vec4 finalColor;
 
         #ifdef SHADOWS
-        uniform mat4 lightVP;
+        in vec3 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
 
-        float sunShadow(vec3 n)
+        float sunShadow(float ndl)
         {
-            vec4 lp = lightVP * vec4(fragPos, 1.0);
-            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            vec3 p = fragLight;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, -sunDir)), 0.0006);
+            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
         #ifndef SOFT_SHADOWS
             return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;
         #else
@@ -140,39 +160,33 @@ internal static class Shaders
         #ifdef CUTOUT
             if (base.a < 0.02) discard;
         #endif
-            vec3 color;
-            if (unlit == 1)
-            {
-                color = base.rgb;
-            }
-            else
-            {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float ndl = max(dot(n, -sunDir), 0.0);
+            // Lit faces only: back faces are culled in every lit pass.
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -sunDir), 0.0);
         #ifdef SHADOWS
-                float sh = ndl > 0.0 ? sunShadow(n) : 1.0;
+            float sh = ndl > 0.0 ? sunShadow(ndl) : 1.0;
         #else
-                float sh = 1.0;
+            float sh = 1.0;
         #endif
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 light = ambient + sunColor * ndl * sh + vec3(flash);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * (ndl * sh);
         #ifdef SPOTS
-                for (int i = 0; i < SPOTS; i++)
-                {
-                    vec3 toFrag = fragPos - spotPos[i].xyz;
-                    float dist = length(toFrag);
-                    vec3 dir = toFrag / max(dist, 0.001);
-                    float cone = smoothstep(spotDir[i].w, spotDir[i].w + 0.08, dot(dir, spotDir[i].xyz));
-                    float fall = clamp(1.0 - dist / spotPos[i].w, 0.0, 1.0);
-                    light += spotColor[i] * cone * fall * fall * max(dot(n, -dir), 0.0);
-                }
-        #endif
-                color = base.rgb * light + base.rgb * emission;
+            for (int i = 0; i < SPOTS; i++)
+            {
+                vec3 toFrag = fragPos - spotPos[i].xyz;
+                float dist = length(toFrag);
+                vec3 dir = toFrag / max(dist, 0.001);
+                float cone = smoothstep(spotDir[i].w, spotDir[i].w + 0.08, dot(dir, spotDir[i].xyz));
+                float fall = clamp(1.0 - dist / spotPos[i].w, 0.0, 1.0);
+                light += lampScale * spotColor[i] * cone * fall * fall * max(dot(n, -dir), 0.0);
             }
-            float dist = length(fragPos - viewPos);
-            float f = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+        #endif
+            vec3 color = base.rgb * light;
+        #ifdef FOG
+            // The distance from the eye: the pixel's depth (1 / w) along the view ray through it.
+            vec2 slope = (gl_FragCoord.xy * fogView.xy - 1.0) * fogView.zw;
+            float f = clamp(sqrt(1.0 + dot(slope, slope)) / gl_FragCoord.w * fogRamp.x + fogRamp.y, 0.0, 1.0);
             color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+        #endif
             finalColor = vec4(color, base.a);
         }
         """;
