@@ -168,13 +168,7 @@ public sealed class ScaledMenuTests
     [InlineData(800, 600)]
     public void LargestScale_DrawsEveryMenuControlAboutHalfAsLargeAgain(int w, int h)
     {
-        var plain = Heights(w, h, 1f);
-        var large = Heights(w, h, 1.5f);
-        var ratios = plain.Keys.Intersect(large.Keys).ToDictionary(k => k, k => large[k] / plain[k]);
-        foreach (var screen in ratios.GroupBy(r => r.Key[..r.Key.IndexOf(':', StringComparison.Ordinal)]))
-            _out.WriteLine($"{screen.Key}: {screen.Min(r => r.Value):0.00}x to {screen.Max(r => r.Value):0.00}x over {screen.Count()} controls");
-        var small = ratios.Where(r => r.Value < 1.4f).Select(r => $"{r.Key} {r.Value:0.00}x").ToList();
-        Assert.True(small.Count == 0, $"at {w}x{h}:\n" + string.Join("\n", small));
+        AssertGrowth(_out, Heights(w, h, 1f), Heights(w, h, 1.5f), $"{w}x{h}");
     }
 
     [Fact]

@@ -132,6 +132,19 @@ public static class ScreenLayout
         return faults;
     }
 
+    /// <summary>
+    /// Each control's height at the largest scale against the plain one, by "screen: path": every one is drawn at
+    /// least 1.4 times as high (the figures go to the test's output, screen by screen).
+    /// </summary>
+    public static void AssertGrowth(Xunit.Abstractions.ITestOutputHelper output, Dictionary<string, float> plain, Dictionary<string, float> large, string where)
+    {
+        var ratios = plain.Keys.Intersect(large.Keys).ToDictionary(k => k, k => large[k] / plain[k]);
+        foreach (var screen in ratios.GroupBy(r => r.Key[..r.Key.IndexOf(':', StringComparison.Ordinal)]))
+            output.WriteLine($"{screen.Key}: {screen.Min(r => r.Value):0.00}x to {screen.Max(r => r.Value):0.00}x over {screen.Count()} controls");
+        var small = ratios.Where(r => r.Value < 1.4f).Select(r => $"{r.Key} {r.Value:0.00}x").ToList();
+        Assert.True(small.Count == 0, $"at {where}:\n" + string.Join("\n", small));
+    }
+
     /// <summary>The visible banners' faults: a banner over a text, the coin balance or a control under a root.</summary>
     public static List<string> BannerFaults(Engine engine, LocalAdNetwork network, SceneObject root, string screen)
     {
