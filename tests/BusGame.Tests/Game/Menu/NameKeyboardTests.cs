@@ -44,6 +44,8 @@ public sealed class NameKeyboardTests
         var keyboard = Keyboard(run);
         Assert.True(keyboard.IsOpen, "the keyboard opens for a player on the pad");
         Assert.Equal(Key(run, "KeyQ"), Ui(run.Host).FocusedButton);
+        var confirm = run.Find("NameSelection/ConfirmButton");
+        Assert.False(confirm.ActiveSelf, "DONE stands in for the confirm button it covers");
 
         // The first letter comes as a capital, the rest small; B takes back a slip; Y is a space.
         Press(run, pad: true, "KeyK", "KeyA", "KeyI", "KeyX");
@@ -59,6 +61,7 @@ public sealed class NameKeyboardTests
         Assert.True(MenuRun.Shown(run.M.mainMenu));
         Assert.Equal("Kai 2", run.M.nameText.Text);
         Assert.False(keyboard.IsOpen);
+        Assert.True(confirm.ActiveSelf);
         Assert.Equal(0, pointer());
         Assert.Equal(0, run.Engine.ErrorCount);
     }
