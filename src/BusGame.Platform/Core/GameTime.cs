@@ -8,12 +8,21 @@ public sealed class GameTime
 {
     private float _timeScale = 1f;
 
-    /// <summary>Scale of game time; 0 stops it. Negative values are treated as 0.</summary>
+    /// <summary>Scale of game time; 0 stops it. Negative values are treated as 0. Reads 0 while <see cref="Held"/>; a value set then applies once the hold ends.</summary>
     public float TimeScale
     {
-        get => _timeScale;
+        get => Held ? 0f : _timeScale;
         set => _timeScale = float.IsFinite(value) && value > 0 ? value : 0f;
     }
+
+    /// <summary>
+    /// Asked once a frame, before the frame's time is taken: while it answers true game time stands still whatever the
+    /// scale (the game holds a level under a full-screen ad), without touching the scale the game itself set.
+    /// </summary>
+    public Func<bool>? HoldWhile { get; set; }
+
+    /// <summary>Game time stands this frame because <see cref="HoldWhile"/> said so.</summary>
+    public bool Held { get; private set; }
 
     /// <summary>Scaled, clamped seconds of this frame.</summary>
     public float DeltaTime { get; private set; }
@@ -46,8 +55,9 @@ public sealed class GameTime
         if (!float.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         FrameCount++;
         RealClock += realSeconds;
+        Held = HoldWhile?.Invoke() == true;
         UnscaledDeltaTime = MathF.Min(realSeconds, MaxDeltaTime);
-        DeltaTime = UnscaledDeltaTime * _timeScale;
+        DeltaTime = UnscaledDeltaTime * TimeScale;
         GameClock += DeltaTime;
     }
 }

@@ -11,13 +11,13 @@ public enum ReplayOutcome : byte { Unfinished, Won, Failed, Error }
 /// <summary>
 /// One recorded level run: what the level was (scene, mode, level, bus, the game's version and a fingerprint of
 /// the level as built), where the clocks and the random draws stood when it began, the saved game at that
-/// moment, and every frame's input; the bus's pose a few times a second for a ghost.
+/// moment, and every frame's input; the bus's pose a few times a second for a ghost; the full-screen ads it met.
 /// On disk: "BGRP", the format version, the deflated body and a checksum of all before it.
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 2;
-    /// <summary>Format 1 lacks only <see cref="StartSeconds"/>; its runs still play.</summary>
+    public const int FormatVersion = 3;
+    /// <summary>Format 1 lacks <see cref="StartSeconds"/> and format 2 <see cref="AdEvents"/>; their runs still play.</summary>
     public const int OldestFormatVersion = 1;
     public const int PoseEvery = 10;
     private static readonly byte[] Magic = "BGRP"u8.ToArray();
@@ -124,6 +124,8 @@ public sealed class ReplayFile
     public List<Pose> Poses { get; init; } = new();
     /// <summary>Game seconds from the level's start at each of <see cref="Poses"/>.</summary>
     public List<float> PoseTimes { get; init; } = new();
+    /// <summary>The run's full-screen ads and their rewards, in frame order.</summary>
+    public List<ReplayAdEvent> AdEvents { get; init; } = new();
 
     /// <summary>A copy of the run as it stands (its lists copied: the recording may go on).</summary>
     public ReplayFile Snapshot()
@@ -153,6 +155,7 @@ public sealed class ReplayFile
             Frames = new List<ReplayFrame>(Frames),
             Poses = new List<Pose>(Poses),
             PoseTimes = new List<float>(PoseTimes),
+            AdEvents = new List<ReplayAdEvent>(AdEvents),
         };
     }
 
@@ -169,6 +172,7 @@ public sealed class ReplayFile
             WriteHeader(w);
             ReplayFrameCodec.Write(w, Frames);
             PoseCodec.Write(w, Poses, PoseTimes);
+            ReplayAdCodec.Write(w, AdEvents);
         }
         using var file = new MemoryStream();
         file.Write(Magic);
@@ -190,9 +194,11 @@ public sealed class ReplayFile
             using var body = new MemoryStream(bytes, 10, bytes.Length - 10 - ChecksumBytes);
             using var z = new DeflateStream(body, CompressionMode.Decompress);
             using var r = new BinaryReader(z, Encoding.UTF8);
-            var file = ReadHeader(r, BitConverter.ToUInt16(bytes, 4));
+            var format = BitConverter.ToUInt16(bytes, 4);
+            var file = ReadHeader(r, format);
             file.Frames.AddRange(ReplayFrameCodec.Read(r));
             PoseCodec.Read(r, file.Poses, file.PoseTimes);
+            if (format >= 3) ReplayAdCodec.Read(r, file.AdEvents);
             return file;
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or FormatException)

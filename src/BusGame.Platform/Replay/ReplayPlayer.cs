@@ -10,6 +10,7 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
 {
     private readonly string _gameVersion;
     private bool _loaded;
+    private int _nextAd;
 
     public ReplayPlayer(ReplayFile file, string gameVersion)
     {
@@ -26,6 +27,9 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
     /// <summary>Seconds of the run played so far.</summary>
     public double Seconds { get; private set; }
 
+    /// <summary>A watched video's reward is paid again at the frame it was paid in the run (with which reward it was); the game pays it.</summary>
+    public event Action<int>? AdRewardReplayed;
+
     protected internal override void OnAdded()
     {
         if (File.GameVersion != _gameVersion)
@@ -35,6 +39,8 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
         }
         Engine.Scenes.Loading += OnLoading;
         Engine.Scenes.Loaded += OnLoaded;
+        // The run's ads are the ones it met, when it met them: the network shows none of its own.
+        if (Engine.Ads is LocalAdNetwork ads) ads.PlaysRecorded = true;
     }
 
     private void OnLoading(SceneDefinition def)
@@ -67,11 +73,28 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
     float IFrameTap.OnFrameStart(float realSeconds)
     {
         if (Finished) return 0f; // the run is over: the game stands still on its last frame
+        PlayAds(Frame);
         var f = File.Frames[Frame++];
         Engine.Input.Apply(f.Input);
         f.Drive.ApplyTo(Engine.GetSystem<DriveInput>());
         Seconds += f.FrameTime;
         return f.FrameTime;
+    }
+
+    /// <summary>The ad moments that stood at the start of this frame: an ad comes on or goes, a reward is paid.</summary>
+    private void PlayAds(int frame)
+    {
+        var ads = Engine.Ads as LocalAdNetwork;
+        for (; _nextAd < File.AdEvents.Count && File.AdEvents[_nextAd].Frame <= frame; _nextAd++)
+        {
+            var e = File.AdEvents[_nextAd];
+            switch (e.Kind)
+            {
+                case ReplayAdKind.Shown: ads?.ShowRecorded(e.Format, e.Seconds); break;
+                case ReplayAdKind.Closed: ads?.CloseRecorded(); break; // when the replayed input has not closed it already
+                case ReplayAdKind.Reward: AdRewardReplayed?.Invoke(e.Value); break;
+            }
+        }
     }
 
     /// <summary>Where the run's bus stood <paramref name="seconds"/> of game time after the level began (between recorded poses); null past the end or without poses.</summary>

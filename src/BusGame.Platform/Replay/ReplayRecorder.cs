@@ -19,6 +19,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     private int _runs;
     private int _errorsAtStart;
     private InputFrame? _lastInput; // devices as they were the frame before: the same object while nothing changes
+    private AdShowing? _lastAd; // the full-screen ad noted last
 
     /// <summary>Where finished runs are kept; null keeps them in memory only (<see cref="Last"/>).</summary>
     public ReplayLibrary? Library { get; set; }
@@ -40,6 +41,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     {
         End();
         _lastInput = null;
+        _lastAd = null;
         var seed = unchecked(Engine.Random.Seed + _runs++);
         Engine.Random.Reseed(seed);
         _level = level;
@@ -81,6 +83,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             realSeconds = MathF.Round(Math.Clamp(realSeconds, 0f, 1f) * FrameTimeUnits) / FrameTimeUnits;
         _lastInput = Engine.Input.Capture(_lastInput);
         _file.Frames.Add(new ReplayFrame(realSeconds, _lastInput, DriveFrame.Of(Engine.GetSystem<DriveInput>())));
+        NoteAd();
         if (_file.Frames.Count >= PackEvery) _file.PackFrames(keep: 1);
         if ((_file.RecordedFrames - 1) % ReplayFile.PoseEvery == 0)
         {
@@ -89,6 +92,25 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             _file.PoseTimes.Add((float)(Engine.Time.GameClock - _file.GameClock));
         }
         return realSeconds;
+    }
+
+    /// <summary>A full-screen ad came or went since the frame before: the frame starts with it (or without it).</summary>
+    private void NoteAd()
+    {
+        var showing = (Engine.Ads as LocalAdNetwork)?.Showing;
+        if (showing == _lastAd) return;
+        _lastAd = showing;
+        var frame = _file!.RecordedFrames - 1;
+        _file.AdEvents.Add(showing == null
+            ? new ReplayAdEvent(frame, ReplayAdKind.Closed)
+            : new ReplayAdEvent(frame, ReplayAdKind.Shown, showing.Format, showing.Seconds));
+    }
+
+    /// <summary>A watched video's reward is paid in this frame (<paramref name="reward"/>: which one): the run keeps it to pay it again when played.</summary>
+    public void NoteAdReward(int reward)
+    {
+        if (_file == null || _file.RecordedFrames == 0) return;
+        _file.AdEvents.Add(new ReplayAdEvent(_file.RecordedFrames - 1, ReplayAdKind.Reward, Value: reward));
     }
 
     protected internal override void AfterLateUpdate()

@@ -93,7 +93,7 @@ public sealed partial class AdsController : Script
 
     private void OncompleteRewarded()
     {
-        RewardDispatch.Grant(BusGame.Prefs.RewardNumber.Get(Prefs));
+        RewardDispatch.Grant(Engine, BusGame.Prefs.RewardNumber.Get(Prefs));
         _Complete = false;
     }
 }

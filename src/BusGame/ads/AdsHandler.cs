@@ -100,5 +100,12 @@ public sealed class AdsHandler : Script
     /// A full-screen ad of the run's facade is on the screen. The sequences that show one before a scene load wait
     /// on this, so a level is never built (and its opening played) under an ad the player has not closed yet.
     /// </summary>
-    public static bool FullScreenAdUp => instance?.IsFullScreenAdShowing() == true;
+    public static bool FullScreenAdUp => instance is { Object.IsDestroyed: false } h && Covers(h.Engine);
+
+    /// <summary>
+    /// A full-screen ad is on the screen, as the main loop sees it: the local network's ad from its show until its
+    /// close (not its events, which come later on the network's thread), so a recorded run sees it at the same frames.
+    /// </summary>
+    public static bool Covers(Engine engine) =>
+        engine.Ads is LocalAdNetwork local ? local.Showing != null : instance?.IsFullScreenAdShowing() == true;
 }

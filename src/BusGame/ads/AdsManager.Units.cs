@@ -118,13 +118,21 @@ public sealed partial class AdsManager
     }
 
     /// <summary>The reward dispatch: the coins of the video asked for last ("RewardNumber"), on the main loop.</summary>
-    public void onRewardedVideoCompleted() => RewardDispatch.Grant(BusGame.Prefs.RewardNumber.Get(Prefs));
+    public void onRewardedVideoCompleted() => RewardDispatch.Grant(Engine, BusGame.Prefs.RewardNumber.Get(Prefs));
 }
 
 /// <summary>What a watched video pays, by "RewardNumber": 4 and 7 in the menu, 8 in a level; anything else nothing.</summary>
 public static class RewardDispatch
 {
-    public static void Grant(int rewardNumber)
+    /// <summary>Pay it; a level being recorded keeps the payment, so its replay pays the same at the same frame.</summary>
+    public static void Grant(Engine engine, int rewardNumber)
+    {
+        engine.FindSystem<ReplayRecorder>()?.NoteAdReward(rewardNumber);
+        Pay(rewardNumber);
+    }
+
+    /// <summary>Pay it (a replay pays the run's reward again through here).</summary>
+    public static void Pay(int rewardNumber)
     {
         switch (rewardNumber)
         {

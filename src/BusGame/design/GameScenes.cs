@@ -15,6 +15,7 @@ public static class GameScenes
         engine.Scenes.Register(SceneIndex.Driving, DrivingSceneBuilder.Name, DrivingSceneBuilder.Build);
         engine.Scenes.Register(SceneIndex.Offroad, OffroadScene.Name, OffroadScene.Build);
         engine.GetSystem<ReplayHook>();
+        engine.GetSystem<AdPause>();
     }
 
     /// <summary>

@@ -21,9 +21,18 @@ public sealed class ReplayHook : EngineSystem
         Engine.GetSystem<GhostBus>();
     }
 
+    private ReplayPlayer? _listened;
+
     private void OnLoading(SceneDefinition def)
     {
-        if (def.BuildIndex is not (SceneIndex.Driving or SceneIndex.Offroad) || Engine.FindSystem<ReplayPlayer>() != null) return;
+        if (Engine.FindSystem<ReplayPlayer>() is { } player)
+        {
+            // A watched run's video rewards are paid as they were when it was played.
+            if (_listened != player) player.AdRewardReplayed += RewardDispatch.Pay;
+            _listened = player;
+            return;
+        }
+        if (def.BuildIndex is not (SceneIndex.Driving or SceneIndex.Offroad)) return;
         var store = Engine.Prefs;
         int mode = Prefs.SelectedMode.Get(store), level = Prefs.SelectedLevel.Get(store), bus = Prefs.SelectedBus.Get(store);
         // With no mode chosen the driving scene plays city level 1 with the first bus: the run is that level's.

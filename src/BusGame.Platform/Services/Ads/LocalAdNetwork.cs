@@ -112,14 +112,43 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     internal void Destroyed(LocalBanner banner) => _banners.Remove(banner);
 
+    /// <summary>
+    /// A watched run's ads: the game's own units show nothing, and the ads of the run come on only through
+    /// <see cref="ShowRecorded"/>, when and as long as they were up when it was played.
+    /// </summary>
+    public bool PlaysRecorded { get; set; }
+
+    private LocalUnit? _recordedCard, _recordedVideo;
+
     /// <summary>Put a loaded full-screen unit on the screen; false while another one is up.</summary>
     internal bool TryShow(LocalUnit unit, AdFormat format)
     {
-        if (Showing != null || !unit.IsLoaded()) return false;
+        if (PlaysRecorded || Showing != null || !unit.IsLoaded()) return false;
         var ad = _ads[_nextAd++ % _ads.Count];
         unit.MarkShowing();
         Showing = new AdShowing(format, unit.UnitId, ad, format == AdFormat.Rewarded ? RewardedSeconds : InterstitialSeconds, unit);
         return true;
+    }
+
+    /// <summary>
+    /// A recorded run's ad comes on (replacing one still up): it plays and closes like any other, but belongs to no
+    /// unit of the game, so its closing and its end reach no handler (the run's reward is played back by itself).
+    /// </summary>
+    public void ShowRecorded(AdFormat format, float seconds)
+    {
+        CloseRecorded();
+        var unit = format == AdFormat.Rewarded ? _recordedVideo ??= new LocalRewarded(this, "recorded") : _recordedCard ??= new LocalInterstitial(this, "recorded");
+        unit.MarkShowing();
+        Showing = new AdShowing(format, unit.UnitId, _ads[_nextAd++ % _ads.Count], seconds, unit);
+    }
+
+    /// <summary>The recorded run's ad went at this moment (when the replayed input has not closed it already).</summary>
+    public void CloseRecorded()
+    {
+        var s = Showing;
+        if (s == null) return;
+        Showing = null;
+        s.Unit.MarkClosed();
     }
 
     /// <summary>Let real time pass for the ad on the screen; a video that reaches its end earns its reward, once.</summary>
