@@ -121,6 +121,40 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.Equal(-1f, f.StartSeconds); // not kept then: its ghost is timed from the load
     }
 
+    /// <summary>A format-2 file as the game wrote it on 2026-12-25 (nine seconds, S held for the second half): it reads whole, with no ads.</summary>
+    private const string FormatTwoFile = "QkdSUAIAegAAAGM11DPQM2BiYGBgdynKLMvMS2cFskF8RiBOBmIGRefU9pWn3/Iz4AQN9gwWeW47k+5zADVyOP4DaWWY4MDI6pyfmVfMsIGFgWEOy7/6zo4OGwZqggUuDAwmLhjCs1mAFnKgCZkxGIFZKQzHGc8xQRlnmNBFRqWGshQAByFSkkbe8W8=";
+
+    [Fact]
+    public void FileOfFormatTwo_StillReads()
+    {
+        var f = ReplayFile.Parse(Convert.FromBase64String(FormatTwoFile), out var why);
+        Assert.Null(why);
+        Assert.Equal(("1.0.0", 2, 5, 2, 1, 99, 0x0FED_CBA9_8765_4321UL), (f!.GameVersion, f.SceneIndex, f.Mode, f.Level, f.Bus, f.Seed, f.Fingerprint));
+        Assert.Equal((ReplayOutcome.Failed, 8.5f, 510, 4.5f), (f.Outcome, f.OutcomeSeconds, f.OutcomeFrame, f.StartSeconds));
+        Assert.Equal(1200, f.Prefs["Coins"].Int);
+        Assert.Equal(540, f.Frames.Count);
+        Assert.Equal(270, f.Frames.Count(x => x.Input.KeysDown == new KeyMask(1UL << (int)Key.S, 0)));
+        Assert.Equal(54, f.Poses.Count);
+        Assert.Equal(new Vector3(26.5f, 0.25f, -53f), f.Poses[^1].Position);
+        Assert.Empty(f.AdEvents);
+    }
+
+    [Fact]
+    public void RunsAds_AreKeptInTheFile()
+    {
+        var run = Run(ReplayOutcome.Won, 10f, 0);
+        run.AdEvents.AddRange(new ReplayAdEvent[]
+        {
+            new(120, ReplayAdKind.Shown, AdFormat.Rewarded, 10f),
+            new(721, ReplayAdKind.Closed),
+            new(723, ReplayAdKind.Reward, Value: 8),
+            new(900, ReplayAdKind.Shown, AdFormat.Interstitial, 5f),
+        });
+        var read = ReplayFile.Parse(run.ToBytes(), out var why);
+        Assert.Null(why);
+        Assert.Equal(run.AdEvents, read!.AdEvents);
+    }
+
     [Fact]
     public void RunsStart_IsKeptInTheFile()
     {

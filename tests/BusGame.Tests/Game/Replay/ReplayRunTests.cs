@@ -3,6 +3,7 @@ using BusGame.Design;
 using BusGame.Design.Driving;
 using BusGame.Design.Offroad;
 using BusGame.Platform;
+using BusGame.Tests.Game.Ads;
 using BusGame.Tests.Game.Driving;
 using BusGame.Tests.Game.Fixtures;
 using BusGame.Tests.Game.Flow;
@@ -85,6 +86,61 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         Assert.Equal(recorded.Store.OrderBy(p => p.Key), replayed.Store.OrderBy(p => p.Key));
     }
 
+    /// <summary>
+    /// Mid-level the player watches the +500 video to its end and closes it, or skips it with Escape, while the
+    /// autopilot drives: played on a game whose own ad network differs (longer videos, or no ad to show at all), the
+    /// run ends the same.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1.0, 15f)]
+    [InlineData(false, 0.0, 10f)]
+    public void RunWithAVideo_ReplaysToTheSameEnd(bool watched, double viewerFill, float viewerVideoSeconds)
+    {
+        ReplayFile file;
+        EndState recorded;
+        using (var run = AdInLevelTests.CityLevelWithAds())
+        {
+            var host = run.Host;
+            run.Bus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(Modes.PickDrop, 0));
+            host.Run(4f);
+            Assert.True(host.Click(AdInLevelTests.VideoButton(run)), "+500 did not take the click");
+            host.RunAdEvents();
+            Assert.Equal(AdFormat.Rewarded, host.Ads.Showing?.Format);
+            if (watched)
+            {
+                host.Run(host.Ads.RewardedSeconds + 0.5f);
+                host.RunAdEvents();
+                AdInLevelTests.CloseAd(run);
+            }
+            else
+            {
+                host.Run(3f);
+                host.Tap(Key.Escape);
+                host.RunAdEvents();
+            }
+            Assert.Null(host.Ads.Showing);
+            host.Run(6f);
+            host.RunAdEvents();
+            file = run.Engine.GetSystem<ReplayRecorder>().End()!;
+            recorded = StateOf(run.Engine);
+        }
+        var earned = Int(recorded.Store, Prefs.Coins.Key) - Int(file.Prefs, Prefs.Coins.Key);
+        Assert.InRange(earned, watched ? 500 : 0, watched ? 995 : 495);
+        Assert.Equal(new[] { ReplayAdKind.Shown, ReplayAdKind.Closed }.Concat(watched ? new[] { ReplayAdKind.Reward } : []),
+            file.AdEvents.Select(e => e.Kind).Distinct());
+        Assert.True(Vector3.Distance(file.Poses[0].Position, recorded.BusPosition) > 20f, "the bus hardly moved");
+
+        var (player, replayed, _) = Play(ReplayFile.Parse(file.ToBytes(), out _)!, ReplayHook.GameVersion, viewerAds: ads =>
+        {
+            ads.FillRate = viewerFill;
+            ads.RewardedSeconds = viewerVideoSeconds;
+        });
+        Assert.Null(player.Refusal);
+        Assert.Equal(recorded.BusPosition, replayed!.BusPosition);
+        Assert.Equal(recorded.BusRotation, replayed.BusRotation);
+        Assert.Equal(recorded.Store.OrderBy(p => p.Key), replayed.Store.OrderBy(p => p.Key));
+    }
+
     [Fact]
     public void Replay_OfAnotherVersionOrAChangedLevel_IsRefusedBeforeAFramePlays()
     {
@@ -145,10 +201,15 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         return (run.Engine.GetSystem<ReplayRecorder>().End()!, StateOf(run.Engine));
     }
 
-    /// <summary>A fresh game with the run's saved game; the run played to its last frame (or refused).</summary>
-    private static (ReplayPlayer Player, EndState? End, MemoryLog Log) Play(ReplayFile file, string version, Action<Scene>? change = null)
+    /// <summary>
+    /// A fresh game with the run's saved game; the run played to its last frame (or refused). With viewer ads: the ad
+    /// objects a run past the splash has, on a network set up as given that delivers its events at every frame.
+    /// </summary>
+    private static (ReplayPlayer Player, EndState? End, MemoryLog Log) Play(ReplayFile file, string version, Action<Scene>? change = null, Action<LocalAdNetwork>? viewerAds = null)
     {
         var host = new HeadlessHost(new MemoryPreferenceStore(file.Prefs), seed: 1);
+        var withAds = viewerAds != null;
+        viewerAds?.Invoke(host.Ads);
         try
         {
             GameScenes.Register(host.Engine);
@@ -159,9 +220,14 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
             }
             var player = new ReplayPlayer(file, version);
             host.Engine.AddSystem(player);
-            host.Start(file.SceneIndex);
+            if (withAds) GameScenes.StartAt(host.Engine, file.SceneIndex);
+            else host.Start(file.SceneIndex);
             var frames = 0;
-            while (!player.Finished && frames++ < file.Frames.Count + 10) host.Step();
+            while (!player.Finished && frames++ < file.Frames.Count + 10)
+            {
+                host.Step();
+                if (withAds) host.RunAdEvents();
+            }
             return (player, player.Refusal == null ? StateOf(host.Engine) : null, host.Log);
         }
         finally
