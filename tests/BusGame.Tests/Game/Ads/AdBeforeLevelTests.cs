@@ -114,6 +114,7 @@ public sealed class AdBeforeLevelTests
         run.Host.Run(run.Host.Ads.InterstitialSeconds);
         CloseAd(run); // the pause's own card
         Assert.True(ReplayHook.Paused());
+        run.Host.Run(1f); // the level stood under the card: the pause's cover lifts half a second after it
 
         var played = Manager();
         var panel = OffRoadManager.instance?.pausedPanel ?? GameplayManager.instance!.pauseMenu;
