@@ -48,10 +48,9 @@ public sealed class OnScreenKeyboard : Script
             k.done = done;
             k.replaces = replaces;
         });
-        var keys = Ui.Panel(root, "Keys", Box.Fill(), Theme.Panel, 24);
+        // An untitled card of the kit, whose keys take the focus.
+        var keys = Ui.Card(root, "Keys", Box.Fill(), "");
         keys.Add<PanelGroup>().Navigable = true;
-        Ui.Panel(keys, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f), 24, blocks: false);
-        Ui.Panel(keys, "Inner", Box.Fill(3, 3, 3, 3), Theme.Panel, 21, blocks: false);
         keyboard.keys = keys;
 
         const float pad = 14, gap = 8, hint = 32, columns = 10;

@@ -109,6 +109,31 @@ public sealed class NameKeyboardTests
     }
 
     [Fact]
+    public void ItsKeys_TakeMouseClicks_AndAClickBetweenThemKeepsTheFieldTyping()
+    {
+        using var run = MenuRun.StartMenu();
+        run.Run(0.6f);
+        Assert.True(run.Host.Click(run.Find("FirstLaunchMenu/CharacterSelection/Character1").Get<Button>()!));
+        run.Host.Tap(BusGame.Platform.Key.Down);
+        var keyboard = Keyboard(run);
+        Assert.True(keyboard.IsOpen);
+        Assert.True(run.Host.Click(Key(run, "KeyB")));
+        run.Host.Click(run.Find("FirstLaunchMenu/Keyboard/Keys/Hint"));
+        Assert.True(run.Host.Click(Key(run, "KeyO")));
+        run.Host.Type("b");
+        Assert.Equal("Bob", run.M.nameInputField.Text);
+        Assert.True(keyboard.IsOpen);
+        Assert.True(run.M.nameInputField.Focused);
+
+        // A click off the keyboard leaves the field, and the keyboard goes with it.
+        run.Host.Click(run.Find("FirstLaunchMenu/Welcome"));
+        Assert.False(run.M.nameInputField.Focused);
+        Assert.False(keyboard.IsOpen);
+        Assert.True(run.Host.Click(run.Find("NameSelection/ConfirmButton").Get<Button>()!));
+        Assert.Equal("Bob", Prefs.PlayerName.Get(run.Store));
+    }
+
+    [Fact]
     public void AName_StopsWhereTheFieldAndTheMainMenuCanNoLongerShowItWhole()
     {
         using var run = MenuRun.StartMenu();
