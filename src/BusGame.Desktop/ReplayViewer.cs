@@ -173,36 +173,48 @@ internal sealed class ReplayViewer
         return best;
     }
 
-    /// <summary>The replay bar: how far the run is, the speed, the camera, the keys; sized to the window.</summary>
-    public void DrawBar(int width, int height)
+    private static readonly Raylib_cs.Color Gold = new(255, 196, 0, 255);
+    private static readonly Raylib_cs.Color Muted = new(200, 205, 215, 255);
+
+    /// <summary>The replay bar: how far the run is, the speed, the camera, the keys; sized to the window, in the game's font.</summary>
+    public void DrawBar(int width, int height, UI.FontCache fonts)
     {
-        var size = Math.Clamp(height / 36, 10, 28);
+        var size = Math.Clamp(height / 36f, 10f, 28f);
         var barH = size * 2 + 12;
         var y = height - barH;
-        Raylib.DrawRectangle(0, y, width, barH, new Raylib_cs.Color(0, 0, 0, 170));
+        Raylib.DrawRectangleRec(new Rectangle(0, y, width, barH), new Raylib_cs.Color(0, 0, 0, 170));
         var total = Math.Max(_player.File.Frames.Count, 1);
         var done = Math.Min(_player.Frame, total);
-        var track = width - 24;
-        Raylib.DrawRectangle(12, y + 6, track, 6, new Raylib_cs.Color(90, 90, 90, 255));
-        Raylib.DrawRectangle(12, y + 6, track * done / total, 6, new Raylib_cs.Color(255, 196, 0, 255));
+        var track = width - 24f;
+        Raylib.DrawRectangleRec(new Rectangle(12, y + 6, track, 6), new Raylib_cs.Color(90, 90, 90, 255));
+        Raylib.DrawRectangleRec(new Rectangle(12, y + 6, track * done / total, 6), Gold);
         var state = _player.Finished ? "END" : _paused ? "PAUSED" : _speed == 2f ? "2x" : _speed == 0.5f ? "0.5x" : "1x";
-        var text = string.Create(CultureInfo.InvariantCulture,
-            $"REPLAY  {Clock(_player.Seconds)} / {Clock(_player.File.Seconds)}  {state}  camera: {CameraName}    Space/A pause  1 2 3 or LB RB speed  C/Y camera");
-        while (size > 8 && Raylib.MeasureText(text, size) > width - 24) size--;
-        Raylib.DrawText(text, 12, y + 16, size, Raylib_cs.Color.White);
-        SpeedBadge(state == "1x" ? null : state == "2x" ? ">> 2x" : state == "0.5x" ? "> 0.5x" : state, width, height);
+        var status = string.Create(CultureInfo.InvariantCulture,
+            $"REPLAY   {Clock(_player.Seconds)} / {Clock(_player.File.Seconds)}   {state}   camera: {CameraName}");
+        const string keys = "Space/A pause   1 2 3 or LB RB speed   C/Y camera";
+        // The run's state on the left, the keys on the right; a narrow window shrinks both alike.
+        var box = new Rect(12, y + 14, track, barH - 16);
+        var gap = size * 2;
+        var statusW = fonts.Measure(status, size, bold: true).X;
+        var keysW = fonts.Measure(keys, size, bold: false).X;
+        var fit = MathF.Min(1f, box.Width / MathF.Max(1f, statusW + gap + keysW));
+        var drawn = size * fit;
+        fonts.DrawFitted(status, new Rect(box.X, box.Y, statusW * fit + 1, box.Height), drawn, Raylib_cs.Color.White, bold: true, left: true);
+        fonts.DrawFitted(keys, new Rect(box.X + box.Width - keysW * fit - 1, box.Y, keysW * fit + 1, box.Height), drawn, Muted, left: true);
+        SpeedBadge(state == "1x" ? null : state == "2x" ? ">> 2x" : state == "0.5x" ? "> 0.5x" : state, width, height, fonts);
     }
 
     /// <summary>Any speed but normal, or the pause, stands large in the top right corner, so a picture says how it is played.</summary>
-    private static void SpeedBadge(string? text, int width, int height)
+    private static void SpeedBadge(string? text, int width, int height, UI.FontCache fonts)
     {
         if (text == null) return;
-        var size = Math.Clamp(height / 14, 16, 72);
-        var w = Raylib.MeasureText(text, size);
+        var size = Math.Clamp(height / 14f, 16f, 72f);
         var pad = size / 3;
+        var w = MathF.Min(fonts.Measure(text, size, bold: true).X, width - pad * 6);
         var x = width - w - pad * 3;
-        Raylib.DrawRectangleRounded(new Rectangle(x - pad, pad, w + pad * 2, size + pad), 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
-        Raylib.DrawText(text, x, pad + pad / 2, size, new Raylib_cs.Color(255, 196, 0, 255));
+        var badge = new Rectangle(x - pad, pad, w + pad * 2, size + pad);
+        Raylib.DrawRectangleRounded(badge, 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
+        fonts.DrawFitted(text, new Rect(x, pad, w, size + pad), size, Gold, bold: true);
     }
 
     /// <summary>

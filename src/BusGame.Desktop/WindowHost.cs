@@ -280,7 +280,7 @@ internal sealed class WindowHost : IDisposable
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!SkipUi) _ui!.Draw(engine, w, h);
             _adOverlay!.Draw(engine);
-            _replay?.DrawBar(w, h);
+            _replay?.DrawBar(w, h, _ui!.Fonts);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.

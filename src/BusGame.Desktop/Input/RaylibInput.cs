@@ -42,10 +42,11 @@ internal static class RaylibInput
     public static Key Map(KeyboardKey key) => ByDevice.TryGetValue(key, out var k) ? k : Key.None;
 
     // The left button is the pointer's (ApplyPointer). The side buttons come as Side and Extra from most mice.
-    private static readonly (MouseButton Device, Key Game)[] Mouse =
+    // X numbers them 3, 2, 8 and 9 (4 to 7 are the wheel).
+    private static readonly (MouseButton Device, int X, Key Game)[] Mouse =
     {
-        (MouseButton.Right, Key.MouseRight), (MouseButton.Middle, Key.MouseMiddle),
-        (MouseButton.Side, Key.MouseBack), (MouseButton.Extra, Key.MouseForward),
+        (MouseButton.Right, 3, Key.MouseRight), (MouseButton.Middle, 2, Key.MouseMiddle),
+        (MouseButton.Side, 8, Key.MouseBack), (MouseButton.Extra, 9, Key.MouseForward),
     };
 
     private static readonly (GamepadButton Device, PadButton Game)[] Pad =
@@ -94,10 +95,10 @@ internal static class RaylibInput
         }
         var seen = _clicks?.Drain(ours: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? Array.Empty<bool>();
         ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), seen);
-        foreach (var (dev, game) in Mouse)
+        foreach (var (dev, x, game) in Mouse)
         {
             // A click that came and went between two frames still counts as a press.
-            if (Raylib.IsMouseButtonPressed(dev)) input.QueuePress(game);
+            if (Raylib.IsMouseButtonPressed(dev) || (_clicks?.OtherPresses.Contains(x) ?? false)) input.QueuePress(game);
             input.SetKey(game, Raylib.IsMouseButtonDown(dev));
         }
         var wheel = Raylib.GetMouseWheelMove();

@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace BusGame.Desktop.Input;
 
 /// <summary>
-/// Every press and release of the left mouse button, as the X server reports them (XInput 2 raw events on a
-/// connection of its own). The window library only keeps the button's state at each frame, so a tap that goes down
+/// Every press and release of the left mouse button, and the presses of the others, as the X server reports them
+/// (XInput 2 raw events on a connection of its own). The window library only keeps the button's state at each frame, so a tap that goes down
 /// and up within one frame (a touchpad tap, a quick click on a slow frame) would be lost. Null-safe: where X or
 /// XInput 2 is not there, <see cref="TryOpen"/> gives null and the window's own state is used.
 /// </summary>
@@ -43,6 +43,10 @@ internal sealed partial class X11Clicks : IDisposable
     private readonly int _opcode;
     private readonly IntPtr _event = Marshal.AllocHGlobal(256); // an XEvent is 192 bytes
     private readonly List<bool> _seen = new();
+    private readonly List<int> _otherPresses = new();
+
+    /// <summary>The X numbers of the other buttons pressed in the window since the last <see cref="Drain"/> (3 right, 2 middle, 8 back, 9 forward).</summary>
+    public IReadOnlyList<int> OtherPresses => _otherPresses;
 
     private X11Clicks(IntPtr display, int opcode)
     {
@@ -96,6 +100,7 @@ internal sealed partial class X11Clicks : IDisposable
     public IReadOnlyList<bool> Drain(bool ours)
     {
         _seen.Clear();
+        _otherPresses.Clear();
         while (XPending(_display) > 0)
         {
             XNextEvent(_display, _event);
@@ -107,7 +112,13 @@ internal sealed partial class X11Clicks : IDisposable
                 var type = Marshal.ReadInt32(_event, 36);
                 var data = Marshal.ReadIntPtr(_event, 48);
                 // XIRawEvent: detail (the button) at 56.
-                if (data == IntPtr.Zero || Marshal.ReadInt32(data, 56) != LeftButton) continue;
+                if (data == IntPtr.Zero) continue;
+                var button = Marshal.ReadInt32(data, 56);
+                if (button != LeftButton)
+                {
+                    if (type == XIRawButtonPress && ours) _otherPresses.Add(button);
+                    continue;
+                }
                 if (type == XIRawButtonPress && ours) _seen.Add(true);
                 else if (type == XIRawButtonRelease) _seen.Add(false);
             }

@@ -189,22 +189,8 @@ internal sealed class AdOverlayRenderer
         Raylib.DrawRectangleRounded(Rl(r), roundness, 8, color);
     }
 
-    private void Text(string text, Rect box, float size, RColor color, bool bold = false, bool left = false)
-    {
-        if (size < 4 || text.Length == 0) return;
-        _fonts.Require(text);
-        var font = _fonts.Get(size, bold);
-        // Shrink to fit the box, as every label of the game does.
-        var measured = Raylib.MeasureTextEx(font, text, size, 0);
-        if (measured.X > box.Width && measured.X > 0)
-        {
-            size *= box.Width / measured.X;
-            measured = Raylib.MeasureTextEx(font, text, size, 0);
-        }
-        var x = left ? box.X : box.X + (box.Width - measured.X) / 2;
-        var y = box.Y + (box.Height - measured.Y) / 2;
-        Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
-    }
+    private void Text(string text, Rect box, float size, RColor color, bool bold = false, bool left = false) =>
+        _fonts.DrawFitted(text, box, size, color, bold, left);
 
     private static Rectangle Rl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 }

@@ -66,6 +66,33 @@ internal sealed class FontCache : IDisposable
         return font;
     }
 
+    /// <summary>Width and height of a line of text at <paramref name="pixelSize"/> in the game's font.</summary>
+    public System.Numerics.Vector2 Measure(string text, float pixelSize, bool bold)
+    {
+        Require(text);
+        return Raylib.MeasureTextEx(Get(pixelSize, bold), text, pixelSize, 0);
+    }
+
+    /// <summary>
+    /// One line of text in a box, centred (or from its left edge), in the game's font; shrunk to fit the box, as every
+    /// label of the game is, so it never runs out of it.
+    /// </summary>
+    public void DrawFitted(string text, Rect box, float size, Raylib_cs.Color color, bool bold = false, bool left = false)
+    {
+        if (size < 4 || text.Length == 0) return;
+        var measured = Measure(text, size, bold);
+        var fit = MathF.Min(measured.X > box.Width && measured.X > 0 ? box.Width / measured.X : 1f, measured.Y > box.Height && measured.Y > 0 ? box.Height / measured.Y : 1f);
+        if (fit < 1f)
+        {
+            size *= fit;
+            measured = Measure(text, size, bold);
+        }
+        var font = Get(size, bold);
+        var x = left ? box.X : box.X + (box.Width - measured.X) / 2;
+        var y = box.Y + (box.Height - measured.Y) / 2;
+        Raylib.DrawTextEx(font, text, new System.Numerics.Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+    }
+
     private Font Load(string path, int size)
     {
         if (File.Exists(path))

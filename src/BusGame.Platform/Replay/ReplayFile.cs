@@ -47,6 +47,8 @@ public sealed class ReplayFile
     public int OutcomeFrame { get; set; } = -1;
     /// <summary>Game seconds from the level's start to the first frame its bus could be driven (its engine ran); -1 when not known.</summary>
     public float StartSeconds { get; set; } = -1f;
+    /// <summary>Game seconds from the engine's start to the outcome: the drive itself (from the level's start when the start is not known).</summary>
+    public float DriveSeconds => StartSeconds >= 0 && StartSeconds <= OutcomeSeconds ? OutcomeSeconds - StartSeconds : OutcomeSeconds;
     public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
     public List<ReplayFrame> Frames { get; init; } = new();
 

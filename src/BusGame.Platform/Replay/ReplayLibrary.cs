@@ -4,8 +4,9 @@ namespace BusGame.Platform;
 
 /// <summary>
 /// The replays folder of the data folder: the latest runs (<see cref="KeepRuns"/> of them, the oldest rotate
-/// out), the best won run of each level (best-SCENE-MODE-LEVEL.replay, the fewest seconds) and the runs that
-/// ended in an error, which are kept until the player deletes them. Written with the store's atomic write.
+/// out), the best won run of each level (best-SCENE-MODE-LEVEL.replay, the fewest seconds from the engine's
+/// start to the win) and the runs that ended in an error, which are kept until the player deletes them. Written
+/// with the store's atomic write.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -38,7 +39,8 @@ public sealed class ReplayLibrary
             {
                 var best = BestPath(file.SceneIndex, file.Mode, file.Level);
                 var old = Load(best, null);
-                if (old == null || old.Outcome != ReplayOutcome.Won || file.OutcomeSeconds < old.OutcomeSeconds) _disk.Write(best, bytes);
+                // The drive is what is raced (and what its ghost replays): time spent before the engine's start does not count.
+                if (old == null || old.Outcome != ReplayOutcome.Won || file.DriveSeconds < old.DriveSeconds) _disk.Write(best, bytes);
             }
             Rotate();
             log.Trace($"Replay saved: {path} ({bytes.Length} bytes, {file.Frames.Count} frames).");

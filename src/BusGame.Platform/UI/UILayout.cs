@@ -31,10 +31,8 @@ public static class UILayout
     /// <summary>Reference pixels to screen pixels: the smaller ratio when the canvas fits its reference, else the width and height ratios blended in log space by MatchWidthOrHeight.</summary>
     public static float CanvasScale(Canvas canvas, Vector2 screenSize)
     {
-        var reference = canvas.ReferenceResolution;
-        if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
-            reference = new Vector2(1920, 1080);
-        var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
+        var reference = Reference(canvas);
+        var screen = Clean(screenSize);
         if (canvas.FitReference) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y) * Enlargement(canvas, screen, reference);
         var match = Math.Clamp(Finite(canvas.MatchWidthOrHeight, 0.5f), 0f, 1f);
         var logW = MathF.Log2(screen.X / reference.X);
@@ -44,19 +42,39 @@ public static class UILayout
 
     /// <summary>
     /// How much larger than its fitted size the canvas is drawn: the player's scale, as far as the screen still
-    /// holds the canvas's minimum area (a wide window has room to spare at the sides, a square one above and below).
+    /// holds the minimum area of the canvas's regular arrangement, or of its compact one when that lets it grow more
+    /// (a wide window has room to spare at the sides, a square one above and below).
     /// </summary>
-    private static float Enlargement(Canvas canvas, Vector2 screen, Vector2 reference)
+    private static float Enlargement(Canvas canvas, Vector2 screen, Vector2 reference) => Arrange(canvas, screen, reference).Scale;
+
+    private static (float Scale, bool Compact) Arrange(Canvas canvas, Vector2 screen, Vector2 reference)
     {
         var wanted = Math.Clamp(Finite(canvas.InterfaceScale, 1f), 1f, 2f);
-        if (wanted <= 1f) return 1f;
-        var min = canvas.MinimumArea;
+        if (wanted <= 1f) return (1f, false);
+        var regular = Room(canvas.MinimumArea, screen, reference);
+        if (regular >= wanted || !(canvas.CompactArea.X >= 1f && canvas.CompactArea.Y >= 1f)) return (Math.Clamp(regular, 1f, wanted), false);
+        var compact = Room(canvas.CompactArea, screen, reference);
+        return compact > regular ? (Math.Clamp(compact, 1f, wanted), true) : (Math.Clamp(regular, 1f, wanted), false);
+    }
+
+    /// <summary>How much larger than fitted the screen still holds an area whole (1 = its fitted size).</summary>
+    private static float Room(Vector2 min, Vector2 screen, Vector2 reference)
+    {
         var area = new Vector2(
             min.X >= 1f && float.IsFinite(min.X) ? MathF.Min(min.X, reference.X) : reference.X,
             min.Y >= 1f && float.IsFinite(min.Y) ? MathF.Min(min.Y, reference.Y) : reference.Y);
         var fit = MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
-        var room = MathF.Min(screen.X / area.X, screen.Y / area.Y) / fit;
-        return Math.Clamp(room, 1f, wanted);
+        return MathF.Min(screen.X / area.X, screen.Y / area.Y) / fit;
+    }
+
+    /// <summary>
+    /// Whether the canvas is laid out in its compact arrangement on this screen: its player's scale does not fit the
+    /// regular one, and the compact one lets it grow further.
+    /// </summary>
+    public static bool IsCompact(Canvas canvas, Vector2 screenSize)
+    {
+        if (!canvas.FitReference) return false;
+        return Arrange(canvas, Clean(screenSize), Reference(canvas)).Compact;
     }
 
     /// <summary>
@@ -67,12 +85,17 @@ public static class UILayout
     {
         if (!canvas.FitReference) return 1f;
         var wanted = Math.Clamp(Finite(canvas.InterfaceScale, 1f), 1f, 2f);
-        var reference = canvas.ReferenceResolution;
-        if (!(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y))
-            reference = new Vector2(1920, 1080);
-        var screen = new Vector2(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
-        return wanted / Enlargement(canvas, screen, reference);
+        return wanted / Enlargement(canvas, Clean(screenSize), Reference(canvas));
     }
+
+    private static Vector2 Reference(Canvas canvas)
+    {
+        var reference = canvas.ReferenceResolution;
+        return !(reference.X >= 1f) || !(reference.Y >= 1f) || !float.IsFinite(reference.X) || !float.IsFinite(reference.Y)
+            ? new Vector2(1920, 1080) : reference;
+    }
+
+    private static Vector2 Clean(Vector2 screenSize) => new(MathF.Max(1f, Finite(screenSize.X, 1f)), MathF.Max(1f, Finite(screenSize.Y, 1f)));
 
     /// <summary>The root canvas above (or on) an object: the nearest ancestor canvas with no canvas above it.</summary>
     public static Canvas? RootCanvas(SceneObject o)

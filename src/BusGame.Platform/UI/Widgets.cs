@@ -26,6 +26,11 @@ public sealed class Canvas : Component
     public float InterfaceScale { get; set; } = 1f;
     /// <summary>The least reference area the canvas's design lays out in without overlap; (0, 0) = its whole reference.</summary>
     public Vector2 MinimumArea { get; set; }
+    /// <summary>
+    /// The least reference area of the design's second, compact arrangement (fewer columns, stacked panels, smaller
+    /// margins), taken when the player's scale does not fit <see cref="MinimumArea"/>; (0, 0) = it has none.
+    /// </summary>
+    public Vector2 CompactArea { get; set; }
     /// <summary>Higher draws on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
 

@@ -12,7 +12,7 @@ public static class GhostSwitch
     public static void Build(SceneObject parent)
     {
         GhostToggle toggle = null!;
-        var b = Ui.Button(parent, "GhostButton", OnText, Box.TopLeft(440, 0, 280, 60), () => toggle.Toggle(), ButtonStyle.Neutral, null, 22);
+        var b = Ui.Compact(Ui.Button(parent, "GhostButton", OnText, Box.TopLeft(440, 0, 280, 60), () => toggle.Toggle(), ButtonStyle.Neutral, null, 22), Box.TopLeft(320, 0, 280, 60));
         toggle = b.Object.Add<GhostToggle>(t => t.label = b.Object.FindDescendant("Label")!.Get<TextLabel>());
         b.Object.Add<ToggleLook>(t =>
         {

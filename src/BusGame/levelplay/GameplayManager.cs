@@ -94,7 +94,7 @@ public sealed partial class GameplayManager : Script, IPassengerScreams, IRecove
         BusGame.Prefs.SecondStop.Set(Prefs, 0);
 
         var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
-        if (mode is < Modes.PickDrop or > Modes.OffroadFree) mode = ChooseFirstLevel(mode);
+        if (!Modes.IsMode(mode)) mode = ChooseFirstLevel(mode);
         Dispatch(mode);
 
         respawnTransform = Engine.FindWithTag("Reset Point")?.Transform;

@@ -27,7 +27,7 @@ public sealed class ReplayHook : EngineSystem
         var store = Engine.Prefs;
         int mode = Prefs.SelectedMode.Get(store), level = Prefs.SelectedLevel.Get(store), bus = Prefs.SelectedBus.Get(store);
         // With no mode chosen the driving scene plays city level 1 with the first bus: the run is that level's.
-        if (def.BuildIndex == SceneIndex.Driving && mode is < Modes.PickDrop or > Modes.OffroadFree) (mode, level, bus) = (Modes.PickDrop, 0, 0);
+        if (def.BuildIndex == SceneIndex.Driving && !Modes.IsMode(mode)) (mode, level, bus) = (Modes.PickDrop, 0, 0);
         Recorder.Begin(new ReplayLevel(def.BuildIndex, def.Name, mode, level, bus, GameVersion)
         {
             Autopilot = Engine.FindSystem<Design.Driving.AutopilotDriver>() != null,

@@ -14,4 +14,7 @@ public static class Modes
 
     /// <summary>Scripts that serve both playing scenes pick their manager this way.</summary>
     public static bool IsOffroadScene(int mode) => mode is Offroad or OffroadFree;
+
+    /// <summary>One of the seven modes; anything else is "no mode chosen".</summary>
+    public static bool IsMode(int mode) => mode is >= PickDrop and <= OffroadFree;
 }

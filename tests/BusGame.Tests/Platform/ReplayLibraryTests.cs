@@ -43,6 +43,20 @@ public sealed class ReplayLibraryTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_dir, "run-20261225-120000-000.replay")));
     }
 
+    /// <summary>A run that waited long before its engine started but then drove faster is the better one.</summary>
+    [Fact]
+    public void BestWonRun_IsTheFastestDrive_FromTheEngineStart()
+    {
+        var library = new ReplayLibrary(_dir);
+        var prompt = Run(ReplayOutcome.Won, 50f, 0);
+        prompt.StartSeconds = 5f;
+        var late = Run(ReplayOutcome.Won, 60f, 1);
+        late.StartSeconds = 20f;
+        Assert.NotNull(library.Save(prompt, _log));
+        Assert.NotNull(library.Save(late, _log));
+        Assert.Equal((60f, 40f), (library.Best(2, 1, 3)!.OutcomeSeconds, library.Best(2, 1, 3)!.DriveSeconds));
+    }
+
     [Fact]
     public void HeldKey_PacksIntoAFewBytes_AndReadsBackTheSame()
     {

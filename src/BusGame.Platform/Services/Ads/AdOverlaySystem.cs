@@ -19,7 +19,8 @@ public sealed class AdOverlaySystem : EngineSystem
     public const float EdgeMargin = 6f;
 
     private static readonly Vector2 Reference = new(1920, 1080);
-    private static readonly Canvas ScaleModel = new() { ReferenceResolution = Reference, MatchWidthOrHeight = 0.5f };
+    // Fitted like the game's screens, so a banner takes the same share of their layout at any window shape.
+    private static readonly Canvas ScaleModel = new() { ReferenceResolution = Reference, FitReference = true };
     private SceneObject? _root;
     private Button? _close;
     private double _lastClock;

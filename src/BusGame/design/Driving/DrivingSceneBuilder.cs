@@ -8,9 +8,11 @@ using BusGame.Platform;
 namespace BusGame.Design.Driving;
 
 /// <summary>
-/// The driving scene (build index 2): the manager and its sound controller, the town, the highway, every level of
-/// modes 1, 2, 4, 5 and 6, the four bus templates, the cameras, skies and weather, and the in-level interface.
-/// Everything starts inactive the way the manager expects; its scene start switches on what the mode needs.
+/// The driving scene (build index 2): the manager and its sound controller, the town, the highway, the levels of
+/// the mode chosen in the store (its fifteen, or the race, or the free drive; city career with no mode chosen, as
+/// the manager then plays it), the four bus templates, the cameras, skies and weather, and the in-level interface.
+/// The other modes' lists stay empty: a scene plays one mode, and every change of mode loads it again. Everything
+/// starts inactive the way the manager expects; its scene start switches on what the mode needs.
 /// </summary>
 public static class DrivingSceneBuilder
 {
@@ -50,13 +52,7 @@ public static class DrivingSceneBuilder
             CutSceneCamera = CutSceneCamera,
         };
 
-        var levels = scene.Create("Levels");
-        m.pickDropLevels = Group(levels, "Pick And Drop", Enumerable.Range(0, Prefs.LevelCount).Select(k => CityLevels.BuildPickDrop(scene, k, ctx)));
-        m.parkingLevels = Group(levels, "Parking", Enumerable.Range(0, Prefs.LevelCount).Select(k => CityLevels.BuildParking(scene, k, ctx)));
-        m.freeDriveMode = CityLevels.BuildFreeDrive(scene, ctx);
-        m.freeDriveMode.SetParent(levels, keepWorld: true);
-        BuildHighwayLevels(scene, m, levels, ctx);
-        m.offroadLevels = Group(levels, "Offroad", Enumerable.Range(0, Prefs.LevelCount).Select(k => OffroadLevel(scene, k, ctx)));
+        BuildLevels(scene, m, PlayedMode(scene.Engine.Prefs), ctx);
 
         m.busPrefabs = BusTemplates.Create();
         for (var i = 0; i < 2; i++) m.dropOffPassengers.Add(DropOffPassengerTemplate(i));
@@ -119,13 +115,31 @@ public static class DrivingSceneBuilder
         return o;
     }
 
-    private static void BuildHighwayLevels(Scene scene, GameplayManager m, SceneObject levels, LevelContext ctx)
+    /// <summary>The mode the manager will play: the stored one, or city career when none is chosen.</summary>
+    public static int PlayedMode(IPreferenceStore store)
     {
-        m.highwayLevels = Group(levels, "Highway", Enumerable.Range(0, Prefs.LevelCount).Select(k => HighwayLevels.Build(scene, k, ctx)));
-        var (mode, opponents) = RaceSetup.Build(scene, ctx, BusTemplates.Create());
-        mode.SetParent(levels, keepWorld: true);
-        m.multiplayerMode = mode;
-        m.multiplayerOpponents = opponents;
+        var mode = Prefs.SelectedMode.Get(store);
+        return Modes.IsMode(mode) ? mode : Modes.PickDrop;
+    }
+
+    /// <summary>The levels of one mode; the race and the free drive get an empty stand-in when another mode is played.</summary>
+    private static void BuildLevels(Scene scene, GameplayManager m, int mode, LevelContext ctx)
+    {
+        var levels = scene.Create("Levels");
+        List<SceneObject> Fifteen(int of, string name, Func<int, SceneObject> build) =>
+            mode == of ? Group(levels, name, Enumerable.Range(0, Prefs.LevelCount).Select(build)) : new();
+        m.pickDropLevels = Fifteen(Modes.PickDrop, "Pick And Drop", k => CityLevels.BuildPickDrop(scene, k, ctx));
+        m.parkingLevels = Fifteen(Modes.Parking, "Parking", k => CityLevels.BuildParking(scene, k, ctx));
+        m.highwayLevels = Fifteen(Modes.Highway, "Highway", k => HighwayLevels.Build(scene, k, ctx));
+        m.offroadLevels = Fifteen(Modes.Offroad, "Offroad", k => OffroadLevel(scene, k, ctx));
+        m.freeDriveMode = mode == Modes.CityFree ? Under(levels, CityLevels.BuildFreeDrive(scene, ctx)) : Hidden(levels, "Free Drive Mode");
+        if (mode == Modes.Race)
+        {
+            var (race, opponents) = RaceSetup.Build(scene, ctx, BusTemplates.Create());
+            m.multiplayerMode = Under(levels, race);
+            m.multiplayerOpponents = opponents;
+        }
+        else m.multiplayerMode = Hidden(levels, "Multiplayer Mode");
     }
 
     /// <summary>Where the off-road country lies in the driving scene: well away from the town and the highway.</summary>

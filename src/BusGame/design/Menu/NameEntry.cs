@@ -17,8 +17,8 @@ internal static class NameEntry
         field.Fits = name => Fits(m, name);
         // The main menu's label may set the name smaller, so a whole field of the widest letters still fits it.
         if (m.nameText != null && m.nameText.MinFontSize <= 0) m.nameText.MinFontSize = NameLabelLeastSize;
-        // Along the bottom of the screen, under the field: it covers the confirm button, which DONE stands in for.
-        OnScreenKeyboard.Build(screen, "Keyboard", Box.Bottom(14, 1100, 420), field, () => confirm.Press());
+        // Along the bottom of the screen, under the field, where the confirm button is: DONE stands in for it.
+        OnScreenKeyboard.Build(screen, "Keyboard", Box.Bottom(14, 1100, 420), field, () => confirm.Press(), confirm.Object);
     }
 
     /// <summary>

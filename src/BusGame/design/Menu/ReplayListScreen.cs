@@ -6,35 +6,37 @@ namespace BusGame.Design;
 /// <summary>
 /// The replays screen of the main menu: the kept runs, newest first, a page of rows at a time (what was played,
 /// the bus, the time, how it ended, when), each a button that opens the run in the viewer. A file that does not
-/// read says why in the screen's status line, with the loader's own words.
+/// read says why in the screen's status line, with the loader's own words. Compact (an enlarged interface), a page
+/// holds fewer, narrower rows.
 /// </summary>
 public static class ReplayListScreen
 {
-    public const int RowsPerPage = 6;
+    public const int RowsPerPage = 6, CompactRowsPerPage = 3;
     public const string EmptyText = "No replays yet. Every level you play is recorded and shows up here.";
-    private const float RowWidth = 1400, RowHeight = 96;
+    private const float RowWidth = 1400, RowHeight = 96, CompactRowWidth = 1210;
 
     public static ReplayList Build(SceneObject canvas, UIManager m)
     {
         var p = Ui.Screen(canvas, "ReplaysMenu", Theme.BackdropDim);
-        var card = Ui.Card(p, "Card", Box.Center(1500, 960, 0, 30), "REPLAYS");
+        var card = Ui.Compact(Ui.Card(p, "Card", Box.Center(1500, 960, 0, 30), "REPLAYS"), Box.Center(1270, 668, 0, 28));
         var list = card.Add<ReplayList>(l => l.manager = m);
         Ui.BackButton(card, Box.TopLeft(16, 8, 80, 80), list.Close);
 
-        var head = Ui.Node(card, "Columns", Box.TopLeft(50, 116, RowWidth, 40));
+        var head = Ui.Compact(Ui.Node(card, "Columns", Box.TopLeft(50, 116, RowWidth, 40)), Box.TopLeft(30, 104, CompactRowWidth, 40));
         Columns(head, "LEVEL", "BUS", "TIME", "RESULT", "DATE", 24, Theme.TextMuted);
         for (var i = 0; i < RowsPerPage; i++)
         {
             var index = i;
-            var row = Ui.Button(card, "Row" + i, "", Box.TopLeft(50, 164 + i * (RowHeight + 14), RowWidth, RowHeight), () => list.Watch(index));
+            var row = Ui.Compact(Ui.Button(card, "Row" + i, "", Box.TopLeft(50, 164 + i * (RowHeight + 14), RowWidth, RowHeight), () => list.Watch(index)),
+                Box.TopLeft(30, 148 + i * (RowHeight + 12), CompactRowWidth, RowHeight));
             var labels = Columns(row.Object.GetChild(0), "", "", "", "", "", 32, Theme.Text);
             list.rows.Add(new ReplayList.Row(row, labels));
         }
         list.empty = Ui.Label(card, "Empty", EmptyText, Box.Top(360, 1200, 140), Theme.BodySize, Theme.TextMuted);
-        list.previous = Ui.Button(card, "PreviousPage", "", Box.BottomLeft(50, 40, 130, 90), () => list.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft);
-        list.next = Ui.Button(card, "NextPage", "", Box.BottomRight(50, 40, 130, 90), () => list.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight);
-        list.page = Ui.Label(card, "Page", "", Box.Bottom(100, 600, 40), 26, Theme.TextMuted);
-        list.status = Ui.Label(card, "Status", "", Box.Bottom(20, 1080, 76), 26, Theme.Accent);
+        list.previous = Ui.Compact(Ui.Button(card, "PreviousPage", "", Box.BottomLeft(50, 40, 130, 90), () => list.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft), Box.BottomLeft(30, 20, 130, 90));
+        list.next = Ui.Compact(Ui.Button(card, "NextPage", "", Box.BottomRight(50, 40, 130, 90), () => list.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight), Box.BottomRight(30, 20, 130, 90));
+        list.page = Ui.Compact(Ui.Label(card, "Page", "", Box.Bottom(100, 600, 40), 26, Theme.TextMuted), Box.Bottom(74, 600, 36));
+        list.status = Ui.Compact(Ui.Label(card, "Status", "", Box.Bottom(20, 1080, 76), 26, Theme.Accent), Box.Bottom(16, 880, 56));
         return list;
     }
 
@@ -45,7 +47,10 @@ public static class ReplayListScreen
         {
             ("Level", level, 24, 420), ("Bus", bus, 450, 300), ("Time", time, 760, 150), ("Result", result, 920, 190), ("Date", date, 1120, 260),
         };
-        return cols.Select(c => Ui.Label(parent, c.Name, c.Text, Box.Left(c.X, c.W, RowHeight - 24), size, color, TextAlign.Left, bold: c.Name == "Level")).ToArray();
+        // Compact, the same columns closer together in a narrower row.
+        (float X, float W)[] compact = { (20, 360), (390, 250), (650, 130), (790, 170), (970, 230) };
+        return cols.Select((c, i) => Ui.Compact(Ui.Label(parent, c.Name, c.Text, Box.Left(c.X, c.W, RowHeight - 24), size, color, TextAlign.Left, bold: c.Name == "Level"),
+            Box.Left(compact[i].X, compact[i].W, RowHeight - 24))).ToArray();
     }
 
     /// <summary>"CITY · LEVEL 3", "HIGHWAY · LEVEL 1", "CITY FREE DRIVE".</summary>
@@ -92,6 +97,22 @@ public sealed class ReplayList : Script
 
     private List<ReplayLibrary.Entry> _entries = new();
     private int _page;
+    private bool _compact;
+
+    /// <summary>Rows on a page: fewer in the compact arrangement.</summary>
+    public int PerPage => _compact ? ReplayListScreen.CompactRowsPerPage : ReplayListScreen.RowsPerPage;
+
+    private bool Compact => UILayout.RootCanvas(Object)?.Object.Get<InterfaceScale>()?.Compact == true;
+
+    protected override void OnUpdate()
+    {
+        if (Compact == _compact) return;
+        // The arrangement changed under an open list: the same first row, on its page of the new size.
+        var first = _page * PerPage;
+        _compact = !_compact;
+        _page = first / PerPage;
+        Show();
+    }
 
     public IReadOnlyList<ReplayLibrary.Entry> Entries => _entries;
 
@@ -104,6 +125,7 @@ public sealed class ReplayList : Script
         UISoundController.instance?.PlayClick();
         _entries = Recorder?.Library?.List() ?? new List<ReplayLibrary.Entry>();
         _page = 0;
+        _compact = Compact;
         status.Text = "";
         Show();
         Screen.SetActive(true);
@@ -123,7 +145,7 @@ public sealed class ReplayList : Script
 
     public void Turn(int by)
     {
-        var pages = Math.Max(1, (_entries.Count + ReplayListScreen.RowsPerPage - 1) / ReplayListScreen.RowsPerPage);
+        var pages = Math.Max(1, (_entries.Count + PerPage - 1) / PerPage);
         var to = Math.Clamp(_page + by, 0, pages - 1);
         if (to == _page) return;
         UISoundController.instance?.PlayClick();
@@ -137,7 +159,7 @@ public sealed class ReplayList : Script
     /// <summary>Open the run of a row in the viewer; a file that does not read is refused with the loader's line.</summary>
     public void Watch(int row)
     {
-        var i = _page * ReplayListScreen.RowsPerPage + row;
+        var i = _page * PerPage + row;
         if (i < 0 || i >= _entries.Count) return;
         UISoundController.instance?.PlayClick();
         var entry = _entries[i];
@@ -159,11 +181,11 @@ public sealed class ReplayList : Script
 
     private void Show()
     {
-        var per = ReplayListScreen.RowsPerPage;
+        var per = PerPage;
         for (var r = 0; r < rows.Count; r++)
         {
             var i = _page * per + r;
-            var on = i < _entries.Count;
+            var on = r < per && i < _entries.Count;
             rows[r].Button.Object.SetActive(on);
             if (!on) continue;
             var e = _entries[i];

@@ -8,11 +8,11 @@ public static class SettingsAccessibilityPage
 {
     public static void Build(SceneObject page, UIManager m)
     {
-        SettingsScreen.Heading(page, "Title", "ACCESSIBILITY", Box.TopLeft(0, 0, 600, 50));
+        SettingsRows.Heading(page, "ACCESSIBILITY");
         PlayerOptions O() => m.Engine.GetSystem<PlayerOptions>();
         var rows = new SettingsRows(page, O);
         rows.Chooser("InterfaceScale", "INTERFACE SCALE", null, () => (O().Access.InterfaceScale * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
-            d => O().NextInterfaceScale(d), "Text and controls larger, as far as each screen has room.");
+            d => O().NextInterfaceScale(d), "Text and controls larger; a screen that runs out of room rearranges.");
         rows.Toggle("ReducedMotion", "REDUCED MOTION", Prefs.ReducedMotion, () => O().Access.ReducedMotion, "No camera shake; a steadier chase camera.");
         rows.Toggle("Captions", "CAPTIONS", Prefs.Captions, () => O().Access.Captions, "Passengers' voices and sounds written above the dashboard.");
         rows.Toggle("HighContrast", "HIGH-CONTRAST ROUTE", Prefs.HighContrastRoute, () => O().Access.HighContrast, "A bright, edged route line and stop markers.");

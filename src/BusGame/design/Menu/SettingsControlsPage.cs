@@ -6,25 +6,34 @@ namespace BusGame.Design;
 /// <summary>
 /// The settings' controls page: every driving action with its two keys (or mouse buttons) and its gamepad input,
 /// each a button that waits for the new one; the conflicts a change meets are said below, and a button puts the
-/// defaults back.
+/// defaults back. Compact (an enlarged interface), narrower cells show ten actions to a page.
 /// </summary>
 public static class SettingsControlsPage
 {
     private const float Label = 200, KeyCell = 150, PadCell = 160, Gap = 8, RowHeight = 64, CellHeight = 54;
     private const float ColumnWidth = Label + 2 * KeyCell + PadCell + 3 * Gap;
     private const int RowsPerColumn = 8;
+    // The compact arrangement's cells, and its rows: five to a column, two columns to a page.
+    private const float CLabel = 160, CKey = 130, CPad = 140, CColumn = CLabel + 2 * CKey + CPad + 3 * Gap, CRowHeight = 58;
+    private const int CompactRows = 5;
 
     public static void Build(SceneObject page, UIManager m)
     {
-        var list = Ui.Panel(page, "ControlsList", Box.TopLeft(0, 0, SettingsScreen.PageWidth, 584), Theme.Track.WithAlpha(0.6f), 24);
+        var list = Ui.Compact(Ui.Panel(page, "ControlsList", Box.TopLeft(0, 0, SettingsScreen.PageWidth, 584), Theme.Track.WithAlpha(0.6f), 24),
+            Box.TopLeft(0, 0, SettingsScreen.CompactPageWidth, 56 + CompactRows * CRowHeight));
         var rebind = page.Add<RebindPage>();
         var columnGap = (SettingsScreen.PageWidth - 40 - 2 * ColumnWidth);
         // One heading row, over the left column: the right one lines up under it (its corner is the banner's).
         float x0 = 20;
-        Ui.Label(list, "ActionTitle", "ACTION", Box.TopLeft(x0, 12, Label, 40), 22, Theme.Accent, TextAlign.Left, bold: true);
-        Ui.Label(list, "KeyboardTitle", "KEYBOARD", Box.TopLeft(x0 + Label + Gap, 12, 2 * KeyCell + Gap, 40), 22, Theme.Accent, TextAlign.Center, bold: true);
-        Ui.Picture(list, "PadIcon", Pictures.Gamepad, Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap, 10, 44, 44), Theme.Accent);
-        Ui.Label(list, "PadTitle", "PAD", Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap + 50, 12, PadCell - 50, 40), 22, Theme.Accent, TextAlign.Left, bold: true);
+        Ui.Compact(Ui.Label(list, "ActionTitle", "ACTION", Box.TopLeft(x0, 12, Label, 40), 22, Theme.Accent, TextAlign.Left, bold: true), Box.TopLeft(x0, 12, CLabel, 40));
+        Ui.Compact(Ui.Label(list, "KeyboardTitle", "KEYBOARD", Box.TopLeft(x0 + Label + Gap, 12, 2 * KeyCell + Gap, 40), 22, Theme.Accent, TextAlign.Center, bold: true),
+            Box.TopLeft(x0 + CLabel + Gap, 12, 2 * CKey + Gap, 40));
+        Ui.Compact(Ui.Picture(list, "PadIcon", Pictures.Gamepad, Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap, 10, 44, 44), Theme.Accent).Object,
+            Box.TopLeft(x0 + CLabel + 2 * CKey + 3 * Gap, 10, 44, 44));
+        Ui.Compact(Ui.Label(list, "PadTitle", "PAD", Box.TopLeft(x0 + Label + 2 * KeyCell + 3 * Gap + 50, 12, PadCell - 50, 40), 22, Theme.Accent, TextAlign.Left, bold: true),
+            Box.TopLeft(x0 + CLabel + 2 * CKey + 3 * Gap + 50, 12, CPad - 50, 40));
+        var pages = page.Add<CompactPages>(p => p.perPage = 2 * CompactRows);
+        var compactGap = SettingsScreen.CompactPageWidth - 2 * x0 - 2 * CColumn;
 
         var actions = InputBindings.Defaults;
         for (var i = 0; i < actions.Length; i++)
@@ -32,23 +41,31 @@ public static class SettingsControlsPage
             var info = actions[i];
             var x = x0 + i / RowsPerColumn * (ColumnWidth + columnGap);
             var y = 60 + i % RowsPerColumn * RowHeight;
-            var row = Ui.Node(list, "Row" + info.Action, Box.TopLeft(x, y, ColumnWidth, CellHeight));
-            Ui.Label(row, "Action", info.Label, Box.TopLeft(0, 0, Label, CellHeight), 24, Theme.Text, TextAlign.Left);
-            Cell(row, rebind, info.Action, BindingSlot.Key1, Label + Gap, KeyCell);
-            Cell(row, rebind, info.Action, BindingSlot.Key2, Label + KeyCell + 2 * Gap, KeyCell);
-            Cell(row, rebind, info.Action, BindingSlot.Pad, Label + 2 * KeyCell + 3 * Gap, PadCell);
+            var slot = i % pages.perPage;
+            var row = Ui.Compact(Ui.Node(list, "Row" + info.Action, Box.TopLeft(x, y, ColumnWidth, CellHeight)),
+                Box.TopLeft(x0 + slot / CompactRows * (CColumn + compactGap), 56 + slot % CompactRows * CRowHeight, CColumn, CellHeight));
+            Ui.Compact(Ui.Label(row, "Action", info.Label, Box.TopLeft(0, 0, Label, CellHeight), 24, Theme.Text, TextAlign.Left), Box.TopLeft(0, 0, CLabel, CellHeight));
+            Cell(row, rebind, info.Action, BindingSlot.Key1, (Label + Gap, KeyCell), (CLabel + Gap, CKey));
+            Cell(row, rebind, info.Action, BindingSlot.Key2, (Label + KeyCell + 2 * Gap, KeyCell), (CLabel + CKey + 2 * Gap, CKey));
+            Cell(row, rebind, info.Action, BindingSlot.Pad, (Label + 2 * KeyCell + 3 * Gap, PadCell), (CLabel + 2 * CKey + 3 * Gap, CPad));
+            pages.items.Add(row);
         }
 
-        rebind.status = Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true);
-        Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28);
-        Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
-            Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left);
+        const float by = 56 + CompactRows * CRowHeight;
+        rebind.status = Ui.Compact(Ui.Label(page, "Status", "", Box.TopLeft(10, 590, 1480, 44), 26, Theme.TextMuted, TextAlign.Left, bold: true), Box.TopLeft(10, by + 2, 1200, 40));
+        Ui.Compact(Ui.Button(page, "ResetBindingsButton", "RESET TO DEFAULTS", Box.TopLeft(0, 642, 420, 76), rebind.ResetToDefaults, ButtonStyle.Danger, null, 28), Box.TopLeft(0, by + 46, 380, 76));
+        Ui.Compact(Ui.Label(page, "Hint", "Choose a slot, then press a key, or click the slot with a mouse button. Delete empties it. Escape always pauses; Esc, F3 and F11 stay the game's own. Gold ones are not the defaults.",
+            Box.TopLeft(450, 642, 1050, 76), 22, Theme.TextMuted, TextAlign.Left), Box.TopLeft(392, by + 46, 580, 76));
+        pages.previous = Ui.Button(page, "PreviousPage", "", Box.TopLeft(984, by + 46, 110, 76), () => pages.Turn(-1), ButtonStyle.Neutral, Pictures.ChevronLeft);
+        pages.next = Ui.Button(page, "NextPage", "", Box.TopLeft(1112, by + 46, 110, 76), () => pages.Turn(1), ButtonStyle.Neutral, Pictures.ChevronRight);
+        pages.label = Ui.Label(list, "Page", "", Box.TopRight(20, 12, 220, 40), 22, Theme.TextMuted, TextAlign.Right, bold: true);
     }
 
-    private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, float x, float width)
+    private static void Cell(SceneObject row, RebindPage rebind, DriveAction action, BindingSlot slot, (float X, float W) at, (float X, float W) compact)
     {
         Button b = null!;
-        b = Ui.Button(row, slot.ToString(), "", Box.TopLeft(x, 0, width, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26);
+        b = Ui.Compact(Ui.Button(row, slot.ToString(), "", Box.TopLeft(at.X, 0, at.W, CellHeight), () => rebind.Choose(action, slot, b), ButtonStyle.Neutral, null, 26),
+            Box.TopLeft(compact.X, 0, compact.W, CellHeight));
         rebind.cells.Add(new RebindPage.Cell(action, slot, b, b.Object.FindDescendant("Label")!.Get<TextLabel>()!, b.Object.FindDescendant("Face")!.Get<Image>()!));
     }
 }

@@ -13,7 +13,7 @@ public static class SettingsGraphicsPage
 
     public static void Build(SceneObject page, UIManager m)
     {
-        SettingsScreen.Heading(page, "Title", "GRAPHICS", Box.TopLeft(0, 0, 600, 50));
+        SettingsRows.Heading(page, "GRAPHICS");
         PlayerOptions O() => m.Engine.GetSystem<PlayerOptions>();
         var rows = new SettingsRows(page, O);
         rows.Chooser("Display", "DISPLAY", Prefs.Fullscreen.Key, () => O().Graphics.Fullscreen ? "FULL SCREEN" : "WINDOW", _ => O().Toggle(Prefs.Fullscreen));
@@ -23,7 +23,8 @@ public static class SettingsGraphicsPage
             "AUTO lets the game lower the 3D view's detail when frames run slow.");
         rows.Chooser("FrameCap", "FRAME RATE", Prefs.FrameCap.Key, () => CapText(O().Graphics.FrameCap), d => O().Next(Prefs.FrameCap, d),
             "VSYNC follows the display; NO CAP draws as fast as it can.");
-        Ui.Label(page, "Hint", "Changes show at once. A command-line switch wins for the run it is given to.", Box.TopLeft(0, 660, 1500, 40), 22, Theme.TextMuted, TextAlign.Left);
+        // Compact, the rows take the page; each row's own hint still says when a switch overrules it.
+        Ui.Only(Ui.Label(page, "Hint", "Changes show at once. A command-line switch wins for the run it is given to.", Box.TopLeft(0, 660, 1500, 40), 22, Theme.TextMuted, TextAlign.Left).Object, compact: false);
     }
 
     private static string SizeText(GraphicsChoice g) =>

@@ -15,20 +15,27 @@ public static class SettingsScreen
     /// <summary>Height of a page, reference pixels; its width is <see cref="PageWidth"/>.</summary>
     public const float PageWidth = 1500, PageHeight = 720;
 
+    /// <summary>Compact (an enlarged interface), a page is this large: the card's width, below the corner banner.</summary>
+    public const float CompactPageWidth = 1222, CompactPageHeight = 470;
+
+    // Compact tabs: their left edges and widths, each as wide as its name needs.
+    private static readonly (float X, float W)[] CompactTabs = { (0, 190), (196, 240), (442, 240), (688, 272) };
+
     public static SceneObject Build(SceneObject canvas, UIManager m)
     {
         var p = Ui.Screen(canvas, "SettingsMenu", Theme.BackdropDim);
-        var card = Ui.Card(p, "Card", Box.Center(1600, 940, 0, 40), "SETTINGS");
+        var card = Ui.Compact(Ui.Card(p, "Card", Box.Center(1600, 940, 0, 40), "SETTINGS"), Box.Center(1270, 668, 0, 28));
         Ui.BackButton(card, Box.TopLeft(16, 8, 80, 80), m.SettingsMenuBackButton);
 
         var tabs = card.Add<SettingsTabs>();
-        var row = Ui.Node(card, "Tabs", Box.TopLeft(50, 108, 1168, 72));
+        var row = Ui.Compact(Ui.Node(card, "Tabs", Box.TopLeft(50, 108, 1168, 72)), Box.TopLeft(24, 104, 960, 72));
         var pages = new SceneObject[TabNames.Length];
         for (var i = 0; i < TabNames.Length; i++)
         {
             var index = i;
             // The tabs keep left of the corner where the menu's banner sits, at any window size.
-            var b = Ui.Button(row, TabObjects[i], TabNames[i], Box.TopLeft(i * 296, 0, 280, 72), () => tabs.Show(index, click: true), ButtonStyle.Neutral, null, 28);
+            var b = Ui.Compact(Ui.Button(row, TabObjects[i], TabNames[i], Box.TopLeft(i * 296, 0, 280, 72), () => tabs.Show(index, click: true), ButtonStyle.Neutral, null, 28),
+                Box.TopLeft(CompactTabs[i].X, 0, CompactTabs[i].W, 72));
             b.Object.Add<ToggleLook>(t =>
             {
                 t.face = b.Object.FindDescendant("Face")!.Get<Image>()!;
@@ -37,7 +44,7 @@ public static class SettingsScreen
                 t.offColor = ButtonStyle.Neutral.Face;
             });
             tabs.tabs.Add(b);
-            pages[i] = Ui.Node(card, PageNames[i], Box.TopLeft(50, 196, PageWidth, PageHeight));
+            pages[i] = Ui.Compact(Ui.Node(card, PageNames[i], Box.TopLeft(50, 196, PageWidth, PageHeight)), Box.TopLeft(24, 188, CompactPageWidth, CompactPageHeight));
         }
         Ui.Label(card, "TabKeys", "PAGES: Q / E, LB / RB", Box.TopLeft(112, 28, 300, 40), 22, Theme.TextMuted, TextAlign.Left);
 

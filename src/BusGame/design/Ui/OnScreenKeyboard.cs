@@ -21,6 +21,8 @@ public sealed class OnScreenKeyboard : Script
     public Button shiftKey = null!;
     /// <summary>What DONE does once the keyboard has closed (confirm the entry); null only closes it.</summary>
     public Action? done;
+    /// <summary>What DONE stands in for while the keyboard is open (the form's confirm button), hidden meanwhile.</summary>
+    public SceneObject? replaces;
     /// <summary>The letter keys with their labels, to show the case SHIFT gives.</summary>
     public readonly List<(Button Button, TextLabel Label, char Letter)> letters = new();
 
@@ -37,18 +39,18 @@ public sealed class OnScreenKeyboard : Script
     /// Builds the keyboard into <paramref name="box"/> of <paramref name="parent"/>, closed. Put it after what it may
     /// cover, so it lies on top; whatever it covers cannot be reached while it is open.
     /// </summary>
-    public static OnScreenKeyboard Build(SceneObject parent, string name, Box box, TextInputField field, Action? done)
+    public static OnScreenKeyboard Build(SceneObject parent, string name, Box box, TextInputField field, Action? done, SceneObject? replaces = null)
     {
         var root = Ui.Node(parent, name, box);
         var keyboard = root.Add<OnScreenKeyboard>(k =>
         {
             k.field = field;
             k.done = done;
+            k.replaces = replaces;
         });
-        var keys = Ui.Panel(root, "Keys", Box.Fill(), Theme.Panel, 24);
+        // An untitled card of the kit, whose keys take the focus.
+        var keys = Ui.Card(root, "Keys", Box.Fill(), "");
         keys.Add<PanelGroup>().Navigable = true;
-        Ui.Panel(keys, "Edge", Box.Fill(), Theme.Outline.WithAlpha(0.35f), 24, blocks: false);
-        Ui.Panel(keys, "Inner", Box.Fill(3, 3, 3, 3), Theme.Panel, 21, blocks: false);
         keyboard.keys = keys;
 
         const float pad = 14, gap = 8, hint = 32, columns = 10;
@@ -105,13 +107,16 @@ public sealed class OnScreenKeyboard : Script
         if (!field.Focused) field.Focused = true;
         field.OnScreenKeyboard = true;
         keys.SetActive(true);
+        replaces?.SetActive(false);
         Engine.GetSystem<UISystem>().Focus(firstKey);
     }
 
     public void Close()
     {
         if (field != null) field.OnScreenKeyboard = false;
-        if (keys != null) keys.SetActive(false);
+        if (keys == null || !keys.ActiveSelf) return;
+        keys.SetActive(false);
+        replaces?.SetActive(true);
     }
 
     private void TypeKey(char ch)

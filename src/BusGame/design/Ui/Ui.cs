@@ -14,12 +14,19 @@ namespace BusGame.Design;
 public static class Ui
 {
     /// <summary>
+    /// The reference area the compact arrangements are designed in: an interface enlarged about 1.5 times on a wide
+    /// window, or on a 4:3 one (which has more room below).
+    /// </summary>
+    public static readonly Vector2 CompactArea = new(1300, 730);
+
+    /// <summary>
     /// A screen canvas on the "UI" layer: a reference of 1920×1080 that always fits the window (a taller or wider
     /// window adds room at the edges, never cuts the layout), so every screen holds at any window size. The
     /// player's interface scale draws it larger as far as <paramref name="minimumArea"/> (the least room its
-    /// layout holds in) still fits the window.
+    /// layout holds in) still fits the window, and past that as far as <paramref name="compactArea"/> does, in the
+    /// compact arrangement its widgets are given with <see cref="Compact(SceneObject, Box, float)"/>.
     /// </summary>
-    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0, Vector2 minimumArea = default)
+    public static SceneObject Canvas(Scene scene, string name, int sortOrder = 0, Vector2 minimumArea = default, Vector2 compactArea = default)
     {
         var o = scene.Create(name);
         o.Layer = "UI";
@@ -30,10 +37,53 @@ public static class Ui
             c.FitReference = true;
             c.SortOrder = sortOrder;
             c.MinimumArea = minimumArea;
+            c.CompactArea = compactArea;
         });
         FocusRing.AddTo(o);
         o.Add<InterfaceScale>();
         return o;
+    }
+
+    /// <summary>Where an object sits in its canvas's compact arrangement; where it was built is its regular place.</summary>
+    public static SceneObject Compact(SceneObject o, Box compact, float scale = 1f)
+    {
+        var a = Arrangement(o);
+        a.compact = compact;
+        a.compactScale = scale;
+        return o;
+    }
+
+    public static Button Compact(Button b, Box compact)
+    {
+        Compact(b.Object, compact);
+        return b;
+    }
+
+    public static TextLabel Compact(TextLabel l, Box compact)
+    {
+        Compact(l.Object, compact);
+        return l;
+    }
+
+    /// <summary>The object shows in one of its canvas's arrangements only: the compact one, or the regular one.</summary>
+    public static SceneObject Only(SceneObject o, bool compact)
+    {
+        var a = Arrangement(o);
+        a.inRegular = !compact;
+        a.inCompact = compact;
+        if (compact) o.SetActive(false);
+        return o;
+    }
+
+    private static Arranged Arrangement(SceneObject o)
+    {
+        if (o.Get<Arranged>() is { } a) return a;
+        var box = Box.Of(o.Get<UIRect>()!);
+        return o.Add<Arranged>(n =>
+        {
+            n.regular = box;
+            n.compact = box;
+        });
     }
 
     /// <summary>An empty laid-out object (a group of widgets).</summary>

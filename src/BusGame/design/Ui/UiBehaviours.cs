@@ -293,3 +293,34 @@ public sealed class FocusRing : Script
         if (!ring.ActiveSelf) ring.SetActive(true);
     }
 }
+
+/// <summary>
+/// Makes way for the ad banners: while a banner on the screen lies over its object (the coin balance, where the
+/// corner banner of some screens sits), the object fades out and takes no pointer, and it comes back when the banner goes.
+/// </summary>
+public sealed class MakeWayForBanners : Script
+{
+    private PanelGroup? _group;
+
+    protected override void OnCreate() => _group = Object.Get<PanelGroup>() ?? Object.Add<PanelGroup>();
+
+    protected override void OnLateUpdate()
+    {
+        if (_group == null) return;
+        var covered = false;
+        if (Engine.FindSystem<AdOverlaySystem>() is { } ads)
+        {
+            var screen = Input.ScreenSize;
+            var mine = UILayout.ScreenRect(Object, screen);
+            foreach (var b in ads.Network.Banners)
+            {
+                if (!b.Visible) continue;
+                var r = AdOverlaySystem.BannerRect(b.Size, b.Position, screen);
+                if (r.X < mine.Right && mine.X < r.Right && r.Y < mine.Bottom && mine.Y < r.Bottom) covered = true;
+            }
+        }
+        _group.Alpha = covered ? 0f : 1f;
+        _group.BlocksInput = !covered;
+        _group.Interactable = !covered;
+    }
+}

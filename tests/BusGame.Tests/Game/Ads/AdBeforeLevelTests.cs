@@ -83,4 +83,54 @@ public sealed class AdBeforeLevelTests
         Assert.True(run.Host.RunUntil(() => cut.Switched, cut.timerForCutScene + 2f));
         Assert.InRange(run.Engine.Time.RealClock - closedAt, cut.timerForCutScene - 0.1, cut.timerForCutScene + 0.2);
     }
+
+    /// <summary>The level again from its pause menu: the card before it, closed late, holds the new start until it is closed.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RetryAd_ClosedLate_TheLevelStartsAgainOnlyThen_FromItsOpening(bool offroad)
+    {
+        using var run = new GameRun(prefs: s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.SelectedMode.Set(s, offroad ? Modes.Offroad : Modes.PickDrop);
+        });
+        run.Host.Ads.FillRate = 1;
+        GameScenes.StartAt(run.Engine, offroad ? SceneIndex.Offroad : SceneIndex.Driving);
+        run.Host.Step(2);
+        run.Host.RunAdEvents();
+        Script Manager() => (Script?)OffRoadManager.instance ?? GameplayManager.instance!;
+        SceneObject StartButton() => OffRoadManager.instance?.startEngineButton ?? GameplayManager.instance!.startEngineButton;
+        Assert.True(run.Host.RunUntil(() => StartButton().ActiveInHierarchy, 10f));
+        Assert.True(run.Host.Click(StartButton().Get<Button>() ?? StartButton().GetInChildren<Button>()!));
+        Assert.True(run.Host.RunUntil(ReplayHook.RunStarted, 5f));
+        run.Host.Run(1f);
+
+        var hud = OffRoadManager.instance?.gamePlayCanvas ?? GameplayManager.instance!.topUI;
+        Assert.True(run.Host.Click(hud.FindDescendant("PauseButton")!.Get<Button>()!));
+        run.Host.Run(4f);
+        run.Host.RunAdEvents();
+        Assert.NotNull(run.Host.Ads.Showing);
+        run.Host.Run(run.Host.Ads.InterstitialSeconds);
+        CloseAd(run); // the pause's own card
+        Assert.True(ReplayHook.Paused());
+
+        var played = Manager();
+        var panel = OffRoadManager.instance?.pausedPanel ?? GameplayManager.instance!.pauseMenu;
+        Assert.True(run.Host.Click(panel.FindDescendant("ReplayButton")!.Get<Button>()!));
+        run.Host.Run(2.6f);
+        run.Host.RunAdEvents(); // the card before the level opens
+        Assert.Equal(AdFormat.Interstitial, run.Host.Ads.Showing?.Format);
+        run.Host.Run(6f);
+        Assert.Same(played, Manager());
+
+        CloseAd(run);
+        run.Host.Step(2);
+        Assert.NotSame(played, Manager());
+        var closedAt = run.Engine.Time.RealClock;
+        var story = OffRoadManager.instance?.storyText ?? GameplayManager.instance!.storyText;
+        Assert.True(story.Object.ActiveInHierarchy, "the story text is already gone");
+        Assert.True(run.Host.RunUntil(() => !story.Object.ActiveInHierarchy, 10f));
+        Assert.InRange(run.Engine.Time.RealClock - closedAt, 3.8, 4.2);
+    }
 }

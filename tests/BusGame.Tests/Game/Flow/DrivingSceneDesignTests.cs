@@ -14,26 +14,7 @@ public class DrivingSceneDesignTests
         var m = run.Manager;
         Assert.Equal(0, run.Engine.ErrorCount);
 
-        foreach (var (name, list) in new[] { ("pick-and-drop", m.pickDropLevels), ("parking", m.parkingLevels), ("highway", m.highwayLevels), ("off-road", m.offroadLevels) })
-        {
-            Assert.True(list.Count == 15, $"{name}: {list.Count} levels");
-            Assert.All(list, l => Assert.True(l.ChildCount >= 2, $"{name} level {l.Name} has no spawn point at child 1"));
-            Assert.All(list, l => Assert.NotNull(l.FindDescendant("Reset Point") ?? l.Children.FirstOrDefault(c => c.Tag == "Reset Point")));
-        }
-        Assert.True(m.multiplayerMode.ChildCount >= 2);
-        Assert.True(m.freeDriveMode.ChildCount >= 2);
-
         Assert.Equal(4, m.busPrefabs.Count);
-        Assert.Equal(3, m.multiplayerOpponents.Count);
-        Assert.All(m.multiplayerOpponents, o =>
-        {
-            Assert.Equal("Opponent", o.Tag);
-            Assert.False(o.ActiveSelf);
-            var walker = o.GetInChildren<WaypointWalker>(includeInactive: true);
-            Assert.NotNull(walker);
-            Assert.False(walker!.Enabled);
-            Assert.NotNull(o.GetInChildren<NavAgent>(includeInactive: true));
-        });
 
         Assert.Equal(15, m.storyTextsList.Count);
         Assert.Equal(7, m.randomTextsList.Count);
@@ -68,6 +49,40 @@ public class DrivingSceneDesignTests
             bus.Destroy();
         }
         _ = scene;
+    }
+
+    /// <summary>The scene builds the chosen mode's levels, whole, and no other mode's: a change of mode loads the scene again.</summary>
+    [Theory]
+    [InlineData(Modes.PickDrop)]
+    [InlineData(Modes.Parking)]
+    [InlineData(Modes.Offroad)]
+    [InlineData(Modes.Race)]
+    [InlineData(Modes.Highway)]
+    [InlineData(Modes.CityFree)]
+    public void DrivingScene_BuildsTheChosenModesLevels_AndNoOthers(int mode)
+    {
+        using var run = GameRun.Driving(mode, level: 0);
+        var m = run.Manager;
+        Assert.Equal(0, run.Engine.ErrorCount);
+        foreach (var (of, name, list) in new[] { (Modes.PickDrop, "pick-and-drop", m.pickDropLevels), (Modes.Parking, "parking", m.parkingLevels), (Modes.Highway, "highway", m.highwayLevels), (Modes.Offroad, "off-road", m.offroadLevels) })
+        {
+            Assert.True(list.Count == (of == mode ? 15 : 0), $"{name}: {list.Count} levels");
+            Assert.All(list, l => Assert.True(l.ChildCount >= 2, $"{name} level {l.Name} has no spawn point at child 1"));
+            Assert.All(list, l => Assert.NotNull(l.FindDescendant("Reset Point") ?? l.Children.FirstOrDefault(c => c.Tag == "Reset Point")));
+        }
+        Assert.Equal(mode == Modes.Race, m.multiplayerMode.ChildCount >= 2);
+        Assert.Equal(mode == Modes.CityFree, m.freeDriveMode.ChildCount >= 2);
+        Assert.Equal(mode == Modes.Race ? 3 : 0, m.multiplayerOpponents.Count);
+        Assert.True(m.multiplayerOpponents.Count(o => o.ActiveSelf) <= 1, "more than the one rival races");
+        Assert.All(m.multiplayerOpponents, o =>
+        {
+            Assert.Equal("Opponent", o.Tag);
+            var walker = o.GetInChildren<WaypointWalker>(includeInactive: true);
+            Assert.NotNull(walker);
+            Assert.False(walker!.Enabled);
+            Assert.NotNull(o.GetInChildren<NavAgent>(includeInactive: true));
+        });
+        Assert.NotNull(run.Bus);
     }
 
     [Theory]

@@ -21,20 +21,36 @@ public class ScreenReachTests
     }
 
     [Theory]
-    [InlineData("main")]
-    [InlineData("garage", "MainMenu/PlayButton")]
-    [InlineData("garage, a bus not owned", "MainMenu/PlayButton", "GarageMenu/NextButton")]
-    [InlineData("modes", "MainMenu/PlayButton", "GarageMenu/SelectButton")]
-    [InlineData("city", "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/CityModesButton")]
-    [InlineData("levels", "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/ParkingButton")]
-    [InlineData("exit", "MainMenu/ExitButton")]
-    public void AMenuScreen_IsWorkedByKeysAlone_AndByThePadAlone(string screen, params string[] clicks)
+    [InlineData("main", 1f)]
+    [InlineData("garage", 1f, "MainMenu/PlayButton")]
+    [InlineData("garage, a bus not owned", 1f, "MainMenu/PlayButton", "GarageMenu/NextButton")]
+    [InlineData("modes", 1f, "MainMenu/PlayButton", "GarageMenu/SelectButton")]
+    [InlineData("city", 1f, "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/CityModesButton")]
+    [InlineData("levels", 1f, "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/ParkingButton")]
+    [InlineData("exit", 1f, "MainMenu/ExitButton")]
+    // The largest interface scale lays the screens out in their compact arrangement: the levels in pages.
+    [InlineData("main", 1.5f)]
+    [InlineData("garage", 1.5f, "MainMenu/PlayButton")]
+    [InlineData("garage, a bus not owned", 1.5f, "MainMenu/PlayButton", "GarageMenu/NextButton")]
+    [InlineData("modes", 1.5f, "MainMenu/PlayButton", "GarageMenu/SelectButton")]
+    [InlineData("city", 1.5f, "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/CityModesButton")]
+    [InlineData("levels", 1.5f, "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/ParkingButton")]
+    [InlineData("levels", 1.5f, "MainMenu/PlayButton", "GarageMenu/SelectButton", "ModesMenu/Grid/ParkingButton", "LevelsMenu/PreviousPage")]
+    [InlineData("exit", 1.5f, "MainMenu/ExitButton")]
+    [InlineData("settings", 1.5f, "MainMenu/SettingsButton")]
+    [InlineData("settings", 1.5f, "MainMenu/SettingsButton", "SettingsMenu/Tabs/ControlsTab")]
+    [InlineData("settings", 1.5f, "MainMenu/SettingsButton", "SettingsMenu/Tabs/ControlsTab", "ControlsPage/NextPage")]
+    [InlineData("settings", 1.5f, "MainMenu/SettingsButton", "SettingsMenu/Tabs/GraphicsTab")]
+    [InlineData("settings", 1.5f, "MainMenu/SettingsButton", "SettingsMenu/Tabs/AccessibilityTab")]
+    public void AMenuScreen_IsWorkedByKeysAlone_AndByThePadAlone(string screen, float scale, params string[] clicks)
     {
         using var run = MenuRun.StartMenu(s =>
         {
             Prefs.FirstLaunch.Set(s, 0);
-            Prefs.UnlockLevelParking.Set(s, 2);
+            Prefs.UnlockLevelParking.Set(s, 9);
+            Prefs.InterfaceScale.Set(s, scale);
         });
+        run.Host.Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
         foreach (var c in clicks)
         {
             run.Click(c);
@@ -48,6 +64,7 @@ public class ScreenReachTests
             "modes" => run.M.modesMenu,
             "city" => run.Find("MenuCanvas/CityMenu"),
             "levels" => run.M.levelsMenu,
+            "settings" => run.M.settingsMenu,
             _ => run.M.garageMenu,
         };
         Assert.True(MenuRun.Shown(panel), $"{screen} is open");
@@ -77,12 +94,16 @@ public class ScreenReachTests
     }
 
     [Theory]
-    [InlineData("pause")]
-    [InlineData("win")]
-    [InlineData("fail")]
-    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen)
+    [InlineData("pause", 1f)]
+    [InlineData("win", 1f)]
+    [InlineData("fail", 1f)]
+    [InlineData("pause", 1.5f)]
+    [InlineData("win", 1.5f)]
+    [InlineData("fail", 1.5f)]
+    public void ALevelsMenu_IsWorkedByKeysAlone_AndByThePadAlone(string screen, float scale)
     {
-        using var run = GameRun.Driving(screen == "fail" ? Modes.Race : Modes.Parking, level: 0);
+        using var run = GameRun.Driving(screen == "fail" ? Modes.Race : Modes.Parking, level: 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
+        run.Host.Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
         run.StartEngine();
         if (screen == "fail")
         {

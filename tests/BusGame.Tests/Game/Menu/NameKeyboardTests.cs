@@ -44,6 +44,8 @@ public sealed class NameKeyboardTests
         var keyboard = Keyboard(run);
         Assert.True(keyboard.IsOpen, "the keyboard opens for a player on the pad");
         Assert.Equal(Key(run, "KeyQ"), Ui(run.Host).FocusedButton);
+        var confirm = run.Find("NameSelection/ConfirmButton");
+        Assert.False(confirm.ActiveSelf, "DONE stands in for the confirm button it covers");
 
         // The first letter comes as a capital, the rest small; B takes back a slip; Y is a space.
         Press(run, pad: true, "KeyK", "KeyA", "KeyI", "KeyX");
@@ -59,6 +61,7 @@ public sealed class NameKeyboardTests
         Assert.True(MenuRun.Shown(run.M.mainMenu));
         Assert.Equal("Kai 2", run.M.nameText.Text);
         Assert.False(keyboard.IsOpen);
+        Assert.True(confirm.ActiveSelf);
         Assert.Equal(0, pointer());
         Assert.Equal(0, run.Engine.ErrorCount);
     }
@@ -103,6 +106,31 @@ public sealed class NameKeyboardTests
         run.Host.Tap(BusGame.Platform.Key.Enter);
         Assert.Equal("Jo Ann", Prefs.PlayerName.Get(run.Store));
         Assert.True(MenuRun.Shown(run.M.mainMenu));
+    }
+
+    [Fact]
+    public void ItsKeys_TakeMouseClicks_AndAClickBetweenThemKeepsTheFieldTyping()
+    {
+        using var run = MenuRun.StartMenu();
+        run.Run(0.6f);
+        Assert.True(run.Host.Click(run.Find("FirstLaunchMenu/CharacterSelection/Character1").Get<Button>()!));
+        run.Host.Tap(BusGame.Platform.Key.Down);
+        var keyboard = Keyboard(run);
+        Assert.True(keyboard.IsOpen);
+        Assert.True(run.Host.Click(Key(run, "KeyB")));
+        run.Host.Click(run.Find("FirstLaunchMenu/Keyboard/Keys/Hint"));
+        Assert.True(run.Host.Click(Key(run, "KeyO")));
+        run.Host.Type("b");
+        Assert.Equal("Bob", run.M.nameInputField.Text);
+        Assert.True(keyboard.IsOpen);
+        Assert.True(run.M.nameInputField.Focused);
+
+        // A click off the keyboard leaves the field, and the keyboard goes with it.
+        run.Host.Click(run.Find("FirstLaunchMenu/Welcome"));
+        Assert.False(run.M.nameInputField.Focused);
+        Assert.False(keyboard.IsOpen);
+        Assert.True(run.Host.Click(run.Find("NameSelection/ConfirmButton").Get<Button>()!));
+        Assert.Equal("Bob", Prefs.PlayerName.Get(run.Store));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class LocalAdNetworkTests
     [InlineData(1280, 720, AdPosition.Top, false, 491, 4, 299, 47)]
     [InlineData(1280, 720, AdPosition.TopRight, true, 996, 4, 280, 233)]
     [InlineData(1920, 1080, AdPosition.BottomLeft, true, 6, 724, 420, 350)]
-    [InlineData(800, 600, AdPosition.Top, false, 292, 3, 216, 34)]
+    [InlineData(800, 600, AdPosition.Top, false, 307, 2, 187, 29)]
     public void BannerRects_AreTheirSizeScaledWithTheUi_AtTheirAnchor(int w, int h, AdPosition position, bool rectangle, float x, float y, float width, float height)
     {
         var r = AdOverlaySystem.BannerRect(rectangle ? AdSize.MediumRectangle : AdSize.Banner, position, new System.Numerics.Vector2(w, h));

@@ -23,22 +23,17 @@ public static class BusTemplates
     /// </summary>
     public static readonly IReadOnlyList<string> Names = new[] { "City Bus 1", "Coach Bus 2", "Metro Bus 10", "School Bus 20" };
 
-    /// <summary>The garage's four bars per bus (top speed, pulling power, handling, brakes), 0..1.</summary>
-    public static readonly IReadOnlyList<float[]> SpecBars = new[]
-    {
-        new[] { 0.2f, 0.4f, 0.3f, 0.2f },
-        new[] { 0.4f, 0.6f, 0.6f, 0.8f },
-        new[] { 0.8f, 0.9f, 0.8f, 0.7f },
-        new[] { 0.9f, 0.8f, 0.9f, 0.9f },
-    };
-
     public const string NavObstacleName = "Nav Obstacle";
     public const string ExplosionName = "Explosion";
 
-    /// <summary>A bus's handling: a little faster, stronger, sharper and surer with higher bars.</summary>
+    /// <summary>
+    /// A bus's handling from the garage's bars (top speed, pulling power, handling, brakes; the menu's bus table):
+    /// a little faster, stronger, sharper and surer with higher bars, so each bus drives as the garage shows it.
+    /// </summary>
     public static BusHandling Handling(int bus)
     {
-        var s = SpecBars[Math.Clamp(bus, 0, SpecBars.Count - 1)];
+        var bars = UIManager.SpecFills;
+        var s = bars[Math.Clamp(bus, 0, bars.Length - 1)];
         return new BusHandling(
             MaxSpeed: 80f + 30f * s[0],
             MaxEngineTorque: 3000f * (0.85f + 0.3f * s[1]),

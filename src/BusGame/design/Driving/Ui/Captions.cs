@@ -28,7 +28,7 @@ public static class Captions
     /// <summary>The caption line above the dashboard, hidden until a captioned clip plays.</summary>
     public static CaptionLine Build(SceneObject root)
     {
-        var panel = Panel(root, "CaptionLine", Box.Bottom(296, 700, 64), Theme.GlassDark.WithAlpha(0.85f), 32, blocks: false);
+        var panel = Compact(Panel(root, "CaptionLine", Box.Bottom(296, 700, 64), Theme.GlassDark.WithAlpha(0.85f), 32, blocks: false), Box.Bottom(228, 540, 64, 40));
         var text = Label(panel, "Caption", "", Box.Fill(24, 4, 24, 4), 32, Theme.Text, TextAlign.Center, bold: true);
         var line = root.Add<CaptionLine>(c =>
         {

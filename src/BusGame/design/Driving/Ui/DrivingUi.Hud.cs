@@ -24,7 +24,7 @@ public static partial class DrivingUi
     /// </summary>
     private static (SceneObject Panel, Camera Camera) MiniMapPanel(SceneObject root, string name)
     {
-        var panel = Node(root, name, Box.TopLeft(30, 30, 320, 320));
+        var panel = Compact(Node(root, name, Box.TopLeft(30, 30, 320, 320)), Box.TopLeft(16, 16, 320, 320));
         panel.Add<PanelGroup>(g =>
         {
             g.Alpha = 0f;
@@ -73,7 +73,8 @@ public static partial class DrivingUi
 
     private static (SceneObject Root, TextLabel Source, TextLabel Value) Dashboard(SceneObject root)
     {
-        var dash = Node(root, "DashBoard", Box.Bottom(20, 520, 190));
+        // Compact, a little right of the middle: clear of the steering on the left and the pedals on the right.
+        var dash = Compact(Node(root, "DashBoard", Box.Bottom(20, 520, 190)), Box.Bottom(12, 520, 190, 40));
         Panel(dash, "Back", Box.Fill(), Theme.GlassDark, 40, blocks: false);
         Panel(dash, "Edge", Box.Fill(0, 0, 0, 0), Color.White.WithAlpha(0.06f), 40, blocks: false);
 
@@ -132,14 +133,16 @@ public static partial class DrivingUi
         var controls = Node(root, "ControllerButtons", Box.Fill());
 
         var gas = Pedal(controls, "GasPedal", HudIcons.GasPedal, Box.BottomRight(40, 40, 130, 236), "GAS", Theme.Go);
+        Compact(gas, Box.BottomRight(16, 16, 130, 236));
         var brake = Pedal(controls, "BrakePedal", HudIcons.BrakePedal, Box.BottomRight(194, 40, 170, 170), "BRAKE", Theme.Danger);
+        Compact(brake, Box.BottomRight(162, 16, 170, 170));
 
         var touch = Node(controls, "TouchSteering", Box.Fill());
-        var steerLeft = RoundButton(touch, "SteerLeft", HudIcons.SteerLeft, Box.BottomLeft(40, 40, 190, 190), null);
-        var steerRight = RoundButton(touch, "SteerRight", HudIcons.SteerRight, Box.BottomLeft(256, 40, 190, 190), null);
+        var steerLeft = Compact(RoundButton(touch, "SteerLeft", HudIcons.SteerLeft, Box.BottomLeft(40, 40, 190, 190), null), Box.BottomLeft(16, 16, 190, 190));
+        var steerRight = Compact(RoundButton(touch, "SteerRight", HudIcons.SteerRight, Box.BottomLeft(256, 40, 190, 190), null), Box.BottomLeft(222, 16, 190, 190));
 
         var wheelGroup = Node(controls, "WheelSteering", Box.Fill());
-        var wheel = Node(wheelGroup, "SteeringWheel", Box.BottomLeft(30, 30, 380, 380));
+        var wheel = Compact(Node(wheelGroup, "SteeringWheel", Box.BottomLeft(30, 30, 380, 380)), Box.BottomLeft(10, 10, 380, 380));
         // Grey until the engine runs; the manager turns it white.
         wheel.Add<Image>(i =>
         {
@@ -147,7 +150,7 @@ public static partial class DrivingUi
             i.Color = Color.Hex("#9AA3B5");
         });
 
-        var tilt = Node(controls, "TiltSteering", Box.BottomLeft(40, 40, 460, 140));
+        var tilt = Compact(Node(controls, "TiltSteering", Box.BottomLeft(40, 40, 460, 140)), Box.BottomLeft(16, 16, 460, 140), 0.85f);
         Panel(tilt, "Back", Box.Fill(), Theme.GlassDark, 36, blocks: false);
         Picture(tilt, "Icon", HudIcons.Tilt, Box.Left(18, 110, 110), Theme.Accent);
         Label(tilt, "Title", "Tilt to steer", Box.Fill(140, 18, 18, 62), 40, Theme.Text, TextAlign.Left, bold: true);
@@ -191,15 +194,15 @@ public static partial class DrivingUi
     {
         var top = Node(root, "TopUI", Box.Fill());
 
-        var pause = RoundButton(top, "PauseButton", HudIcons.Pause, Box.TopRight(30, 30, 120, 120), OnManager(m => m.PauseButton()));
-        var radio = RoundButton(top, "RadioButton", HudIcons.Radio, Box.TopRight(166, 40, 100, 100), OnManager(m => m.ChangeRadio()));
+        var pause = Compact(RoundButton(top, "PauseButton", HudIcons.Pause, Box.TopRight(30, 30, 120, 120), OnManager(m => m.PauseButton())), Box.TopRight(16, 16, 120, 120));
+        var radio = Compact(RoundButton(top, "RadioButton", HudIcons.Radio, Box.TopRight(166, 40, 100, 100), OnManager(m => m.ChangeRadio())), Box.TopRight(150, 26, 100, 100));
         Lit(radio, () => (GameplayManager.instance?.audioIndex ?? OffRoadManager.instance?.audioIndex ?? 3) != 3, Theme.Neutral);
-        var interior = RoundButton(top, "InteriorButton", HudIcons.Camera, Box.TopRight(282, 40, 100, 100), OnManager(m => m.InteriorOn()));
+        var interior = Compact(RoundButton(top, "InteriorButton", HudIcons.Camera, Box.TopRight(282, 40, 100, 100), OnManager(m => m.InteriorOn())), Box.TopRight(266, 26, 100, 100));
         Lit(interior, () => Player.instance?.Interior is { ActiveSelf: true }, Theme.Neutral);
-        var respawn = RoundButton(top, "RespawnButton", HudIcons.Respawn, Box.TopRight(398, 40, 100, 100), OnManager(m => m.RespawnBus()));
+        var respawn = Compact(RoundButton(top, "RespawnButton", HudIcons.Respawn, Box.TopRight(398, 40, 100, 100), OnManager(m => m.RespawnBus())), Box.TopRight(382, 26, 100, 100));
 
-        // Below the band at the top centre where the small ad banner sits.
-        var strip = Panel(top, "CabinStrip", Box.Top(96, 600, 120), Theme.Glass, 60, blocks: false);
+        // Below the band at the top centre where the small ad banner sits; compact, below the corner buttons too.
+        var strip = Compact(Panel(top, "CabinStrip", Box.Top(96, 600, 120), Theme.Glass, 60, blocks: false), Box.Top(146, 600, 120));
         Button StripButton(string name, Picture icon, float x, Action onClick) =>
             RoundButton(strip, name, icon, Box.Center(100, 100, x, 0), onClick, Color.White.WithAlpha(0.07f));
         var left = StripButton("LeftIndicatorButton", HudIcons.IndicatorLeft, -232, OnManager(m => m.LefttIndicatorButton()));
@@ -223,15 +226,16 @@ public static partial class DrivingUi
         var right = StripButton("RightIndicatorButton", HudIcons.IndicatorRight, 232, OnManager(m => m.RightIndicatorButton()));
         Lit(right, () => BusOf() is { } b && (b.boolRightIndicator || b.boolAlertIndicator), Theme.GoDark);
 
-        var video = Button(top, "Watch500VideoButton", "+500", Box.TopRight(30, 170, 280, 92), OnManager(m => m.Watch500VideoButton()),
-            ButtonStyle.Accent, HudIcons.Video, 40);
+        var video = Compact(Button(top, "Watch500VideoButton", "+500", Box.TopRight(30, 170, 280, 92), OnManager(m => m.Watch500VideoButton()),
+            ButtonStyle.Accent, HudIcons.Video, 40), Box.TopRight(16, 146, 280, 92));
         var videoFace = video.Object.FindDescendant("Face")!;
         Picture(videoFace, "Coin", HudIcons.Coin, Box.Right(18, 50, 50));
         Box.Fill(92, 0, 76, 0).ApplyTo(videoFace.FindDescendant("Label")!.Get<UIRect>()!);
-        var truck = Button(top, "TruckGameButton", "Truck Game", Box.TopRight(30, 278, 280, 90), OnManager(m => m.TruckAD()),
-            ButtonStyle.Neutral, HudIcons.Truck, 30);
+        var truck = Compact(Button(top, "TruckGameButton", "Truck Game", Box.TopRight(30, 278, 280, 90), OnManager(m => m.TruckAD()),
+            ButtonStyle.Neutral, HudIcons.Truck, 30), Box.TopRight(16, 250, 280, 90));
 
-        var horn = RoundButton(top, "HornButton", HudIcons.Horn, Box.BottomRight(388, 48, 150, 150), null, Theme.Glass);
+        // Compact, over the brake: the dashboard takes the space beside the pedals.
+        var horn = Compact(RoundButton(top, "HornButton", HudIcons.Horn, Box.BottomRight(388, 48, 150, 150), null, Theme.Glass), Box.BottomRight(172, 202, 150, 150));
         horn.Object.Add<HoldButton>(h =>
         {
             h.button = horn;

@@ -12,20 +12,26 @@ public static partial class DrivingUi
     private static PauseParts PauseMenu(SceneObject root)
     {
         var menu = Screen(root, "PauseMenu");
-        var card = Card(menu, "Card", Box.Center(880, 720), "PAUSED");
-        var resume = Button(card, "ResumeButton", "RESUME", Box.Top(140, 600, 120), OnManager(m => m.ResumeButton()),
-            ButtonStyle.Primary, HudIcons.Play, 44);
+        var card = Compact(Card(menu, "Card", Box.Center(880, 720), "PAUSED"), CompactCard(880, 640));
+        var resume = Compact(Button(card, "ResumeButton", "RESUME", Box.Top(140, 600, 120), OnManager(m => m.ResumeButton()),
+            ButtonStyle.Primary, HudIcons.Play, 44), Box.Top(116, 600, 120));
         resume.IsBack = true;
-        var replay = Button(card, "ReplayButton", "REPLAY", Box.Top(284, 290, 110, -155), OnManager(m => m.ReplayButton()),
-            ButtonStyle.Neutral, HudIcons.Respawn, 36);
-        var home = Button(card, "HomeButton", "HOME", Box.Top(284, 290, 110, 155), OnManager(m => m.HomeButton()),
-            ButtonStyle.Danger, HudIcons.Home, 36);
-        Label(card, "ControlsCaption", "CONTROLS", Box.Top(424, 600, 44), Theme.SmallSize, Theme.TextMuted, TextAlign.Center, bold: true);
+        var replay = Compact(Button(card, "ReplayButton", "REPLAY", Box.Top(284, 290, 110, -155), OnManager(m => m.ReplayButton()),
+            ButtonStyle.Neutral, HudIcons.Respawn, 36), Box.Top(250, 290, 110, -155));
+        var home = Compact(Button(card, "HomeButton", "HOME", Box.Top(284, 290, 110, 155), OnManager(m => m.HomeButton()),
+            ButtonStyle.Danger, HudIcons.Home, 36), Box.Top(250, 290, 110, 155));
+        Compact(Label(card, "ControlsCaption", "CONTROLS", Box.Top(424, 600, 44), Theme.SmallSize, Theme.TextMuted, TextAlign.Center, bold: true), Box.Top(372, 600, 40));
         var schemes = new List<Button>();
         for (var i = 0; i < ControlSchemes.All.Length; i++)
-            schemes.Add(SchemeButton(card, ControlSchemes.All[i], (i - 1) * 260f));
+            schemes.Add(Compact(SchemeButton(card, ControlSchemes.All[i], (i - 1) * 260f), Box.Top(420, 236, 180, (i - 1) * 260f)));
         return new PauseParts(menu, resume, replay, home, schemes);
     }
+
+    /// <summary>
+    /// A card's place in the compact arrangement: left of the banner in the top-right corner and below the one at the
+    /// top centre, which the in-level cards share the screen with.
+    /// </summary>
+    private static Box CompactCard(float width, float height) => Box.Center(width, height, -154, 26);
 
     private static readonly string[] SchemeObjectNames = { "TouchButtonsScheme", "SteeringWheelScheme", "TiltScheme" };
 
@@ -66,14 +72,15 @@ public static partial class DrivingUi
     private static WinParts WinMenu(SceneObject root)
     {
         var menu = Screen(root, "WinMenu");
-        var card = Card(menu, "Card", Box.Center(900, 760), "LEVEL COMPLETE!", Theme.GoDark);
-        Picture(card, "StarLeft", HudIcons.Star, Box.Top(140, 96, 96, -124), Theme.Gold);
-        Picture(card, "StarMiddle", HudIcons.Star, Box.Top(122, 130, 130), Theme.Gold);
-        Picture(card, "StarRight", HudIcons.Star, Box.Top(140, 96, 96, 124), Theme.Gold);
+        var card = Compact(Card(menu, "Card", Box.Center(900, 760), "LEVEL COMPLETE!", Theme.GoDark), CompactCard(900, 640));
+        Compact(Picture(card, "StarLeft", HudIcons.Star, Box.Top(140, 96, 96, -124), Theme.Gold).Object, Box.Top(118, 96, 96, -124));
+        Compact(Picture(card, "StarMiddle", HudIcons.Star, Box.Top(122, 130, 130), Theme.Gold).Object, Box.Top(104, 130, 130));
+        Compact(Picture(card, "StarRight", HudIcons.Star, Box.Top(140, 96, 96, 124), Theme.Gold).Object, Box.Top(118, 96, 96, 124));
 
         TextLabel Row(int i, string name, string caption, bool total)
         {
-            var row = Panel(card, name + "Row", Box.Top(280 + i * 88, 740, 76), total ? Theme.PanelLight : Theme.Track.WithAlpha(0.7f), 20, blocks: false);
+            var row = Compact(Panel(card, name + "Row", Box.Top(280 + i * 88, 740, 76), total ? Theme.PanelLight : Theme.Track.WithAlpha(0.7f), 20, blocks: false),
+                Box.Top(244 + i * 80, 740, 72));
             Label(row, "Caption", caption, Box.Fill(30, 0, 300, 0), total ? 38 : 34, total ? Theme.Gold : Theme.TextMuted, TextAlign.Left, bold: total);
             Picture(row, "Coin", HudIcons.Coin, Box.Right(22, 50, 50));
             return Label(row, name, "0", Box.Fill(300, 0, 86, 0), total ? 46 : 40, total ? Theme.Gold : Theme.Text, TextAlign.Right, bold: true);
@@ -83,11 +90,11 @@ public static partial class DrivingUi
         var earned = Row(1, "EarnedCash", "Earned", total: false);
         var totalCash = Row(2, "TotalCash", "Total", total: true);
 
-        var home = Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), ButtonStyle.Neutral, HudIcons.Home);
-        var replay = Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), ButtonStyle.Neutral, HudIcons.Respawn);
-        WatchButton(card, Box.Top(150, 200, 64, -320));
-        var next = Button(card, "NextLevelButton", "NEXT LEVEL", Box.Top(584, 400, 124, 165), OnManager(m => m.NextLevelButton()),
-            ButtonStyle.Primary, HudIcons.Next, 40);
+        var home = Compact(Button(card, "HomeButton", "", Box.Top(584, 150, 124, -295), OnManager(m => m.HomeButton()), ButtonStyle.Neutral, HudIcons.Home), Box.Top(494, 150, 124, -295));
+        var replay = Compact(Button(card, "ReplayButton", "", Box.Top(584, 150, 124, -125), OnManager(m => m.ReplayButton()), ButtonStyle.Neutral, HudIcons.Respawn), Box.Top(494, 150, 124, -125));
+        Compact(WatchButton(card, Box.Top(150, 200, 64, -320)), Box.Top(112, 200, 64, -320));
+        var next = Compact(Button(card, "NextLevelButton", "NEXT LEVEL", Box.Top(584, 400, 124, 165), OnManager(m => m.NextLevelButton()),
+            ButtonStyle.Primary, HudIcons.Next, 40), Box.Top(494, 400, 124, 165));
         return new WinParts(menu, level, earned, totalCash, next, replay, home);
     }
 
@@ -97,7 +104,7 @@ public static partial class DrivingUi
     private static FailParts FailMenu(SceneObject root)
     {
         var menu = Screen(root, "FailMenu");
-        var card = Card(menu, "Card", Box.Center(820, 600), "RACE LOST", Theme.DangerDark);
+        var card = Compact(Card(menu, "Card", Box.Center(820, 600), "RACE LOST", Theme.DangerDark), CompactCard(820, 600));
         Picture(card, "Icon", HudIcons.Cross, Box.Top(136, 90, 90), Theme.Danger);
         Label(card, "Reason", "The other bus reached the finish first.", Box.Top(238, 720, 60), 34, Theme.TextMuted);
         var replay = Button(card, "ReplayButton", "TRY AGAIN", Box.Top(326, 600, 116), OnManager(m => m.ReplayButton()),
@@ -109,6 +116,6 @@ public static partial class DrivingUi
     }
 
     /// <summary>"WATCH REPLAY": the run just played, in a viewer window.</summary>
-    private static void WatchButton(SceneObject card, Box box) =>
+    private static Button WatchButton(SceneObject card, Box box) =>
         Button(card, "WatchReplayButton", "WATCH REPLAY", box, () => ReplayHook.WatchReplay(card.Engine), ButtonStyle.Neutral, HudIcons.Camera, 20);
 }

@@ -9,7 +9,9 @@ namespace BusGame.Design.Driving;
 /// the top bar's buttons along the top, the steering controls bottom left, horn and pedals bottom right, the
 /// dashboard bottom centre, the story and remark panels top centre, and above them the backdrop, the pause,
 /// win and fail cards, the black overlay and the loading screen. Every corner group keeps its distance to its
-/// corner, so the layout holds from 4:3 to wide screens.
+/// corner, so the layout holds from 4:3 to wide screens. An enlarged interface that no longer fits takes the compact
+/// arrangement: the same controls at their size, closer to the edges, the cabin strip under the corner buttons, the
+/// horn over the brake, and the cards left of the corner banner.
 /// </summary>
 public static partial class DrivingUi
 {
@@ -18,7 +20,7 @@ public static partial class DrivingUi
     public static DrivingUiHandles Build(Scene scene)
     {
         // Enlarged, the top bar's right-hand buttons and the cabin strip in the middle need this much width.
-        var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900));
+        var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900), compactArea: Ui.CompactArea);
         var canvas = root.Get<Canvas>()!;
 
         var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
@@ -156,7 +158,8 @@ public static partial class DrivingUi
 
     private static Button StartEngine(SceneObject root)
     {
-        var o = Node(root, "StartEngineButton", Box.Center(270, 270, 0, 60));
+        // Compact, higher: clear of the dashboard beside the pedals.
+        var o = Compact(Node(root, "StartEngineButton", Box.Center(270, 270, 0, 60)), Box.Center(270, 270, 0, 16));
         o.Add<Image>(i =>
         {
             i.Color = Theme.GoDark;

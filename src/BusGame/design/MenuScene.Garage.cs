@@ -1,0 +1,55 @@
+using BusGame.Platform;
+
+namespace BusGame.Design;
+
+// The garage's panels over the turning stage. Compact (an enlarged interface), the price and the buy button stack
+// at the bottom right, the specs card sits bottom left a little smaller, and the arrows keep to the middle edges.
+public static partial class MenuScene
+{
+    private static SceneObject BuildGaragePanel(SceneObject canvas, UIManager m)
+    {
+        var p = Ui.Screen(canvas, "GarageMenu");
+        // Below the banner at the top centre.
+        var band = Ui.Compact(Ui.Panel(p, "TitleBand", Box.Top(92, 560, 100), Theme.Panel), Box.Top(58, 420, 92));
+        Ui.Label(band, "Title", "GARAGE", Box.Fill(), Theme.HeadingSize + 8, Theme.Text, bold: true);
+        Ui.Compact(Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.GarageMenuBackButton), Box.TopLeft(20, 20, 110, 110));
+        Ui.Compact(Ui.Button(p, "PreviousButton", "", Box.Left(40, 130, 170), m.Previous, ButtonStyle.Neutral, Pictures.ChevronLeft), Box.Left(20, 130, 170, -50));
+        Ui.Compact(Ui.Button(p, "NextButton", "", Box.Right(40, 130, 170), m.Next, ButtonStyle.Neutral, Pictures.ChevronRight), Box.Right(20, 130, 170, -50));
+        Ui.Compact(Ui.Button(p, "Watch500VideoButton", "+500", Box.TopRight(30, 150, 220, 96), m.Watch500VideoButton, ButtonStyle.Accent, Pictures.Video, 38), Box.TopRight(20, 128, 220, 96));
+
+        var specCard = Ui.Compact(Ui.Card(p, "Specs", Box.BottomLeft(40, 40, 640, 400), "SPECS"), Box.BottomLeft(20, 20, 640, 400), 0.75f);
+        m.specs = new Image[SpecCaptions.Length];
+        for (var i = 0; i < SpecCaptions.Length; i++)
+        {
+            var y = 120 + i * 68;
+            Ui.Label(specCard, "Caption" + i, SpecCaptions[i], Box.TopLeft(36, y, 250, 50), 28, Theme.TextMuted, TextAlign.Left, bold: true);
+            // Until the player steps to another bus the bars keep this design fill (bus 0's).
+            m.specs[i] = Ui.Bar(specCard, "Specs" + i, Box.TopLeft(290, y + 10, 310, 30), UIManager.SpecFills[0][i], i % 2 == 0 ? Theme.Accent : Theme.Go);
+        }
+
+        var tag = Ui.Compact(Ui.Panel(p, "PriceTag", Box.Bottom(60, 420, 110), Theme.Panel), Box.BottomRight(20, 160, 420, 104));
+        var coin = Ui.Picture(tag, "Coin", Pictures.Coin, Box.Left(26, 76, 76));
+        m.BusPrice = Ui.Label(tag, "Price", "0", Box.Fill(110, 0, 30, 0), 60, Theme.Gold, TextAlign.Left, bold: true);
+        tag.Add<EnabledMirror>(e =>
+        {
+            e.source = m.BusPrice;
+            e.targets.Add(tag.Get<Image>()!);
+            e.targets.Add(coin);
+        });
+
+        // What the buy button did, on a dark pill above it so it reads over the bright stage.
+        var notice = Ui.Compact(Ui.Panel(p, "BuyNotice", Box.BottomRight(50, 196, 760, 70), Theme.Panel, 35, blocks: false), Box.BottomRight(20, 270, 680, 56));
+        m.garageNotice = Ui.Label(notice, "Text", "", Box.Fill(24, 0, 24, 0), 34, Theme.Danger, TextAlign.Center, bold: true);
+        m.garageNotice.Enabled = false;
+        notice.Add<EnabledMirror>(e =>
+        {
+            e.source = m.garageNotice;
+            e.targets.Add(notice.Get<Image>()!);
+        });
+        var buy = Ui.Compact(Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false), Box.BottomRight(20, 20, 420, 130));
+        m.BuyBtn = buy.Object;
+        var go = Ui.Compact(Ui.Button(p, "SelectButton", "SELECT", Box.BottomRight(50, 50, 420, 130), m.SelectModesButton, ButtonStyle.Primary, Pictures.Check, 56), Box.BottomRight(20, 20, 420, 130));
+        m.garageNextButton = go.Object;
+        return p;
+    }
+}
