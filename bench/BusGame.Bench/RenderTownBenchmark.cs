@@ -120,17 +120,20 @@ public sealed class RenderTownBenchmark : IBenchmark
             EngineFrame();
             _renderer.Recording = null;
 
-            // Alternate the loops so a slow spell of the machine hits all alike.
+            // Alternate the loops in short blocks so a slow spell of a shared machine hits all alike; the first
+            // block of each warms up for a second, the later ones only settle after the switch.
             _passes.Clear();
             _replayPasses.Clear();
             var engineMs = new List<double>();
             var replayMs = new List<double>();
             var fillMs = new List<double>();
-            for (var round = 0; round < 2; round++)
+            const int rounds = 6;
+            for (var round = 0; round < rounds; round++)
             {
-                replayMs.AddRange(Time(1.0, _frames / 2, ReplayFrame));
-                engineMs.AddRange(Time(1.0, _frames / 2, EngineFrame));
-                fillMs.AddRange(Time(0.5, _frames / 4, () => _replay.Fill(_width, _height)));
+                var settle = round == 0 ? 1.0 : 0.1;
+                replayMs.AddRange(Time(settle, _frames / rounds, ReplayFrame));
+                engineMs.AddRange(Time(settle, _frames / rounds, EngineFrame));
+                fillMs.AddRange(Time(settle / 2, _frames / (2 * rounds), () => _replay.Fill(_width, _height)));
             }
             double P(Func<(double Cull, double Shadow, double Opaque, double Sky, double Ui, double Swap), double> f) => Measure.Percentile(_passes.Select(f).ToArray(), 0.5);
             double R(Func<(double Scene, double Ui, double Swap), double> f) => Measure.Percentile(_replayPasses.Select(f).ToArray(), 0.5);

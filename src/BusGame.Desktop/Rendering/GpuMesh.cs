@@ -48,6 +48,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             Center = (min + max) / 2;
             Radius = (max - min).Length() / 2;
+            (BoundsMin, BoundsMax) = (min, max);
         }
     }
 
@@ -56,6 +57,11 @@ internal sealed unsafe class GpuMesh : IDisposable
     public int IndexCount { get; }
     public Vector3 Center { get; }
     public float Radius { get; }
+    public Vector3 BoundsMin { get; }
+    public Vector3 BoundsMax { get; }
+
+    /// <summary>How far the corner of the bounds farthest from <paramref name="eye"/> lies (as drawn untransformed).</summary>
+    public float FarthestFrom(Vector3 eye) => Vector3.Max(Vector3.Abs(eye - BoundsMin), Vector3.Abs(eye - BoundsMax)).Length();
     public bool IsEmpty => !_loaded;
     public ReadOnlySpan<Raylib_cs.Mesh> Parts => _parts;
 

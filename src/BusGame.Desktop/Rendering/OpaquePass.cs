@@ -148,9 +148,9 @@ internal sealed unsafe class OpaquePass : IDisposable
             _nearFirst.Add((b, distance));
         }
         _nearFirst.Sort(static (a, b) => a.Dist.CompareTo(b.Dist));
-        foreach (var (b, dist) in _nearFirst)
+        foreach (var (b, _) in _nearFirst)
         {
-            var set = For(dist + 2 * b.Gpu.Radius);
+            var set = For(b.Gpu.FarthestFrom(eye));
             DrawOne(b.Material?.Texture == null ? set.PlainScenery : set.TexturedScenery, b.Gpu, b.Material, Matrix4x4.Identity, ref stats, transposed: true);
             stats.StaticBatches++;
         }

@@ -106,7 +106,7 @@ internal sealed class StaticCells : IDisposable
             _signature.Add((r, r.Mesh!.Version, r.Material));
             var key = new GroupKey(r.Material, r.Object.Layer, r.CastShadows, IsProp(r.Mesh, r.Transform.WorldMatrix));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add((r.Mesh, r.Transform.WorldMatrix));
+            list.Add(WideTriangles.Cut(r.Mesh, r.Transform.WorldMatrix, CellSize));
         }
         foreach (var (key, parts) in groups)
         {

@@ -289,8 +289,14 @@ internal static class Shaders
             vec3 col = h > 0.0
                 ? mix(skyHorizon, skyTop, pow(clamp(h, 0.0, 1.0), 0.55))
                 : mix(skyHorizon, skyGround, clamp(-h * 6.0, 0.0, 1.0));
+            // s^900 and s^12 by squaring (900 = 512 + 256 + 128 + 4): a software renderer's pow is a log and an exp.
             float s = max(dot(dir, -sunDir), 0.0);
-            col += sunColor * (pow(s, 900.0) * 2.0 + pow(s, 12.0) * 0.25) * (1.0 - cloudiness * 0.8);
+            float s4 = s * s; s4 *= s4;
+            float s8 = s4 * s4;
+            float s128 = s8 * s8; s128 *= s128; s128 *= s128; s128 *= s128;
+            float s256 = s128 * s128;
+            float s900 = s256 * s256 * s256 * s128 * s4;
+            col += sunColor * (s900 * 2.0 + s8 * s4 * 0.25) * (1.0 - cloudiness * 0.8);
             if (h > 0.0)
             {
                 vec2 uv = dir.xz / (h + 0.08) * 1.6 + vec2(time * 0.015, time * 0.006);

@@ -19,6 +19,7 @@ public sealed class MeshBuilder
     public Matrix4x4 Xf { get; set; } = Matrix4x4.Identity;
 
     public int TriangleCount => _idx.Count / 3;
+    public int VertexCount => _pos.Count;
 
     public MeshBuilder At(Vector3 translation, float yawDeg = 0f)
     {

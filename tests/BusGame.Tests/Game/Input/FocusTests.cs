@@ -34,10 +34,16 @@ public class FocusTests
         return run;
     }
 
-    [Fact]
-    public void Tab_ReachesEveryButtonOfTheMainMenu_AndNothingHiddenOrCovered()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void Tab_ReachesEveryButtonOfTheMainMenu_AndNothingHiddenOrCovered(float scale)
     {
-        using var run = MenuRun.StartMenu(s => Prefs.FirstLaunch.Set(s, 0));
+        using var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.InterfaceScale.Set(s, scale);
+        });
         run.Run(0.5f);
         var seen = TabRound(run.Host);
         var reachable = run.M.mainMenu.GetAllInChildren<Button>().Where(b => Ui(run.Host).CanReach(b)).ToHashSet();
@@ -47,10 +53,16 @@ public class FocusTests
         Assert.All(seen, b => Assert.Contains(b, reachable));
     }
 
-    [Fact]
-    public void KeysAlone_OpenAParkingLevel_AndTheFocusSkipsLockedLevels()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void KeysAlone_OpenAParkingLevel_AndTheFocusSkipsLockedLevels(float scale)
     {
-        using var run = MenuRun.StartMenu(s => Prefs.FirstLaunch.Set(s, 0));
+        using var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.InterfaceScale.Set(s, scale);
+        });
         run.Run(0.5f);
         Assert.True(TabTo(run.Host, B(run, "MainMenu/PlayButton")));
         Tap(run.Host, Key.Enter);
@@ -71,10 +83,12 @@ public class FocusTests
         Assert.True(run.Host.RunUntil(() => run.SceneIndexNow == SceneIndex.Driving, 8f), "the level opens");
     }
 
-    [Fact]
-    public void Gamepad_DPadAndA_WorkThePauseMenu()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void Gamepad_DPadAndA_WorkThePauseMenu(float scale)
     {
-        using var run = GameRun.Driving(Modes.PickDrop, level: 0);
+        using var run = GameRun.Driving(Modes.PickDrop, level: 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
         run.StartEngine();
         Pad(run.Host, PadButton.Start);
         run.Host.Run(4.5f);
@@ -91,10 +105,16 @@ public class FocusTests
         Assert.Null(Ui(run.Host).FocusedButton); // nothing of the driving controls takes the focus
     }
 
-    [Fact]
-    public void KeysAlone_SetTheMusicVolume_InTheSettings()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void KeysAlone_SetTheMusicVolume_InTheSettings(float scale)
     {
-        using var run = AtMainMenu(s => Prefs.MusicVolume.Set(s, 0.5f));
+        using var run = AtMainMenu(s =>
+        {
+            Prefs.MusicVolume.Set(s, 0.5f);
+            Prefs.InterfaceScale.Set(s, scale);
+        });
         Open(run, "MainMenu/SettingsButton");
         Assert.True(TabTo(run.Host, run.Find("SettingsMenu/MusicSlider").Get<Button>()!));
         Tap(run.Host, Key.Left);
@@ -105,10 +125,16 @@ public class FocusTests
         Assert.True(MenuRun.Shown(run.M.mainMenu));
     }
 
-    [Fact]
-    public void KeysAlone_ReachTheBuyButtonOfABusTheCoinsDoNotPayFor_AndItSaysSo()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void KeysAlone_ReachTheBuyButtonOfABusTheCoinsDoNotPayFor_AndItSaysSo(float scale)
     {
-        using var run = AtMainMenu(s => Prefs.Coins.Set(s, 100));
+        using var run = AtMainMenu(s =>
+        {
+            Prefs.Coins.Set(s, 100);
+            Prefs.InterfaceScale.Set(s, scale);
+        });
         Open(run, "MainMenu/PlayButton");
         Open(run, "GarageMenu/NextButton");
         var buy = B(run, "GarageMenu/BuyButton");

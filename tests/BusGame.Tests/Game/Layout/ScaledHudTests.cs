@@ -58,6 +58,16 @@ public sealed class ScaledHudTests
             Settle(run, 0.5f);
             look("driving, " + scheme, canvas);
         }
+        // A passenger's remark and the highway's prize sign, as they pop up over the driving.
+        var remark = run.Manager.randomText.Object.Parent!;
+        remark.SetActive(true);
+        run.Manager.randomText.Text = "Could you drive a little slower, please? My coffee is going everywhere.";
+        var prize = canvas.FindDescendant("HighwayPrize")!;
+        prize.SetActive(true);
+        Settle(run, 0.3f);
+        look("driving, a remark and the prize", canvas);
+        remark.SetActive(false);
+        prize.SetActive(false);
         run.Manager.PauseButton();
         Settle(run, 2f);
         look("pause", run.Manager.pauseMenu);
@@ -97,12 +107,12 @@ public sealed class ScaledHudTests
         Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 
-    private static Dictionary<string, float> Heights(int w, int h, float scale)
+    private static Dictionary<string, System.Numerics.Vector2> Sizes(int w, int h, float scale)
     {
-        var sizes = new Dictionary<string, float>();
+        var sizes = new Dictionary<string, System.Numerics.Vector2>();
         void Look(string screen, SceneObject root)
         {
-            foreach (var (path, rect) in Controls(root)) sizes[screen + ": " + path] = rect.Height;
+            foreach (var (path, rect) in Controls(root)) sizes[screen + ": " + path] = rect.Size;
         }
         using (var run = Start(w, h, scale, Modes.PickDrop)) Tour(run, Look);
         using (var run = Start(w, h, scale, Modes.Race)) LostRace(run, Look);
@@ -114,6 +124,6 @@ public sealed class ScaledHudTests
     [InlineData(800, 600)]
     public void LargestScale_DrawsEveryDrivingControlAboutHalfAsLargeAgain(int w, int h)
     {
-        AssertGrowth(_out, Heights(w, h, 1f), Heights(w, h, 1.5f), $"{w}x{h}");
+        AssertGrowth(_out, Sizes(w, h, 1f), Sizes(w, h, 1.5f), $"{w}x{h}");
     }
 }

@@ -31,12 +31,16 @@ public sealed class ReplayListTests : IDisposable
     };
 
     /// <summary>The real menu with the test's replays folder, the replays screen opened by a click on its main-menu button.</summary>
-    private MenuRun OpenList(Action<ReplayLibrary>? fill = null)
+    private MenuRun OpenList(Action<ReplayLibrary>? fill = null, float scale = 1f)
     {
         var library = new ReplayLibrary(_dir);
         Directory.CreateDirectory(_dir);
         fill?.Invoke(library);
-        var run = MenuRun.StartMenu(s => Prefs.FirstLaunch.Set(s, 0));
+        var run = MenuRun.StartMenu(s =>
+        {
+            Prefs.FirstLaunch.Set(s, 0);
+            Prefs.InterfaceScale.Set(s, scale);
+        });
         var recorder = run.Engine.GetSystem<ReplayRecorder>();
         recorder.Library = library;
         recorder.Watch = _watched.Add;
@@ -102,17 +106,24 @@ public sealed class ReplayListTests : IDisposable
         Assert.Empty(_watched);
     }
 
-    /// <summary>Down to the rows, along them, and the press: the keyboard's and the pad's focus reach every run and the pages.</summary>
+    /// <summary>
+    /// Down to the rows, along them, and the press: the keyboard's and the pad's focus reach every run and the pages.
+    /// At the largest interface scale the pages are shorter, and the list keeps clear of itself and the window.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void KeysOrPad_PickARunOnTheSecondPage(bool pad)
+    [InlineData(false, 1f, "PAGE 2 OF 2", 0)]
+    [InlineData(true, 1f, "PAGE 2 OF 2", 0)]
+    [InlineData(false, 1.5f, "PAGE 2 OF 3", 3)]
+    [InlineData(true, 1.5f, "PAGE 2 OF 3", 3)]
+    public void KeysOrPad_PickARunOnTheSecondPage(bool pad, float scale, string pageText, int level)
     {
         using var run = OpenList(library =>
         {
             for (var i = 0; i < ReplayListScreen.RowsPerPage + 2; i++)
                 library.Save(Run(Modes.PickDrop, i, 0, ReplayOutcome.Failed, 20f + i, i), new MemoryLog());
-        });
+        }, scale);
+        var faults = Layout.ScreenLayout.Faults(run.Engine, run.Find("MenuCanvas"), "replays");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
         var ui = run.Engine.GetSystem<UISystem>();
         void Move(Key key, PadButton button)
         {
@@ -123,12 +134,14 @@ public sealed class ReplayListTests : IDisposable
         for (var i = 0; i < 20 && ui.FocusedButton != next; i++) Move(Key.Down, PadButton.DPadDown);
         Assert.Equal(next, ui.FocusedButton);
         Move(Key.Enter, PadButton.A);
-        Assert.Equal("PAGE 2 OF 2", run.Find("ReplaysMenu/Card/Page").Get<TextLabel>()!.Text);
+        Assert.Equal(pageText, run.Find("ReplaysMenu/Card/Page").Get<TextLabel>()!.Text);
 
+        // From the page's first run down to the second; from the page button, that stays while a page is left, up.
         var second = run.Find("ReplaysMenu/Card/Row1").Get<Button>()!;
-        for (var i = 0; i < 20 && ui.FocusedButton != second; i++) Move(Key.Down, PadButton.DPadDown);
+        var up = ui.FocusedButton == next;
+        for (var i = 0; i < 20 && ui.FocusedButton != second; i++) Move(up ? Key.Up : Key.Down, up ? PadButton.DPadUp : PadButton.DPadDown);
         Assert.Equal(second, ui.FocusedButton);
         Move(Key.Enter, PadButton.A);
-        Assert.Equal(0, ReplayLibrary.Load(Assert.Single(_watched), null)!.Level); // the oldest run
+        Assert.Equal(level, ReplayLibrary.Load(Assert.Single(_watched), null)!.Level); // the oldest run, or the fifth newest
     }
 }
