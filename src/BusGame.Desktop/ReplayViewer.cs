@@ -27,6 +27,7 @@ internal sealed class ReplayViewer
     private float _owed;
     private int _camera;
     private float _yaw, _pitch = 0.35f, _distance = 18f;
+    private Engine? _engine;
 
     public ReplayViewer(ReplayPlayer player, ILog? log = null)
     {
@@ -49,6 +50,7 @@ internal sealed class ReplayViewer
     /// <summary>One window frame: the run's frames it owes at the chosen speed, the last of them drawn (a still frame when none is due).</summary>
     public void RunWindowFrame(Engine engine, Action draw)
     {
+        _engine = engine;
         Apply(Read());
         Orbit();
         _owed += Speed;
@@ -201,20 +203,62 @@ internal sealed class ReplayViewer
         var drawn = size * fit;
         fonts.DrawFitted(status, new Rect(box.X, box.Y, statusW * fit + 1, box.Height), drawn, Raylib_cs.Color.White, bold: true, left: true);
         fonts.DrawFitted(keys, new Rect(box.X + box.Width - keysW * fit - 1, box.Y, keysW * fit + 1, box.Height), drawn, Muted, left: true);
-        SpeedBadge(state == "1x" ? null : state == "2x" ? ">> 2x" : state == "0.5x" ? "> 0.5x" : state, width, height, fonts);
+        SpeedBadge(state == "1x" ? null : state == "2x" ? ">> 2x" : state == "0.5x" ? "> 0.5x" : state, width, height, y, fonts);
     }
 
-    /// <summary>Any speed but normal, or the pause, stands large in the top right corner, so a picture says how it is played.</summary>
-    private static void SpeedBadge(string? text, int width, int height, UI.FontCache fonts)
+    /// <summary>
+    /// Any speed but normal, or the pause, stands large at the side of the picture, so a picture says how it is
+    /// played: in the first place down the right edge (else the left) where it covers none of the game's controls,
+    /// its mini-map or an ad banner, above the replay bar; in the top right corner when none is free.
+    /// </summary>
+    private void SpeedBadge(string? text, int width, int height, float barTop, UI.FontCache fonts)
     {
         if (text == null) return;
         var size = Math.Clamp(height / 14f, 16f, 72f);
         var pad = size / 3;
         var w = MathF.Min(fonts.Measure(text, size, bold: true).X, width - pad * 6);
-        var x = width - w - pad * 3;
-        var badge = new Rectangle(x - pad, pad, w + pad * 2, size + pad);
-        Raylib.DrawRectangleRounded(badge, 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
-        fonts.DrawFitted(text, new Rect(x, pad, w, size + pad), size, Gold, bold: true);
+        var box = new Vector2(w + pad * 2, size + pad);
+        var screen = new Vector2(width, height);
+        // The game's interface is laid out for the screen the run was played on (its recorded input), drawn from the window's corner.
+        var at = BadgePlace(box, screen, barTop, pad, _engine == null ? Array.Empty<Rect>() : Obstacles(_engine, _engine.Input.ScreenSize));
+        Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, at.Width, at.Height), 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
+        fonts.DrawFitted(text, new Rect(at.X + pad, at.Y, w, at.Height), size, Gold, bold: true);
+    }
+
+    /// <summary>Where a badge of this size goes: the first spot down the right edge, then the left, that is clear of the obstacles and above the bar.</summary>
+    internal static Rect BadgePlace(Vector2 box, Vector2 screen, float barTop, float margin, IReadOnlyList<Rect> obstacles)
+    {
+        var step = MathF.Max(4f, box.Y / 6f);
+        foreach (var x in new[] { screen.X - box.X - margin * 2, margin * 2 })
+            for (var y = margin; y + box.Y <= barTop - margin; y += step)
+            {
+                var r = new Rect(x, y, box.X, box.Y);
+                if (!obstacles.Any(o => Overlap(o, r, margin))) return r;
+            }
+        return new Rect(screen.X - box.X - margin * 2, margin, box.X, box.Y);
+    }
+
+    private static bool Overlap(Rect a, Rect b, float gap) =>
+        a.X < b.Right + gap && b.X < a.Right + gap && a.Y < b.Bottom + gap && b.Y < a.Bottom + gap;
+
+    /// <summary>What the badge must not cover: the buttons on the screen, the mini-maps and the ad banners shown.</summary>
+    internal static List<Rect> Obstacles(Engine engine, Vector2 screen)
+    {
+        var found = new List<Rect>();
+        foreach (var scene in new[] { engine.Scenes.Current, engine.Scenes.Persistent })
+            foreach (var root in scene.Roots)
+            {
+                if (!root.ActiveInHierarchy) continue;
+                foreach (var b in root.GetAllInChildren<Button>()) found.Add(UILayout.ScreenRect(b.Object, screen));
+                foreach (var m in root.GetAllInChildren<MiniMap>()) found.Add(UILayout.ScreenRect(m.Object, screen));
+            }
+        if (engine.FindSystem<AdOverlaySystem>() is { } ads)
+        {
+            if (ads.Network.Showing != null) found.Clear(); // a full-screen ad covers all of it
+            foreach (var banner in ads.Network.Banners)
+                if (banner.Visible) found.Add(AdOverlaySystem.BannerRect(banner.Size, banner.Position, screen));
+        }
+        return found;
     }
 
     /// <summary>

@@ -60,6 +60,29 @@ public sealed class ReplayWindowTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>
+    /// The speed badge ("PAUSED" is the widest) on the real driving HUD with its ad banners up, at the smallest and a
+    /// common window: it covers no button, mini-map or banner, and stays on the screen above the replay bar.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    public void SpeedBadge_StandsClearOfTheHudAndTheBanners(int w, int h)
+    {
+        using var run = BusGame.Tests.Game.Ads.AdInLevelTests.CityLevelWithAds(screen: new System.Numerics.Vector2(w, h));
+        var screen = new System.Numerics.Vector2(w, h);
+        var obstacles = ReplayViewer.Obstacles(run.Engine, screen);
+        Assert.Contains(run.Host.Ads.Banners, b => b.Visible);
+        Assert.True(obstacles.Count > 10, "the HUD's controls were not found");
+        var size = Math.Clamp(h / 14f, 16f, 72f);
+        var pad = size / 3;
+        var barTop = h - (Math.Clamp(h / 36f, 10f, 28f) * 2 + 12);
+        var box = new System.Numerics.Vector2(size * 3.8f + pad * 2, size + pad);
+        var at = ReplayViewer.BadgePlace(box, screen, barTop, pad, obstacles);
+        Assert.True(at.X >= 0 && at.Y >= 0 && at.Right <= w && at.Bottom <= barTop, $"the badge {at} leaves the picture");
+        Assert.DoesNotContain(obstacles, o => o.X < at.Right && at.X < o.Right && o.Y < at.Bottom && at.Y < o.Bottom);
+    }
+
     public static TheoryData<KeyboardKey?, GamepadButton?, float, string> Controls => new()
     {
         { KeyboardKey.Space, null, 0f, "chase" },

@@ -13,7 +13,7 @@ namespace BusGame.Tests.Game.Ads;
 public sealed class AdInLevelTests
 {
     /// <summary>City level 1 started as a run past the splash starts it, its ads loaded, the engine started with a click.</summary>
-    internal static GameRun CityLevelWithAds(int seed = 4242)
+    internal static GameRun CityLevelWithAds(int seed = 4242, Vector2? screen = null)
     {
         var run = new GameRun(seed, s =>
         {
@@ -22,6 +22,7 @@ public sealed class AdInLevelTests
             Prefs.SelectedLevel.Set(s, 0);
         });
         run.Host.Ads.FillRate = 1;
+        if (screen is { } size) run.Host.SetScreenSize((int)size.X, (int)size.Y);
         GameScenes.StartAt(run.Engine, SceneIndex.Driving);
         run.Host.Step(2);
         run.Host.RunAdEvents();
