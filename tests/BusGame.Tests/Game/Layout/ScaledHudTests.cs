@@ -7,8 +7,8 @@ using static BusGame.Tests.Game.Layout.ScreenLayout;
 namespace BusGame.Tests.Game.Layout;
 
 /// <summary>
-/// The real driving interface with the real banners, at the plain and the largest interface scale on a wide and a
-/// 4:3 window: the HUD with each control scheme, the pause, win and race-lost cards, and the off-road scene's own. Nothing overlaps, leaves the
+/// The real driving interface with the real banners, at 100, 125 and 150 % on a wide and a 4:3 window: the HUD with
+/// each control scheme, the pause, win and race-lost cards, and the off-road scene's own. Nothing overlaps, leaves the
 /// window or is cut, no banner covers a text or a control, and at the largest scale the controls are drawn about
 /// half as large again.
 /// </summary>
