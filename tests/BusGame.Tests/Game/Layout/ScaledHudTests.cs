@@ -7,8 +7,8 @@ using static BusGame.Tests.Game.Layout.ScreenLayout;
 namespace BusGame.Tests.Game.Layout;
 
 /// <summary>
-/// The real driving interface with the real banners, at the plain and the largest interface scale on a wide and a
-/// 4:3 window: the HUD with each control scheme, the pause, win and race-lost cards. Nothing overlaps, leaves the
+/// The real driving interface with the real banners, at 100, 125 and 150 % on a wide and a 4:3 window: the HUD with
+/// each control scheme, the pause, win and race-lost cards, and the off-road scene's own. Nothing overlaps, leaves the
 /// window or is cut, no banner covers a text or a control, and at the largest scale the controls are drawn about
 /// half as large again.
 /// </summary>
@@ -125,5 +125,21 @@ public sealed class ScaledHudTests
     public void LargestScale_DrawsEveryDrivingControlAboutHalfAsLargeAgain(int w, int h)
     {
         AssertGrowth(_out, Sizes(w, h, 1f), Sizes(w, h, 1.5f), $"{w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheOffroadInterface_KeepsClearOfItself(int w, int h, float scale)
+    {
+        using var run = Offroad.OffroadRun.Start(Modes.Offroad, 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
+        run.Host.SetScreenSize(w, h);
+        run.StartEngine();
+        run.Host.Run(2f);
+        var faults = Faults(run.Engine, UILayout.RootCanvas(run.Manager.pausedPanel)!.Object, "off-road driving");
+        run.Manager.Pause();
+        Assert.True(run.Host.RunUntil(() => run.Manager.pausedPanel.ActiveInHierarchy, 10f));
+        run.Host.Step(30);
+        faults.AddRange(Faults(run.Engine, run.Manager.pausedPanel, "off-road pause"));
+        Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 }

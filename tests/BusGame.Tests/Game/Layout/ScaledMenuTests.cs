@@ -6,9 +6,9 @@ using static BusGame.Tests.Game.Layout.ScreenLayout;
 namespace BusGame.Tests.Game.Layout;
 
 /// <summary>
-/// Every menu screen of the real game with the real banners, at the plain and the largest interface scale on a wide
-/// and a 4:3 window: nothing overlaps, leaves the window or is cut, no banner covers a text, the coins or a control,
-/// and at the largest scale the controls are drawn about half as large again as at the plain one.
+/// Every menu screen of the real game with the real banners, at 100, 125 and 150 % on a wide and a 4:3 window:
+/// nothing overlaps, leaves the window or is cut, no banner covers a text, the coins or a control, and at the largest
+/// scale the controls are drawn about half as large again as at the plain one.
 /// </summary>
 [Collection("Scene")]
 public sealed class ScaledMenuTests
