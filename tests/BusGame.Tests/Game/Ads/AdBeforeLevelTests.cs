@@ -19,7 +19,7 @@ public sealed class AdBeforeLevelTests
         Assert.True(run.Host.Click(button), $"'{path}' did not take the click");
     }
 
-    private static void CloseAd(GameRun run)
+    internal static void CloseAd(GameRun run)
     {
         var close = run.Engine.FindSystem<AdOverlaySystem>()!.CloseButton ?? throw new InvalidOperationException("no ad on the screen");
         Assert.True(run.Host.Click(close), "the ad's close button did not take the click");

@@ -33,13 +33,6 @@ public sealed class AdInLevelTests
 
     internal static Button VideoButton(GameRun run) => run.Manager.topUI.FindDescendant("Watch500VideoButton")!.Get<Button>()!;
 
-    internal static void CloseAd(GameRun run)
-    {
-        var close = run.Engine.FindSystem<AdOverlaySystem>()!.CloseButton ?? throw new InvalidOperationException("no ad on the screen");
-        Assert.True(run.Host.Click(close), "the ad's close button did not take the click");
-        run.Host.RunAdEvents();
-    }
-
     [Fact]
     public void VideoInALevel_HoldsTheLevelWhileItPlays_ThenItDrivesOn_AndTheCoinsArePaidOnce()
     {
@@ -65,7 +58,7 @@ public sealed class AdInLevelTests
         Assert.True(run.Engine.Time.RealClock - real > host.Ads.RewardedSeconds, "the video's own clock stood too");
         Assert.Equal(coins, Prefs.Coins.Get(run.Store));
 
-        CloseAd(run);
+        AdBeforeLevelTests.CloseAd(run);
         host.Step(3);
         Assert.Equal(coins + 500, Prefs.Coins.Get(run.Store));
         var closed = run.Engine.Time.GameClock;
@@ -90,7 +83,7 @@ public sealed class AdInLevelTests
         var clock = run.Engine.Time.GameClock;
         host.Run(host.Ads.InterstitialSeconds + 2f);
         Assert.Equal(clock, run.Engine.Time.GameClock);
-        CloseAd(run);
+        AdBeforeLevelTests.CloseAd(run);
         host.Run(1f);
         Assert.InRange(run.Engine.Time.GameClock - clock, 0.9, 1.1);
         Assert.True(ReplayHook.Paused());

@@ -110,7 +110,7 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
             {
                 host.Run(host.Ads.RewardedSeconds + 0.5f);
                 host.RunAdEvents();
-                AdInLevelTests.CloseAd(run);
+                AdBeforeLevelTests.CloseAd(run);
             }
             else
             {
