@@ -19,6 +19,14 @@ public sealed class AdBeforeLevelTests
         Assert.True(run.Host.Click(button), $"'{path}' did not take the click");
     }
 
+    /// <summary>The card a pause put up holds the level: as a player does, wait for it to let itself be closed and close it.</summary>
+    internal static void CloseCardIfUp(GameRun run)
+    {
+        var network = run.Host.Ads;
+        Assert.True(run.Host.RunUntil(() => network.Showing is not { CanClose: false }, network.InterstitialSeconds + 1f));
+        if (network.Showing != null) CloseAd(run);
+    }
+
     internal static void CloseAd(GameRun run)
     {
         var close = run.Engine.FindSystem<AdOverlaySystem>()!.CloseButton ?? throw new InvalidOperationException("no ad on the screen");

@@ -115,9 +115,7 @@ public sealed class BannerPlacementTests
         Assert.True(network.Banners.Count(b => b.Visible) >= 2);
         run.Manager.ResumeButton();
         Look("driving again", 3f);
-        // The pause's card came up meanwhile and holds the level until the player closes it.
-        Assert.True(run.Host.RunUntil(() => network.Showing is not { CanClose: false }, network.InterstitialSeconds + 1f));
-        if (run.Engine.FindSystem<AdOverlaySystem>()!.CloseButton is { } close) Assert.True(run.Host.Click(close));
+        AdBeforeLevelTests.CloseCardIfUp(run); // the pause's card came up meanwhile and holds the level
         var finish = run.Engine.Scenes.Current.Roots.SelectMany(r => r.GetAllInChildren<Finish>(includeInactive: true)).First();
         finish.Object.SetActive(true);
         run.Engine.DeliverTrigger(finish.Object, run.Bus);

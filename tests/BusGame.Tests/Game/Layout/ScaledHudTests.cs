@@ -73,6 +73,7 @@ public sealed class ScaledHudTests
         look("pause", run.Manager.pauseMenu);
         run.Manager.ResumeButton();
         Settle(run, 2f);
+        Ads.AdBeforeLevelTests.CloseCardIfUp(run); // the pause's card came up meanwhile and holds the level
         var finish = run.Engine.Scenes.Current.Roots.SelectMany(r => r.GetAllInChildren<Finish>(includeInactive: true)).First();
         finish.Object.SetActive(true);
         run.Engine.DeliverTrigger(finish.Object, run.Bus);
