@@ -22,9 +22,15 @@ public static partial class MenuScene
         return b;
     }
 
-    /// <summary>A screen's title under the banner at the top centre; compact, between the back button and the coins.</summary>
+    /// <summary>
+    /// A screen's title under the banner at the top centre; compact, between the back button and the coins, and as far
+    /// down as the banner reaches at 125 % (it is drawn at its own size, so the less the interface grows, the more of
+    /// the layout it takes).
+    /// </summary>
     private static TextLabel ScreenTitle(SceneObject p, string text, float y, float height, float size) =>
-        Ui.Compact(Ui.Label(p, "Title", text, Box.Top(y, 1000, height), size, Theme.Text, bold: true), Box.Top(56, 460, Math.Min(height, 88)));
+        Ui.Compact(Ui.Label(p, "Title", text, Box.Top(y, 1000, height), size, Theme.Text, bold: true), Box.Top(CompactTitleTop, 460, Math.Min(height, 84)));
+
+    private const float CompactTitleTop = 64;
 
     private static void CompactBack(Button back) => Ui.Compact(back, Box.TopLeft(20, 20, 110, 110));
 
@@ -63,7 +69,7 @@ public static partial class MenuScene
     {
         var p = Ui.Screen(canvas, "LevelsMenu", Theme.BackdropDim);
         ScreenTitle(p, "SELECT LEVEL", 80, 80, Theme.TitleSize - 8);
-        levels.modeTitle = Ui.Compact(Ui.Label(p, "Mode", "", Box.Top(158, 1000, 44), Theme.SmallSize + 4, Theme.Accent, bold: true), Box.Top(126, 460, 40));
+        levels.modeTitle = Ui.Compact(Ui.Label(p, "Mode", "", Box.Top(158, 1000, 44), Theme.SmallSize + 4, Theme.Accent, bold: true), Box.Top(CompactTitleTop + 66, 460, 36));
         CompactBack(Ui.BackButton(p, Box.TopLeft(40, 36, 110, 110), m.LevelMenuBackButton));
         var card = Ui.Compact(Ui.Card(p, "Card", Box.Center(1420, 820, 0, 90), ""), Box.Center(1000, 520, 0, 80));
         const float size = 210, gap = 46, cgap = 30;

@@ -23,12 +23,12 @@ public static partial class MenuScene
     {
         var p = Ui.Screen(canvas, "FirstLaunchMenu", Theme.BackdropDim);
         // Under the banner at the top centre; compact, the drivers stand in two rows of three.
-        Ui.Compact(Ui.Label(p, "Welcome", "WELCOME, DRIVER!", Box.Top(86, 1200, 100), 80, Theme.Text, bold: true), Box.Top(58, 1000, 70));
+        Ui.Compact(Ui.Label(p, "Welcome", "WELCOME, DRIVER!", Box.Top(86, 1200, 100), 80, Theme.Text, bold: true), Box.Top(68, 1000, 62));
 
         const float size = 230, gap = 34, cgap = 12;
         const int across = Pictures.CharacterCount / 2;
         var chars = Ui.Compact(Ui.Card(p, "CharacterSelection", Box.Center(1640, 560, 0, 60), "CHOOSE YOUR DRIVER"),
-            Box.Center(across * size + (across - 1) * cgap + 60, 96 + 2 * size + 3 * cgap, 0, 61));
+            Box.Center(across * size + (across - 1) * cgap + 60, 96 + 2 * size + 3 * cgap, 0, 65));
         var row = Ui.Compact(Ui.Node(chars, "Row", Box.Center(Pictures.CharacterCount * size + (Pictures.CharacterCount - 1) * gap, size, 0, 40)),
             Box.Center(across * size + (across - 1) * cgap, 2 * size + cgap, 0, 48));
         for (var i = 0; i < Pictures.CharacterCount; i++)

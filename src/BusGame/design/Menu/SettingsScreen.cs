@@ -18,8 +18,8 @@ public static class SettingsScreen
     /// <summary>Compact (an enlarged interface), a page is this large: the card's width, below the corner banner.</summary>
     public const float CompactPageWidth = 1222, CompactPageHeight = 470;
 
-    // Compact tabs: their left edges and widths, each as wide as its name needs.
-    private static readonly (float X, float W)[] CompactTabs = { (0, 190), (196, 240), (442, 240), (688, 272) };
+    // Compact tabs: their left edges and widths, left of the corner banner.
+    private static readonly (float X, float W)[] CompactTabs = { (0, 236), (242, 236), (484, 236), (726, 236) };
 
     public static SceneObject Build(SceneObject canvas, UIManager m)
     {

@@ -7,8 +7,8 @@ using static BusGame.Tests.Game.Layout.ScreenLayout;
 namespace BusGame.Tests.Game.Layout;
 
 /// <summary>
-/// The real driving interface with the real banners, at the plain and the largest interface scale on a wide and a
-/// 4:3 window: the HUD with each control scheme, the pause, win and race-lost cards. Nothing overlaps, leaves the
+/// The real driving interface with the real banners, at 100, 125 and 150 % on a wide and a 4:3 window: the HUD with
+/// each control scheme, the pause, win and race-lost cards, and the off-road scene's own. Nothing overlaps, leaves the
 /// window or is cut, no banner covers a text or a control, and at the largest scale the controls are drawn about
 /// half as large again.
 /// </summary>
@@ -58,6 +58,16 @@ public sealed class ScaledHudTests
             Settle(run, 0.5f);
             look("driving, " + scheme, canvas);
         }
+        // A passenger's remark and the highway's prize sign, as they pop up over the driving.
+        var remark = run.Manager.randomText.Object.Parent!;
+        remark.SetActive(true);
+        run.Manager.randomText.Text = "Could you drive a little slower, please? My coffee is going everywhere.";
+        var prize = canvas.FindDescendant("HighwayPrize")!;
+        prize.SetActive(true);
+        Settle(run, 0.3f);
+        look("driving, a remark and the prize", canvas);
+        remark.SetActive(false);
+        prize.SetActive(false);
         run.Manager.PauseButton();
         Settle(run, 2f);
         look("pause", run.Manager.pauseMenu);
@@ -97,12 +107,12 @@ public sealed class ScaledHudTests
         Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 
-    private static Dictionary<string, float> Heights(int w, int h, float scale)
+    private static Dictionary<string, System.Numerics.Vector2> Sizes(int w, int h, float scale)
     {
-        var sizes = new Dictionary<string, float>();
+        var sizes = new Dictionary<string, System.Numerics.Vector2>();
         void Look(string screen, SceneObject root)
         {
-            foreach (var (path, rect) in Controls(root)) sizes[screen + ": " + path] = rect.Height;
+            foreach (var (path, rect) in Controls(root)) sizes[screen + ": " + path] = rect.Size;
         }
         using (var run = Start(w, h, scale, Modes.PickDrop)) Tour(run, Look);
         using (var run = Start(w, h, scale, Modes.Race)) LostRace(run, Look);
@@ -114,6 +124,22 @@ public sealed class ScaledHudTests
     [InlineData(800, 600)]
     public void LargestScale_DrawsEveryDrivingControlAboutHalfAsLargeAgain(int w, int h)
     {
-        AssertGrowth(_out, Heights(w, h, 1f), Heights(w, h, 1.5f), $"{w}x{h}");
+        AssertGrowth(_out, Sizes(w, h, 1f), Sizes(w, h, 1.5f), $"{w}x{h}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheOffroadInterface_KeepsClearOfItself(int w, int h, float scale)
+    {
+        using var run = Offroad.OffroadRun.Start(Modes.Offroad, 0, prefs: s => Prefs.InterfaceScale.Set(s, scale));
+        run.Host.SetScreenSize(w, h);
+        run.StartEngine();
+        run.Host.Run(2f);
+        var faults = Faults(run.Engine, UILayout.RootCanvas(run.Manager.pausedPanel)!.Object, "off-road driving");
+        run.Manager.Pause();
+        Assert.True(run.Host.RunUntil(() => run.Manager.pausedPanel.ActiveInHierarchy, 10f));
+        run.Host.Step(30);
+        faults.AddRange(Faults(run.Engine, run.Manager.pausedPanel, "off-road pause"));
+        Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 }

@@ -6,9 +6,9 @@ using static BusGame.Tests.Game.Layout.ScreenLayout;
 namespace BusGame.Tests.Game.Layout;
 
 /// <summary>
-/// Every menu screen of the real game with the real banners, at the plain and the largest interface scale on a wide
-/// and a 4:3 window: nothing overlaps, leaves the window or is cut, no banner covers a text, the coins or a control,
-/// and at the largest scale the controls are drawn about half as large again as at the plain one.
+/// Every menu screen of the real game with the real banners, at 100, 125 and 150 % on a wide and a 4:3 window:
+/// nothing overlaps, leaves the window or is cut, no banner covers a text, the coins or a control, and at the largest
+/// scale the controls are drawn about half as large again as at the plain one.
 /// </summary>
 [Collection("Scene")]
 public sealed class ScaledMenuTests
@@ -19,7 +19,7 @@ public sealed class ScaledMenuTests
 
     public static readonly TheoryData<int, int, float> Cases = new()
     {
-        { 1280, 720, 1f }, { 800, 600, 1f }, { 1280, 720, 1.5f }, { 800, 600, 1.5f },
+        { 1280, 720, 1f }, { 800, 600, 1f }, { 1280, 720, 1.25f }, { 800, 600, 1.25f }, { 1280, 720, 1.5f }, { 800, 600, 1.5f },
     };
 
     private static MenuRun Start(int w, int h, float scale)
@@ -150,15 +150,15 @@ public sealed class ScaledMenuTests
         Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 
-    /// <summary>Each control's height on each screen, by screen and path.</summary>
-    private static Dictionary<string, float> Heights(int w, int h, float scale)
+    /// <summary>Each control's size on each screen, by screen and path.</summary>
+    private static Dictionary<string, System.Numerics.Vector2> Sizes(int w, int h, float scale)
     {
         using var run = Start(w, h, scale);
         var canvas = run.Find("MenuCanvas");
-        var sizes = new Dictionary<string, float>();
+        var sizes = new Dictionary<string, System.Numerics.Vector2>();
         Tour(run, screen =>
         {
-            foreach (var (path, rect) in Controls(canvas)) sizes[screen + ": " + path] = rect.Height;
+            foreach (var (path, rect) in Controls(canvas)) sizes[screen + ": " + path] = rect.Size;
         });
         return sizes;
     }
@@ -168,7 +168,7 @@ public sealed class ScaledMenuTests
     [InlineData(800, 600)]
     public void LargestScale_DrawsEveryMenuControlAboutHalfAsLargeAgain(int w, int h)
     {
-        AssertGrowth(_out, Heights(w, h, 1f), Heights(w, h, 1.5f), $"{w}x{h}");
+        AssertGrowth(_out, Sizes(w, h, 1f), Sizes(w, h, 1.5f), $"{w}x{h}");
     }
 
     [Fact]

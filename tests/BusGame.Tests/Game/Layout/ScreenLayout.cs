@@ -133,15 +133,16 @@ public static class ScreenLayout
     }
 
     /// <summary>
-    /// Each control's height at the largest scale against the plain one, by "screen: path": every one is drawn at
-    /// least 1.4 times as high (the figures go to the test's output, screen by screen).
+    /// Each control's size at the largest scale against the plain one, by "screen: path": every one is drawn at least
+    /// 1.4 times as high. The figures go to the test's output, screen by screen, widths too (a compact arrangement
+    /// may draw a control a little narrower than it grows in height).
     /// </summary>
-    public static void AssertGrowth(Xunit.Abstractions.ITestOutputHelper output, Dictionary<string, float> plain, Dictionary<string, float> large, string where)
+    public static void AssertGrowth(Xunit.Abstractions.ITestOutputHelper output, Dictionary<string, Vector2> plain, Dictionary<string, Vector2> large, string where)
     {
         var ratios = plain.Keys.Intersect(large.Keys).ToDictionary(k => k, k => large[k] / plain[k]);
         foreach (var screen in ratios.GroupBy(r => r.Key[..r.Key.IndexOf(':', StringComparison.Ordinal)]))
-            output.WriteLine($"{screen.Key}: {screen.Min(r => r.Value):0.00}x to {screen.Max(r => r.Value):0.00}x over {screen.Count()} controls");
-        var small = ratios.Where(r => r.Value < 1.4f).Select(r => $"{r.Key} {r.Value:0.00}x").ToList();
+            output.WriteLine($"{screen.Key}: height {screen.Min(r => r.Value.Y):0.00}x to {screen.Max(r => r.Value.Y):0.00}x, width {screen.Min(r => r.Value.X):0.00}x to {screen.Max(r => r.Value.X):0.00}x, over {screen.Count()} controls");
+        var small = ratios.Where(r => r.Value.Y < 1.4f).Select(r => $"{r.Key} {r.Value.Y:0.00}x").ToList();
         Assert.True(small.Count == 0, $"at {where}:\n" + string.Join("\n", small));
     }
 

@@ -134,7 +134,8 @@ public static partial class DrivingUi
 
     private static TextLabel RemarkPanel(SceneObject root)
     {
-        var panel = Panel(root, "RemarkPanel", Box.Top(170, 900, 110), Theme.GlassDark, 55, blocks: false);
+        // Below the cabin strip, whose buttons it would cover; compact, also clear of the mini-map and the corner buttons.
+        var panel = Compact(Panel(root, "RemarkPanel", Box.Top(232, 900, 110), Theme.GlassDark, 55, blocks: false), Box.Top(270, 620, 106));
         var badge = Panel(panel, "Badge", Box.Left(14, 82, 82), Theme.Accent, 41, blocks: false);
         Picture(badge, "Icon", HudIcons.Chat, Box.Center(50, 50), Theme.TextDark);
         var text = Label(panel, "RandomText", "", Box.Fill(116, 8, 36, 8), 36, Theme.Text, TextAlign.Left);
