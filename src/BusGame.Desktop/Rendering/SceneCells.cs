@@ -106,7 +106,13 @@ internal sealed class StaticCells : IDisposable
             _signature.Add((r, r.Mesh!.Version, r.Material));
             var key = new GroupKey(r.Material, r.Object.Layer, r.CastShadows, IsProp(r.Mesh, r.Transform.WorldMatrix));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
-            list.Add(WideTriangles.Cut(r.Mesh, r.Transform.WorldMatrix, CellSize));
+            list.Add((r.Mesh, r.Transform.WorldMatrix));
+        }
+        foreach (var parts in groups.Values)
+        {
+            if (!parts.Any(p => WideTriangles.MayBeWide(p.Item1, p.Item2, CellSize))) continue;
+            var occupied = WideTriangles.Occupied(parts, CellSize);
+            for (var i = 0; i < parts.Count; i++) parts[i] = WideTriangles.Cut(parts[i].Item1, parts[i].Item2, CellSize, occupied);
         }
         foreach (var (key, parts) in groups)
         {

@@ -7,10 +7,13 @@ namespace BusGame.Desktop.Rendering;
 /// Triangles wider than a cell of the ground (a town's grass, a highway's fields: one quad of hundreds of metres)
 /// cut along the cell lines before the scenery is sorted into cells. Whole, such a quad lands in one cell, is never
 /// culled, and every one of its pixels pays for the fog; cut, each piece is culled with its cell and the near ones
-/// are drawn without fog.
+/// are drawn without fog. Where a block of cells holds nothing else of the same group (open fields), the cut
+/// is a coarser one, a block of <see cref="Coarse"/> × <see cref="Coarse"/> cells, so empty country adds few draws.
 /// </summary>
 internal static class WideTriangles
 {
+    public const int Coarse = 4;
+
     private struct Corner
     {
         public Vector3 P, N;
@@ -26,19 +29,44 @@ internal static class WideTriangles
         };
     }
 
+    /// <summary>Whether a part may hold a wide triangle at all (its bounds are wider than a cell).</summary>
+    public static bool MayBeWide(Mesh mesh, Matrix4x4 world, float cellSize)
+    {
+        if (!float.IsFinite(cellSize) || cellSize < 1f || mesh.Positions.Length == 0) return false;
+        var size = Vector3.TransformNormal(mesh.BoundsMax - mesh.BoundsMin, world);
+        return MathF.Abs(size.X) + MathF.Abs(size.Z) > cellSize;
+    }
+
+    /// <summary>The cells (by centre) the triangles of these parts that are not wide fall in.</summary>
+    public static HashSet<(int X, int Z)> Occupied(IEnumerable<(Mesh Mesh, Matrix4x4 World)> parts, float cellSize)
+    {
+        var cells = new HashSet<(int X, int Z)>();
+        foreach (var (mesh, world) in parts)
+        {
+            var corners = Corners(mesh);
+            for (var k = 0; k < corners; k += 3)
+            {
+                Vector3 a = World(mesh, k, world), b = World(mesh, k + 1, world), c = World(mesh, k + 2, world);
+                if (IsWide(a, b, c, cellSize)) continue;
+                var m = (a + b + c) / 3;
+                if (float.IsFinite(m.X + m.Z)) cells.Add(((int)MathF.Floor(m.X / cellSize), (int)MathF.Floor(m.Z / cellSize)));
+            }
+        }
+        return cells;
+    }
+
+    private static int Corners(Mesh mesh) => (mesh.Indices.Length > 0 ? mesh.Indices.Length : mesh.Positions.Length) / 3 * 3;
+
     /// <summary>
     /// The part as it is when none of its triangles is wider than <paramref name="cellSize"/> across the ground;
-    /// else a copy in world space (identity matrix) with the wide triangles cut on the cell grid.
+    /// else a copy in world space (identity matrix) with the wide triangles cut on the cell grid where a block
+    /// holds <paramref name="occupied"/> cells, on the coarse grid where it holds none.
     /// </summary>
-    public static (Mesh Mesh, Matrix4x4 World) Cut(Mesh mesh, Matrix4x4 world, float cellSize)
+    public static (Mesh Mesh, Matrix4x4 World) Cut(Mesh mesh, Matrix4x4 world, float cellSize, IReadOnlySet<(int X, int Z)> occupied)
     {
-        if (!float.IsFinite(cellSize) || cellSize < 1f || mesh.Positions.Length == 0) return (mesh, world);
-        var size = Vector3.TransformNormal(mesh.BoundsMax - mesh.BoundsMin, world);
-        if (MathF.Abs(size.X) + MathF.Abs(size.Z) <= cellSize) return (mesh, world); // nothing in it can be wide
-
+        if (!MayBeWide(mesh, world, cellSize)) return (mesh, world);
         var pos = mesh.Positions;
-        var indexed = mesh.Indices.Length > 0;
-        var corners = (indexed ? mesh.Indices.Length : pos.Length) / 3 * 3;
+        var corners = Corners(mesh);
         var any = false;
         for (var k = 0; k < corners && !any; k += 3)
             any = IsWide(World(mesh, k, world), World(mesh, k + 1, world), World(mesh, k + 2, world), cellSize);
@@ -54,7 +82,6 @@ internal static class WideTriangles
         var map = new int[pos.Length];
         Array.Fill(map, -1);
         var tri = new Corner[3];
-        var piece = new List<Corner>(8);
         for (var k = 0; k < corners; k += 3)
         {
             for (var c = 0; c < 3; c++) tri[c] = CornerOf(mesh, k + c, world, normalMatrix);
@@ -68,26 +95,11 @@ internal static class WideTriangles
                 }
                 continue;
             }
-            var min = Vector3.Min(tri[0].P, Vector3.Min(tri[1].P, tri[2].P));
-            var max = Vector3.Max(tri[0].P, Vector3.Max(tri[1].P, tri[2].P));
-            for (var x = (int)MathF.Floor(min.X / cellSize); x * cellSize < max.X; x++)
+            var block = cellSize * Coarse;
+            foreach (var (bx, bz, coarse) in Pieces(new List<Corner>(tri), block))
             {
-                var column = Clip(Clip(new List<Corner>(tri), 0, x * cellSize, true), 0, (x + 1) * cellSize, false);
-                if (column.Count < 3) continue;
-                for (var z = (int)MathF.Floor(min.Z / cellSize); z * cellSize < max.Z; z++)
-                {
-                    piece.Clear();
-                    piece.AddRange(Clip(Clip(column, 2, z * cellSize, true), 2, (z + 1) * cellSize, false));
-                    if (piece.Count < 3) continue;
-                    var first = outPos.Count;
-                    foreach (var v in piece) Emit(v);
-                    for (var i = 1; i + 1 < piece.Count; i++)
-                    {
-                        outIdx.Add(first);
-                        outIdx.Add(first + i);
-                        outIdx.Add(first + i + 1);
-                    }
-                }
+                if (!Holds(occupied, bx, bz)) { EmitPiece(coarse); continue; }
+                foreach (var (_, _, fine) in Pieces(coarse, cellSize)) EmitPiece(fine);
             }
         }
         var cut = new Mesh
@@ -102,6 +114,18 @@ internal static class WideTriangles
         cut.RecalculateBounds();
         return (cut, Matrix4x4.Identity);
 
+        void EmitPiece(List<Corner> p)
+        {
+            var first = outPos.Count;
+            foreach (var v in p) Emit(v);
+            for (var i = 1; i + 1 < p.Count; i++)
+            {
+                outIdx.Add(first);
+                outIdx.Add(first + i);
+                outIdx.Add(first + i + 1);
+            }
+        }
+
         int Emit(in Corner v)
         {
             outPos.Add(v.P);
@@ -109,6 +133,37 @@ internal static class WideTriangles
             outCol.Add(v.C);
             outUv.Add(v.Uv);
             return outPos.Count - 1;
+        }
+    }
+
+    /// <summary>Whether the block of cells at (<paramref name="bx"/>, <paramref name="bz"/>) holds an occupied cell.</summary>
+    private static bool Holds(IReadOnlySet<(int X, int Z)> occupied, int bx, int bz)
+    {
+        for (var x = 0; x < Coarse; x++)
+            for (var z = 0; z < Coarse; z++)
+                if (occupied.Contains((bx * Coarse + x, bz * Coarse + z))) return true;
+        return false;
+    }
+
+    /// <summary>A convex polygon cut on a square grid of <paramref name="size"/>: each non-empty piece with its square.</summary>
+    private static IEnumerable<(int X, int Z, List<Corner> Piece)> Pieces(List<Corner> poly, float size)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var v in poly)
+        {
+            min = Vector2.Min(min, new Vector2(v.P.X, v.P.Z));
+            max = Vector2.Max(max, new Vector2(v.P.X, v.P.Z));
+        }
+        for (var x = (int)MathF.Floor(min.X / size); x * size < max.X; x++)
+        {
+            var column = Clip(Clip(poly, 0, x * size, true), 0, (x + 1) * size, false);
+            if (column.Count < 3) continue;
+            for (var z = (int)MathF.Floor(min.Y / size); z * size < max.Y; z++)
+            {
+                var piece = Clip(Clip(column, 2, z * size, true), 2, (z + 1) * size, false);
+                if (piece.Count >= 3) yield return (x, z, piece);
+            }
         }
     }
 
