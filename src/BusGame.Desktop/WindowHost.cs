@@ -278,8 +278,17 @@ internal sealed class WindowHost : IDisposable
         {
             _renderer!.Draw(engine, w, h);
             t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (!SkipUi) _ui!.Draw(engine, w, h);
-            _adOverlay!.Draw(engine);
+            var layout = engine.Input.ScreenSize;
+            UiFit.Begin(layout, w, h);
+            try
+            {
+                if (!SkipUi) _ui!.Draw(engine, (int)layout.X, (int)layout.Y);
+                _adOverlay!.Draw(engine);
+            }
+            finally
+            {
+                UiFit.End();
+            }
             _replay?.DrawBar(w, h, _ui!.Fonts);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);

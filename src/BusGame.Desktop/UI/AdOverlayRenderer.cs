@@ -115,7 +115,7 @@ internal sealed class AdOverlayRenderer
     private static void DrawClip(Rect r, HouseAd ad, float t, float k)
     {
         if (r.Width < 4 || r.Height < 4) return;
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+        UiFit.BeginScissor(r);
         var scene = (int)(t / 3.5f) % 3;
         var (skyTop, skyBottom, ground) = scene switch
         {

@@ -269,7 +269,7 @@ internal sealed class UiRenderer : IDisposable
         var beforeCaret = Raylib.MeasureTextEx(font, field.Text[..caretIndex], size, 0).X;
         var room = b.Width - pad * 2;
         var shift = MathF.Max(0, beforeCaret - room);
-        Raylib.BeginScissorMode((int)b.X, (int)b.Y, (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
+        UiFit.BeginScissor(b);
         if (!string.IsNullOrEmpty(text))
             Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(b.X + pad - (empty ? 0 : shift)), MathF.Round(y)), size, 0, color);
         if (field.Focused && (clock % 1.0f) < 0.55f)
