@@ -219,10 +219,17 @@ internal sealed class ReplayViewer
         var w = MathF.Min(fonts.Measure(text, size, bold: true).X, width - pad * 6);
         var box = new Vector2(w + pad * 2, size + pad);
         var screen = new Vector2(width, height);
-        // The game's interface is laid out for the screen the run was played on (its recorded input), drawn from the window's corner.
-        var at = BadgePlace(box, screen, barTop, pad, _engine == null ? Array.Empty<Rect>() : Obstacles(_engine, _engine.Input.ScreenSize));
+        var at = BadgePlace(box, screen, barTop, pad, _engine == null ? Array.Empty<Rect>() : InWindow(_engine, screen));
         Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, at.Width, at.Height), 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
         fonts.DrawFitted(text, new Rect(at.X + pad, at.Y, w, at.Height), size, Gold, bold: true);
+    }
+
+    /// <summary>The obstacles in window pixels: the interface is laid out for the screen the run was played on (its recorded input) and fitted into the window.</summary>
+    private static List<Rect> InWindow(Engine engine, Vector2 window)
+    {
+        var layout = engine.Input.ScreenSize;
+        var (zoom, offset) = UiFit.For(layout, window);
+        return Obstacles(engine, layout).ConvertAll(r => new Rect(offset.X + r.X * zoom, offset.Y + r.Y * zoom, r.Width * zoom, r.Height * zoom));
     }
 
     /// <summary>Where a badge of this size goes: the first spot down the right edge, then the left, that is clear of the obstacles and above the bar.</summary>
