@@ -39,12 +39,7 @@ public class FocusTests
     [InlineData(1.5f)]
     public void Tab_ReachesEveryButtonOfTheMainMenu_AndNothingHiddenOrCovered(float scale)
     {
-        using var run = MenuRun.StartMenu(s =>
-        {
-            Prefs.FirstLaunch.Set(s, 0);
-            Prefs.InterfaceScale.Set(s, scale);
-        });
-        run.Run(0.5f);
+        using var run = AtMainMenu(s => Prefs.InterfaceScale.Set(s, scale));
         var seen = TabRound(run.Host);
         var reachable = run.M.mainMenu.GetAllInChildren<Button>().Where(b => Ui(run.Host).CanReach(b)).ToHashSet();
         Assert.NotEmpty(reachable);
@@ -58,12 +53,7 @@ public class FocusTests
     [InlineData(1.5f)]
     public void KeysAlone_OpenAParkingLevel_AndTheFocusSkipsLockedLevels(float scale)
     {
-        using var run = MenuRun.StartMenu(s =>
-        {
-            Prefs.FirstLaunch.Set(s, 0);
-            Prefs.InterfaceScale.Set(s, scale);
-        });
-        run.Run(0.5f);
+        using var run = AtMainMenu(s => Prefs.InterfaceScale.Set(s, scale));
         Assert.True(TabTo(run.Host, B(run, "MainMenu/PlayButton")));
         Tap(run.Host, Key.Enter);
         run.Run(0.6f);
