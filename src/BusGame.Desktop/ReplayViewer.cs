@@ -28,6 +28,9 @@ internal sealed class ReplayViewer
     private int _camera;
     private float _yaw, _pitch = 0.35f, _distance = 18f;
     private Engine? _engine;
+    private const int BadgeRecheckFrames = 15;
+    private (string, int, int, int)? _badgeKey;
+    private Rect _badgeAt;
 
     public ReplayViewer(ReplayPlayer player, ILog? log = null)
     {
@@ -219,7 +222,15 @@ internal sealed class ReplayViewer
         var w = MathF.Min(fonts.Measure(text, size, bold: true).X, width - pad * 6);
         var box = new Vector2(w + pad * 2, size + pad);
         var screen = new Vector2(width, height);
-        var at = BadgePlace(box, screen, barTop, pad, _engine == null ? Array.Empty<Rect>() : InWindow(_engine, screen));
+        // The place is looked for again only when the badge, the window or the run's frame moved on enough for the
+        // interface under it to change: walking every button of the scene each drawn frame is not needed.
+        var key = (text, width, height, _player.Frame / BadgeRecheckFrames);
+        if (key != _badgeKey)
+        {
+            _badgeKey = key;
+            _badgeAt = BadgePlace(box, screen, barTop, pad, _engine == null ? Array.Empty<Rect>() : InWindow(_engine, screen));
+        }
+        var at = _badgeAt;
         Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y, at.Width, at.Height), 0.3f, 8, new Raylib_cs.Color(0, 0, 0, 170));
         fonts.DrawFitted(text, new Rect(at.X + pad, at.Y, w, at.Height), size, Gold, bold: true);
     }
@@ -229,7 +240,7 @@ internal sealed class ReplayViewer
     {
         var layout = engine.Input.ScreenSize;
         var (zoom, offset) = UiFit.For(layout, window);
-        return Obstacles(engine, layout).ConvertAll(r => new Rect(offset.X + r.X * zoom, offset.Y + r.Y * zoom, r.Width * zoom, r.Height * zoom));
+        return Obstacles(engine, layout).ConvertAll(r => UiFit.Place(r, zoom, offset));
     }
 
     /// <summary>Where a badge of this size goes: the first spot down the right edge, then the left, that is clear of the obstacles and above the bar.</summary>

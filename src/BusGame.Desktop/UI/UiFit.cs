@@ -41,7 +41,10 @@ internal static class UiFit
     }
 
     /// <summary>A layout rectangle in window pixels (what a scissor, which ignores the drawing transform, needs).</summary>
-    public static Rect Place(Rect r) => new(Offset.X + r.X * Zoom, Offset.Y + r.Y * Zoom, r.Width * Zoom, r.Height * Zoom);
+    public static Rect Place(Rect r) => Place(r, Zoom, Offset);
+
+    /// <summary>A layout rectangle in window pixels for a fit worked out by <see cref="For"/>.</summary>
+    public static Rect Place(Rect r, float zoom, Vector2 offset) => new(offset.X + r.X * zoom, offset.Y + r.Y * zoom, r.Width * zoom, r.Height * zoom);
 
     public static void BeginScissor(Rect layoutRect)
     {
