@@ -36,7 +36,7 @@ public static class HighwayEnvironment
         BuildGround(root, b);
         BuildRoad(b);
         BuildColliders(root.Create("Barriers"));
-        BuildLaybys(b);
+        BuildLaybys(b, root.Create("Solids"));
         BuildSigns(b);
         BuildOverpasses(b);
         BuildCountry(b);
@@ -206,7 +206,7 @@ public static class HighwayEnvironment
 
     // ------------------------------------------------------------------ lay-bys
 
-    private static void BuildLaybys(MeshBatch b)
+    private static void BuildLaybys(MeshBatch b, SceneObject solids)
     {
         foreach (var l in HighwayPlan.Laybys)
         {
@@ -231,7 +231,10 @@ public static class HighwayEnvironment
                 foreach (var ds in new[] { 2f, 14f })
                 {
                     var rot = HighwayPlan.Rotation(l.Station + ds);
-                    b.Add(LevelMeshes.Shelter(), Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(l.Station + ds, platform + 0.6f, CityEnvironment.KerbHeight)));
+                    var pose = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(l.Station + ds, platform + 0.6f, CityEnvironment.KerbHeight));
+                    b.Add(LevelMeshes.Shelter(), pose);
+                    // Solid in the shape it is drawn with: a bus must not drive through the people waiting.
+                    StreetSolids.Shelter(solids, LevelMeshes.ShelterTurn * pose);
                 }
             }
         }
