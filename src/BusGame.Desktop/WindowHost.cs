@@ -99,7 +99,7 @@ internal sealed class WindowHost : IDisposable
         var graphicsProblem = OpenWindow();
         if (graphicsProblem != null)
         {
-            Console.Error.WriteLine(graphicsProblem);
+            ProblemBox.Show(graphicsProblem);
             return 2;
         }
         var software = _window!.Software;
@@ -115,7 +115,7 @@ internal sealed class WindowHost : IDisposable
         _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)
         {
-            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            ProblemBox.Show(GraphicsCheck.ShaderProblem());
             return 2;
         }
         _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
@@ -129,9 +129,9 @@ internal sealed class WindowHost : IDisposable
         if (watched != null && !StartReplay(engine, watched, ref first)) return 2;
         if (watched == null && engine.FindSystem<ReplayRecorder>() is { } recorder)
         {
-            recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
+            recorder.Library = new ReplayLibrary(Path.Combine(_services.LocalDir, ReplayLibrary.FolderName));
             recorder.QuantizeFrameTime = true;
-            var dataDir = _services.DataDir;
+            var dataDir = _services.LocalDir;
             var log = _log;
             recorder.Watch = path => ReplayViewer.Launch(path, dataDir, log);
         }
@@ -259,6 +259,7 @@ internal sealed class WindowHost : IDisposable
         var problem = GraphicsCheck.ContextProblem();
         if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Set(_log!);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_plan.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -344,6 +345,7 @@ internal sealed class WindowHost : IDisposable
         if (options.Demo)
         {
             DemoScene.Register(engine);
+            IconScene.Register(engine);
             start = DemoScene.BuildIndex;
         }
         else
