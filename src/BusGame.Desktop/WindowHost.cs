@@ -201,6 +201,7 @@ internal sealed class WindowHost : IDisposable
             ShowOrHideCursor(engine);
             opener?.Update(_log);
             frames++;
+            if (engine.SceneBuildFailure is { } failure) return ShowBuildFailure(failure, screenshot);
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
             // mid-frame) and the levels' sounds and pictures are made on others, long before a level button is pressed.
@@ -221,6 +222,47 @@ internal sealed class WindowHost : IDisposable
             if (work < pace && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(pace - work);
         }
         return exitCode;
+    }
+
+    /// <summary>Exit code of a game stopped by a scene that could not be built.</summary>
+    public const int SceneFailedExitCode = 3;
+
+    /// <summary>
+    /// A scene that could not be built: the window says so (until a key, a click or eight seconds), the log has it
+    /// with its stack, and the game exits with <see cref="SceneFailedExitCode"/>.
+    /// </summary>
+    private int ShowBuildFailure(string failure, string? screenshot)
+    {
+        var logPath = _services?.LogPath;
+        var lines = new[]
+        {
+            "The game cannot go on:",
+            failure.Length > 110 ? failure[..110] + "..." : failure,
+            logPath != null ? $"The log has the details: {logPath}" : "The log has the details.",
+            "Press any key to close.",
+        };
+        _log!.Line($"The game stops: {failure}.");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var shot = screenshot;
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < 8)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 24, 38, 255));
+            var h = Raylib.GetRenderHeight();
+            var size = Math.Max(16, h / 30);
+            for (var i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], size * 2, h / 3 + i * size * 2, i == 0 ? size * 3 / 2 : size, i == 0 ? new Raylib_cs.Color(255, 200, 80, 255) : Raylib_cs.Color.RayWhite);
+            if (shot != null)
+            {
+                SaveScreenshot(shot);
+                shot = null;
+            }
+            Raylib.EndDrawing();
+            // A picture run (or a test) is not waited on; a player reads it first.
+            if (screenshot != null || _options.Common.Frames != null) break;
+            if (clock.Elapsed.TotalSeconds > 0.5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+        }
+        return SceneFailedExitCode;
     }
 
     private readonly CursorManners _cursor = new();
