@@ -36,8 +36,8 @@ public sealed class GameServices : IDisposable
     /// <summary>The version of the program that runs (the entry assembly's), as the analytics records carry it.</summary>
     public static string GameVersion =>
         System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
-    /// <summary>Where the log goes; null when the folder takes no file (the log is then on the console only).</summary>
-    public string? LogPath => Log.FilePath;
+    /// <summary>Where the log goes; null while the folder takes no file (the log is then on the console only, and the file is tried again).</summary>
+    public string? LogPath => Log.Writing ? Log.FilePath : null;
     /// <summary>The store's file (the store keeps values in memory while the disk refuses them).</summary>
     public string? StorePath => (Store as FilePreferenceStore)?.FilePath;
 
