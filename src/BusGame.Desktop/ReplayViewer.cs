@@ -290,7 +290,7 @@ internal sealed class ReplayViewer
             var program = Environment.ProcessPath ?? "";
             var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
             // Started as "dotnet BusGame.Desktop.dll": the library goes first.
-            if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(typeof(ReplayViewer).Assembly.Location);
+            if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(ReplayViewer).Assembly.GetName().Name + ".dll"));
             foreach (var a in new[] { "--replay", path, "--data-dir", Path.Combine(dataDir, ReplayLibrary.FolderName, "viewer") }) start.ArgumentList.Add(a);
             using var viewer = System.Diagnostics.Process.Start(start);
             log.Line($"Watching the replay {path} in a new window.");
