@@ -23,10 +23,12 @@ public static partial class DrivingUi
         var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900), compactArea: Ui.CompactArea);
         var canvas = root.Get<Canvas>()!;
 
-        var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
-        var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap");
+        var wayfinder = Wayfinding(root);
+        var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap", wayfinder);
+        var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap", wayfinder);
         var dash = Dashboard(root);
         var controls = Controls(root);
+        NextTurnPanel(root, wayfinder, controls.Root, cityMap, offroadMap);
         // The dial goes with the driving controls, so a cut-scene that hides them hides it too.
         dash.Root.Get<SpeedDial>()!.shownWith = controls.Root;
         var top = TopBar(root);
