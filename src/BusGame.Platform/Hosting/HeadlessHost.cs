@@ -8,9 +8,10 @@ public sealed partial class HeadlessHost
 {
     public const float DefaultFrameTime = 1f / 60f;
 
-    public HeadlessHost(IPreferenceStore? store = null, int seed = 12345, float frameTime = DefaultFrameTime, bool echoLog = false)
+    /// <param name="log">Where the lines go besides memory (a test gives a real log file); echoLog puts them on the terminal instead.</param>
+    public HeadlessHost(IPreferenceStore? store = null, int seed = 12345, float frameTime = DefaultFrameTime, bool echoLog = false, ILog? log = null)
     {
-        Log = new MemoryLog(echoLog ? new DebugLog(null) : null);
+        Log = new MemoryLog(log ?? (echoLog ? new DebugLog(null) : null));
         Store = store ?? new MemoryPreferenceStore();
         App = new FakeAppServices(Log);
         FrameTime = frameTime;

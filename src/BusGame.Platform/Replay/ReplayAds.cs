@@ -38,7 +38,7 @@ internal static class ReplayAdCodec
 
     public static void Read(BinaryReader r, List<ReplayAdEvent> events)
     {
-        var n = r.ReadInt32Checked(1 << 20);
+        var n = r.ReadCount(1 << 20, leastBytesEach: 11);
         var frame = 0;
         for (var i = 0; i < n; i++)
         {

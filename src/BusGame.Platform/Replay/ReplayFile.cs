@@ -16,16 +16,28 @@ public enum ReplayOutcome : byte { Unfinished, Won, Failed, Error }
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 3;
-    /// <summary>Format 1 lacks <see cref="StartSeconds"/> and format 2 <see cref="AdEvents"/>; their runs still play.</summary>
+    public const int FormatVersion = 4;
+    /// <summary>Format 1 lacks <see cref="StartSeconds"/>, format 2 <see cref="AdEvents"/> and format 3 <see cref="Build"/>; they still read.</summary>
     public const int OldestFormatVersion = 1;
     public const int PoseEvery = 10;
     private static readonly byte[] Magic = "BGRP"u8.ToArray();
     private const int ChecksumBytes = 8;
     /// <summary>Far more than an hour of play: a larger file is not one of ours.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>What the body may unpack to: a file that inflates past it is refused before it fills the memory.</summary>
+    public const int MaxBodyBytes = 64 * 1024 * 1024;
+    /// <summary>Frames a run holds at most (nine hours at 60 a second); the recorder stops there too.</summary>
+    public const int MaxFrames = 1 << 21;
+    /// <summary>Longest text of a run (a version, a scene's name, a stored text, a frame's typed text), in UTF-8 bytes.</summary>
+    public const int MaxTextBytes = 4096;
 
     public string GameVersion { get; init; } = "";
+    /// <summary>The digest of the sources of the build that recorded the run (<see cref="GameBuild.Source"/>); empty before format 4.</summary>
+    public string Build { get; set; } = "";
+    /// <summary>"native" or "jit": which kind of build recorded it (said in a refusal; the same sources play alike in both).</summary>
+    public string Runtime { get; init; } = "";
+    /// <summary>How the recording process rounded its vector maths (<see cref="GameBuild.Arithmetic"/>); empty before format 4.</summary>
+    public string Arithmetic { get; set; } = "";
     public int SceneIndex { get; init; }
     public string SceneName { get; init; } = "";
     public int Mode { get; init; }
@@ -134,6 +146,9 @@ public sealed class ReplayFile
         return new ReplayFile
         {
             GameVersion = GameVersion,
+            Build = Build,
+            Runtime = Runtime,
+            Arithmetic = Arithmetic,
             SceneIndex = SceneIndex,
             SceneName = SceneName,
             Mode = Mode,
@@ -184,16 +199,24 @@ public sealed class ReplayFile
         return file.ToArray();
     }
 
-    /// <summary>The run in the bytes, or null with why it is refused (one sentence).</summary>
+    /// <summary>
+    /// The run in the bytes, or null with why it is refused (one sentence). Every count and length in the file is
+    /// checked against a stated limit and against what is left of the file before anything is made for it, so a
+    /// file from anywhere is read in bounded time and memory.
+    /// </summary>
     public static ReplayFile? Parse(byte[] bytes, out string? refusal)
     {
         refusal = Check(bytes);
         if (refusal != null) return null;
         try
         {
-            using var body = new MemoryStream(bytes, 10, bytes.Length - 10 - ChecksumBytes);
-            using var z = new DeflateStream(body, CompressionMode.Decompress);
-            using var r = new BinaryReader(z, Encoding.UTF8);
+            var body = Inflate(bytes, 10, bytes.Length - 10 - ChecksumBytes);
+            if (body == null)
+            {
+                refusal = $"its content unpacks to more than {MaxBodyBytes / 1024 / 1024} MB, more than any run holds";
+                return null;
+            }
+            using var r = new BinaryReader(new MemoryStream(body, writable: false), Encoding.UTF8);
             var format = BitConverter.ToUInt16(bytes, 4);
             var file = ReadHeader(r, format);
             file.Frames.AddRange(ReplayFrameCodec.Read(r));
@@ -201,11 +224,26 @@ public sealed class ReplayFile
             if (format >= 3) ReplayAdCodec.Read(r, file.AdEvents);
             return file;
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or FormatException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or ArgumentException or FormatException or OverflowException or DecoderFallbackException)
         {
             refusal = $"its content does not read ({e.Message})";
             return null;
         }
+    }
+
+    /// <summary>The deflated body unpacked, or null when it would pass <see cref="MaxBodyBytes"/>.</summary>
+    private static byte[]? Inflate(byte[] bytes, int offset, int count)
+    {
+        using var z = new DeflateStream(new MemoryStream(bytes, offset, count, writable: false), CompressionMode.Decompress);
+        using var body = new MemoryStream();
+        var buffer = new byte[64 * 1024];
+        int n;
+        while ((n = z.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (body.Length + n > MaxBodyBytes) return null;
+            body.Write(buffer, 0, n);
+        }
+        return body.ToArray();
     }
 
     private static string? Check(byte[] bytes)
@@ -222,9 +260,9 @@ public sealed class ReplayFile
 
     private void WriteHeader(BinaryWriter w)
     {
-        w.Write(GameVersion);
+        w.WriteText(GameVersion, MaxTextBytes);
         w.Write(SceneIndex);
-        w.Write(SceneName);
+        w.WriteText(SceneName, MaxTextBytes);
         w.Write(Mode);
         w.Write(Level);
         w.Write(Bus);
@@ -243,22 +281,25 @@ public sealed class ReplayFile
         w.Write7BitEncodedInt(Prefs.Count);
         foreach (var (key, v) in Prefs.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            w.Write(key);
+            w.WriteText(key, MaxTextBytes);
             w.Write((byte)v.Type);
             switch (v.Type)
             {
                 case PrefType.Int: w.Write(v.Int); break;
                 case PrefType.Float: w.Write(v.Float); break;
-                default: w.Write(v.Text ?? ""); break;
+                default: w.WriteText(v.Text, MaxTextBytes); break;
             }
         }
+        w.Write(Build);
+        w.Write(Runtime);
+        w.Write(Arithmetic);
     }
 
     private static ReplayFile ReadHeader(BinaryReader r, int format)
     {
-        var version = r.ReadString();
+        var version = r.ReadText(MaxTextBytes);
         int scene = r.ReadInt32();
-        var sceneName = r.ReadString();
+        var sceneName = r.ReadText(MaxTextBytes);
         int mode = r.ReadInt32(), level = r.ReadInt32(), bus = r.ReadInt32(), seed = r.ReadInt32();
         var autopilot = r.ReadBoolean();
         var fingerprint = r.ReadUInt64();
@@ -271,21 +312,28 @@ public sealed class ReplayFile
         var outcomeFrame = r.ReadInt32();
         var startSeconds = format >= 2 ? r.ReadSingle() : -1f;
         var prefs = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        var n = r.ReadInt32Checked(100_000);
+        // A saved value takes at least three bytes: a key's length, one character, its kind.
+        var n = r.ReadCount(100_000, leastBytesEach: 3);
         for (var i = 0; i < n; i++)
         {
-            var key = r.ReadString();
+            var key = r.ReadText(MaxTextBytes);
             prefs[key] = (PrefType)r.ReadByte() switch
             {
                 PrefType.Int => PrefValue.Of(r.ReadInt32()),
                 PrefType.Float => PrefValue.Of(r.ReadSingle()),
-                PrefType.Text => PrefValue.Of(r.ReadString()),
+                PrefType.Text => PrefValue.Of(r.ReadText(MaxTextBytes)),
                 var t => throw new InvalidDataException($"a saved value of unknown kind {(int)t}"),
             };
         }
+        var build = format >= 4 ? r.ReadText(MaxTextBytes) : "";
+        var runtime = format >= 4 ? r.ReadText(MaxTextBytes) : "";
+        var arithmetic = format >= 4 ? r.ReadText(MaxTextBytes) : "";
         return new ReplayFile
         {
             GameVersion = version,
+            Build = build,
+            Runtime = runtime,
+            Arithmetic = arithmetic,
             SceneIndex = scene,
             SceneName = sceneName,
             Mode = mode,
@@ -337,7 +385,8 @@ internal static class PoseCodec
 
     public static void Read(BinaryReader r, List<Pose> poses, List<float> times)
     {
-        var n = r.ReadInt32Checked(1 << 22);
+        // Four steps and three rotation bytes a pose.
+        var n = r.ReadCount(1 << 22, leastBytesEach: 7);
         long x = 0, y = 0, z = 0, ms = 0;
         for (var i = 0; i < n; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace BusGame.Platform;
 
@@ -54,9 +55,9 @@ internal static class ReplayFrameCodec
 
     public static List<ReplayFrame> Read(BinaryReader r)
     {
-        var count = r.Read7BitEncodedInt();
-        if (count < 0) throw new InvalidDataException("a negative frame count");
-        var frames = new List<ReplayFrame>(Math.Min(count, 1 << 20));
+        // A stretch of unchanged frames is one byte, so the count is held to the limit, not to the file's size.
+        var count = r.ReadCount(ReplayFile.MaxFrames, leastBytesEach: 0);
+        var frames = new List<ReplayFrame>(Math.Min(count, 1 << 16));
         var cur = new ReplayFrame(0, new InputFrame(), default);
         while (frames.Count < count)
         {
@@ -112,8 +113,8 @@ internal static class ReplayFrameCodec
             foreach (var e in i.PointerEvents) { Write(w, e.Position); w.Write(e.Down); }
         }
         if ((p & Part.Scroll) != 0) w.Write(i.Scroll);
-        if ((p & Part.Typed) != 0) w.Write(i.Typed);
-        if ((p & Part.Pasted) != 0) w.Write(i.Pasted);
+        if ((p & Part.Typed) != 0) w.WriteText(i.Typed, ReplayFile.MaxTextBytes);
+        if ((p & Part.Pasted) != 0) w.WriteText(i.Pasted, ReplayFile.MaxTextBytes);
         if ((p & Part.Gamepad) != 0)
         {
             w.Write(i.GamepadConnected);
@@ -146,13 +147,13 @@ internal static class ReplayFrameCodec
         var events = i.PointerEvents;
         if ((p & Part.PointerEvents) != 0)
         {
-            var n = r.ReadInt32Checked(1024);
+            var n = r.ReadCount(1024, leastBytesEach: 9);
             events = new PointerEvent[n];
             for (var k = 0; k < n; k++) events[k] = new PointerEvent(ReadVector(r), r.ReadBoolean());
         }
         var scroll = (p & Part.Scroll) != 0 ? r.ReadSingle() : i.Scroll;
-        var typed = (p & Part.Typed) != 0 ? r.ReadString() : i.Typed;
-        var pasted = (p & Part.Pasted) != 0 ? r.ReadString() : i.Pasted;
+        var typed = (p & Part.Typed) != 0 ? r.ReadText(ReplayFile.MaxTextBytes) : i.Typed;
+        var pasted = (p & Part.Pasted) != 0 ? r.ReadText(ReplayFile.MaxTextBytes) : i.Pasted;
         bool pad = i.GamepadConnected;
         Vector2 ls = i.LeftStick, rs = i.RightStick;
         float lt = i.LeftTrigger, rt = i.RightTrigger;
@@ -196,10 +197,41 @@ internal static class ReplayFrameCodec
     private static void Write(BinaryWriter w, Vector2 v) { w.Write(v.X); w.Write(v.Y); }
     private static Vector2 ReadVector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle());
 
-    internal static int ReadInt32Checked(this BinaryReader r, int max)
+    /// <summary>
+    /// A count from the file, refused when it passes <paramref name="max"/> or when its items, at
+    /// <paramref name="leastBytesEach"/> bytes each, could not fit in what is left of the file.
+    /// </summary>
+    internal static int ReadCount(this BinaryReader r, int max, int leastBytesEach)
     {
         var n = r.Read7BitEncodedInt();
-        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n}");
+        if (n < 0 || n > max) throw new InvalidDataException($"a count of {n}, more than the {max} a run holds");
+        if (leastBytesEach > 0 && r.BaseStream.CanSeek && (long)n * leastBytesEach > r.BaseStream.Length - r.BaseStream.Position)
+            throw new InvalidDataException($"a count of {n}, more than the rest of the file holds");
         return n;
+    }
+
+    /// <summary>A text as <see cref="BinaryWriter.Write(string)"/> writes it, cut (at a whole character) to what a reader takes.</summary>
+    internal static void WriteText(this BinaryWriter w, string? text, int maxBytes)
+    {
+        text ??= "";
+        if (Encoding.UTF8.GetByteCount(text) > maxBytes)
+        {
+            var end = Math.Min(text.Length, maxBytes / 3);
+            if (end > 0 && char.IsHighSurrogate(text[end - 1])) end--;
+            text = text[..end];
+        }
+        w.Write(text);
+    }
+
+    /// <summary>A text written by <see cref="BinaryWriter.Write(string)"/>, its length checked before it is read.</summary>
+    internal static string ReadText(this BinaryReader r, int maxBytes)
+    {
+        var n = r.Read7BitEncodedInt();
+        if (n < 0 || n > maxBytes) throw new InvalidDataException($"a text of {n} bytes, more than the {maxBytes} a run holds");
+        if (n == 0) return "";
+        if (r.BaseStream.CanSeek && n > r.BaseStream.Length - r.BaseStream.Position) throw new EndOfStreamException($"a text of {n} bytes past the end of the file");
+        var bytes = r.ReadBytes(n);
+        if (bytes.Length < n) throw new EndOfStreamException($"a text of {n} bytes past the end of the file");
+        return Encoding.UTF8.GetString(bytes);
     }
 }

@@ -46,8 +46,9 @@ public sealed class ReplayLibrary
             log.Trace($"Replay saved: {path} ({bytes.Length} bytes, {file.Frames.Count} frames).");
             return path;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // A replay is a side channel: the level that ends goes on to the next scene whatever the disk does.
             log.Line($"The replay of this run could not be saved in {Folder}: {e.Message}");
             return null;
         }
@@ -64,7 +65,7 @@ public sealed class ReplayLibrary
             _disk.Write(WatchPath, file.ToBytes());
             return WatchPath;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             log.Line($"The replay could not be written to {WatchPath}: {e.Message}");
             return null;
@@ -89,7 +90,7 @@ public sealed class ReplayLibrary
         string? why;
         try
         {
-            var read = (disk ?? StoreDisk.Real).Read(path, ReplayFile.MaxFileBytes);
+            var read = (disk ?? StoreDisk.Real).Read(path, ReplayFile.MaxFileBytes, "replay");
             if (read.IsMissing) why = "there is no such file";
             else if (read.Bytes == null) why = $"it is {read.Refusal}";
             else
@@ -98,8 +99,9 @@ public sealed class ReplayLibrary
                 if (file != null) return file;
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the file holds or the disk does, a replay that does not read is one line, never a broken screen or level.
             why = $"it cannot be read ({e.Message})";
         }
         refusal = $"Replay {path} refused: {why}.";

@@ -20,6 +20,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     private int _errorsAtStart;
     private InputFrame? _lastInput; // devices as they were the frame before: the same object while nothing changes
     private AdShowing? _lastAd; // the full-screen ad noted last
+    private bool _full; // the run reached the frames a replay holds
 
     /// <summary>Where finished runs are kept; null keeps them in memory only (<see cref="Last"/>).</summary>
     public ReplayLibrary? Library { get; set; }
@@ -42,6 +43,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         End();
         _lastInput = null;
         _lastAd = null;
+        _full = false;
         var seed = unchecked(Engine.Random.Seed + _runs++);
         Engine.Random.Reseed(seed);
         _level = level;
@@ -50,6 +52,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         _file = new ReplayFile
         {
             GameVersion = level.GameVersion,
+            Build = GameBuild.Source,
+            Runtime = GameBuild.Kind,
+            Arithmetic = GameBuild.Arithmetic,
             SceneIndex = level.SceneIndex,
             SceneName = level.SceneName,
             Mode = level.Mode,
@@ -79,6 +84,12 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     float IFrameTap.OnFrameStart(float realSeconds)
     {
         if (_file == null) return realSeconds;
+        if (_file.RecordedFrames >= ReplayFile.MaxFrames)
+        {
+            if (_file.RecordedFrames == ReplayFile.MaxFrames && !_full) Engine.Log.Line($"This run is longer than a replay holds ({ReplayFile.MaxFrames} frames): its recording stops here.");
+            _full = true;
+            return realSeconds;
+        }
         if (QuantizeFrameTime && float.IsFinite(realSeconds))
             realSeconds = MathF.Round(Math.Clamp(realSeconds, 0f, 1f) * FrameTimeUnits) / FrameTimeUnits;
         _lastInput = Engine.Input.Capture(_lastInput);
@@ -128,7 +139,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
     protected internal override void OnSceneUnloaded(Scene scene)
     {
         // The frame that asked for the load is left out: played back, it would leave the level too.
-        if (_file != null && _level != null && scene.BuildIndex == _level.SceneIndex && _file.Frames.Count > 0) _file.Frames.RemoveAt(_file.Frames.Count - 1);
+        if (_file != null && _level != null && scene.BuildIndex == _level.SceneIndex && _file.Frames.Count > 0 && !_full) _file.Frames.RemoveAt(_file.Frames.Count - 1);
         End();
     }
 

@@ -107,13 +107,29 @@ public sealed class ConfigFolder
         var name = resourcePath.Replace('\\', '/');
         if (name.StartsWith("config/", StringComparison.OrdinalIgnoreCase)) name = name["config/".Length..];
         var path = System.IO.Path.Combine(_root, name.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? name : name + ".json");
-        try { return File.ReadAllText(path); }
+        // Only a regular file is opened (a named pipe would hold the start for ever), and no more of it than a configuration needs.
+        try
+        {
+            var read = StoreDisk.Real.Read(path, MaxFileBytes, "configuration file");
+            if (read.IsMissing) throw new FileNotFoundException($"Could not find file '{path}'.");
+            if (read.Bytes == null)
+            {
+                log.Line($"Configuration '{resourcePath}' refused: {path} is {read.Refusal}.");
+                return null;
+            }
+            var bytes = read.Bytes.AsSpan();
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            return new System.Text.UTF8Encoding(false, true).GetString(bytes);
+        }
         catch (Exception e)
         {
             log.Line($"Configuration '{resourcePath}' cannot be read: {e.Message}");
             return null;
         }
     }
+
+    /// <summary>A configuration file is a few kilobytes; a larger one is not read.</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     /// <summary>The config folder shipped beside the game's assemblies.</summary>
     public static ConfigFolder BesideGame() => new(System.IO.Path.Combine(AppContext.BaseDirectory, "config"));

@@ -17,7 +17,8 @@ public class StoreDisk
     public static StoreDisk Real { get; } = new();
 
     /// <summary>The file's bytes when it is a regular file (or a link to one) of at most <paramref name="limit"/> bytes.</summary>
-    public virtual StoreRead Read(string path, int limit)
+    /// <param name="what">What the file is, as a refusal names it ("saved game", "replay").</param>
+    public virtual StoreRead Read(string path, int limit, string what = "saved game")
     {
         var kind = FileKinds.Of(path);
         if (kind == FileKind.Missing) return StoreRead.Missing;
@@ -32,7 +33,7 @@ public class StoreDisk
             return new StoreRead(null, FileKinds.Describe(kind));
         }
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
-        if (fs.CanSeek && fs.Length > limit) return new StoreRead(null, TooLarge(fs.Length, limit));
+        if (fs.CanSeek && fs.Length > limit) return new StoreRead(null, TooLarge(fs.Length, limit, what));
         // Read no further than the limit: a file that grows while it is read, or never ends, stops here.
         using var ms = new MemoryStream();
         var buffer = new byte[64 * 1024];
@@ -40,14 +41,16 @@ public class StoreDisk
         while ((n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, limit + 1L - ms.Length))) > 0)
         {
             ms.Write(buffer, 0, n);
-            if (ms.Length > limit) return new StoreRead(null, TooLarge(null, limit));
+            if (ms.Length > limit) return new StoreRead(null, TooLarge(null, limit, what));
         }
         return new StoreRead(ms.ToArray(), null);
     }
 
-    private static string TooLarge(long? size, int limit) =>
-        size is { } s ? $"{s / 1024.0 / 1024.0:0.#} MB, larger than any saved game (at most {limit / 1024} KB)"
-            : $"larger than any saved game (at most {limit / 1024} KB)";
+    private static string TooLarge(long? size, int limit, string what)
+    {
+        var most = limit >= 1024 * 1024 ? $"{limit / 1024 / 1024} MB" : $"{limit / 1024} KB";
+        return size is { } s ? $"{s / 1024.0 / 1024.0:0.#} MB, larger than any {what} (at most {most})" : $"larger than any {what} (at most {most})";
+    }
 
     /// <summary>Write through a temporary file beside the target, flushed to the device, then renamed over it: a crash or a full disk leaves the old file whole.</summary>
     public void Write(string path, byte[] bytes)

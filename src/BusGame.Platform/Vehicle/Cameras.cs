@@ -90,20 +90,130 @@ public sealed partial class DrivingCamera : Component
             _position = Vector3.Lerp(_position, wanted, k);
         }
 
-        var place = _position;
-        var toCam = place - look;
-        var dist = toCam.Length();
-        if (dist > 1e-3f)
-        {
-            var dir = toCam / dist;
-            var clear = ClearDistance(look, dir, dist, body);
-            // In at once when something comes between, out again gently.
-            _reach = clear < _reach ? clear : Math.Min(clear, _reach + ReturnSpeed * Math.Max(0f, dt));
-            place = look + dir * Math.Clamp(_reach, 0.2f, dist);
-        }
-
+        var place = KeepClear(target, pose, look, _position, body, dt);
         Transform.Position = place;
         Transform.Rotation = Rot.LookAlong(look - place);
+    }
+}
+
+/// <summary>
+/// Keeping the view clear. The camera looks from its spot to the bus's look point; whatever stands between pulls it in,
+/// but never into the bus's own body (its look point is inside it): where pulling in would put the camera inside the
+/// bus, as when backing up to a tree or a wall, the camera rises over the roof instead, as little as it must, and
+/// sinks back gently once the way is clear.
+/// </summary>
+public sealed partial class DrivingCamera
+{
+    /// <summary>Gap kept between the camera and the bus's own box, metres.</summary>
+    public float BodyMargin { get; set; } = 0.6f;
+    /// <summary>How fast the camera sinks back once it no longer has to look over the roof, radians per second.</summary>
+    public float SinkRate { get; set; } = 0.5f;
+    /// <summary>The steepest the camera rises above its usual angle to see past an obstacle, radians from level.</summary>
+    public float MaxElevation { get; set; } = 1.35f;
+    private const float LiftStep = 0.087f; // 5°
+
+    private float _lift;
+
+    /// <summary>The extra angle the camera is raised by to keep out of the bus, radians (0 when it needs none).</summary>
+    public float Lift => _lift;
+
+    /// <summary>The place for the camera on the way from <paramref name="look"/> to <paramref name="wanted"/>, clear of the world and outside the bus.</summary>
+    private Vector3 KeepClear(SceneObject target, Pose pose, Vector3 look, Vector3 wanted, RigidBody? body, float dt)
+    {
+        var toCam = wanted - look;
+        var dist = toCam.Length();
+        if (dist <= 1e-3f) return wanted;
+        var dir0 = toCam / dist;
+        var flat = new Vector3(dir0.X, 0, dir0.Z);
+        var flatLen = flat.Length();
+        flat = flatLen > 1e-4f ? flat / flatLen : Vector3.UnitZ;
+        var baseElev = MathF.Atan2(dir0.Y, flatLen);
+        var box = BodyBox(target);
+        var top = Math.Max(0f, MaxElevation - baseElev);
+        dt = Math.Max(0f, dt);
+
+        Vector3 Dir(float lift)
+        {
+            var e = baseElev + lift;
+            return flat * MathF.Cos(e) + Vector3.UnitY * MathF.Sin(e);
+        }
+        var margin = new Vector3(Math.Max(0f, BodyMargin));
+        float Exit(Vector3 d) => box is { } b ? ExitDistance((b.Center, b.Half + margin), pose, look, d) : 0f;
+
+        // The lowest angle at which the camera can be both clear and out of the bus.
+        var need = top;
+        float needClear = 0f, needExit = 0f;
+        var found = false;
+        for (var lift = 0f; lift <= top + 1e-4f; lift += LiftStep)
+        {
+            var d = Dir(lift);
+            var exit = Exit(d);
+            var clear = ClearDistance(look, d, dist, body);
+            if (clear < exit) continue;
+            (need, needClear, needExit, found) = (lift, clear, exit, true);
+            break;
+        }
+
+        // Up at once when it must, back down gently, and only as far as stays clear.
+        var lifted = Math.Max(need, _lift - SinkRate * dt);
+        var dir = Dir(lifted);
+        var exitAt = Exit(dir);
+        var clearAt = ClearDistance(look, dir, dist, body);
+        if (lifted > need && clearAt < exitAt)
+        {
+            lifted = need;
+            dir = Dir(need);
+            (clearAt, exitAt) = found ? (needClear, needExit) : (ClearDistance(look, dir, dist, body), Exit(dir));
+        }
+        if (Math.Abs(lifted - _lift) > 0.2f) _reach = clearAt; // a new line of sight: its reach starts afresh
+        _lift = lifted;
+
+        // In at once when something comes between, out again gently; never into the bus.
+        _reach = clearAt < _reach ? clearAt : Math.Min(clearAt, _reach + ReturnSpeed * dt);
+        var reach = Math.Clamp(_reach, Math.Max(0.2f, exitAt), Math.Max(dist, exitAt));
+        return look + dir * reach;
+    }
+
+    /// <summary>The bus's solid box in its own space (centre, half size), from the box colliders on its root object.</summary>
+    private static (Vector3 Center, Vector3 Half)? BodyBox(SceneObject target)
+    {
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        var any = false;
+        foreach (var component in target.Components)
+        {
+            if (component is not BoxCollider { IsTrigger: false, Enabled: true } c) continue;
+            min = Vector3.Min(min, c.Center - c.Size / 2);
+            max = Vector3.Max(max, c.Center + c.Size / 2);
+            any = true;
+        }
+        if (!any) return null;
+        return ((min + max) / 2, (max - min) / 2);
+    }
+
+    /// <summary>How far along a ray from <paramref name="origin"/> it leaves the box; 0 when it never enters it.</summary>
+    internal static float ExitDistance((Vector3 Center, Vector3 Half) box, in Pose pose, Vector3 origin, Vector3 dir)
+    {
+        var inv = Quaternion.Inverse(pose.Rotation);
+        var o = Vector3.Transform(origin - pose.Position, inv) - box.Center;
+        var d = Vector3.Transform(dir, inv);
+        float tMin = float.MinValue, tMax = float.MaxValue;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            var da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var h = axis == 0 ? box.Half.X : axis == 1 ? box.Half.Y : box.Half.Z;
+            if (MathF.Abs(da) < 1e-6f)
+            {
+                if (MathF.Abs(oa) > h) return 0f;
+                continue;
+            }
+            var t1 = (-h - oa) / da;
+            var t2 = (h - oa) / da;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            tMin = Math.Max(tMin, t1);
+            tMax = Math.Min(tMax, t2);
+        }
+        return tMax >= tMin && tMax > 0 ? tMax : 0f;
     }
 }
 
@@ -151,8 +261,61 @@ public sealed class MiniMap : Component
         Camera.Layers = new HashSet<string> { "MiniMap" };
     }
 
+    /// <summary>
+    /// Zoom by speed: the half-width shown (metres) in each band, slowest first, and the speeds (km/h) between the
+    /// bands. Empty keeps <see cref="ViewSize"/> as it is set.
+    /// </summary>
+    public IReadOnlyList<float> ZoomSizes { get; set; } = Array.Empty<float>();
+    public IReadOnlyList<float> ZoomSpeeds { get; set; } = Array.Empty<float>();
+    /// <summary>A band is left only this far (km/h) past its edge, so a speed hovering on an edge keeps one zoom.</summary>
+    public float ZoomHysteresis { get; set; } = 6f;
+    /// <summary>The speed must stay in another band this long (s) before the zoom changes.</summary>
+    public float ZoomHold { get; set; } = 1.5f;
+    /// <summary>How quickly a new zoom is taken up (1/s).</summary>
+    public float ZoomRate { get; set; } = 3f;
+    /// <summary>The speed band the zoom is set by now.</summary>
+    public int ZoomBand { get; private set; }
+    private int _wantBand;
+    private float _wantFor;
+    private bool _zoomPlaced;
+
+    private void Zoom(SceneObject? target, float dt)
+    {
+        var bands = ZoomSizes.Count;
+        if (bands == 0 || ZoomSpeeds.Count < bands - 1) return;
+        var kmh = 0f;
+        if (target?.Get<RigidBody>() is { } body)
+        {
+            var v = body.Velocity;
+            kmh = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
+            if (!float.IsFinite(kmh)) kmh = 0f;
+        }
+        var band = Math.Clamp(ZoomBand, 0, bands - 1);
+        var want = band;
+        while (want < bands - 1 && kmh > ZoomSpeeds[want] + ZoomHysteresis) want++;
+        while (want > 0 && kmh < ZoomSpeeds[want - 1] - ZoomHysteresis) want--;
+        if (!_zoomPlaced)
+        {
+            ZoomBand = want;
+            ViewSize = ZoomSizes[want];
+            _zoomPlaced = true;
+            return;
+        }
+        if (want != band)
+        {
+            _wantFor = want == _wantBand ? _wantFor + dt : dt;
+            _wantBand = want;
+            if (_wantFor >= ZoomHold) ZoomBand = band = want;
+        }
+        else _wantFor = 0f;
+        var size = ZoomSizes[band];
+        var k = 1f - MathF.Exp(-Math.Max(0f, ZoomRate) * dt);
+        ViewSize = MathF.Abs(ViewSize - size) < 0.2f ? size : ViewSize + (size - ViewSize) * k;
+    }
+
     protected internal override void OnLateUpdate()
     {
+        Zoom(Target is { IsDestroyed: false } t ? t : null, Math.Max(0f, Time.DeltaTime));
         if (Camera != null)
         {
             Camera.Orthographic = true;

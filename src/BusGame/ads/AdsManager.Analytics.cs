@@ -43,7 +43,9 @@ public sealed partial class AdsManager
     {
         if (_dependencyStatus != DependencyStatus.Available) return;
         if (!AnalyticsSetting.IsOn(Prefs)) return;
-        Engine.Analytics?.LogEvent(_logevent);
+        // Statistics are a side channel: whatever the service does, the caller's level, cut-scene or payment goes on.
+        try { Engine.Analytics?.LogEvent(_logevent); }
+        catch (Exception e) { Log.Line($"Analytics event '{_logevent}' was dropped: {e.GetType().Name}: {e.Message}"); }
     }
 
     public static bool _isArrayNullOrEmpty(StringValues[]? list) => list == null || list.Length == 0;

@@ -15,7 +15,7 @@ public static partial class MenuScene
     public const int NameLimit = Prefs.PlayerNameLimit;
 
     public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
-    public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };
+    public static IReadOnlyList<string> BusNames => BusModels.DisplayNames;
 
     public static void Build(Scene scene)
     {
@@ -59,8 +59,9 @@ public static partial class MenuScene
             s.Clip = SoundBank.MenuMusic;
             s.Loop = true;
             s.PlayOnEnable = true;
+            s.Category = SoundCategory.Music;
         });
-        var click = managers.Create("Click").Add<SoundSource>(s => s.Clip = SoundBank.Click);
+        var click = managers.Create("Click").Add<SoundSource>(s => { s.Clip = SoundBank.Click; s.Category = SoundCategory.Interface; });
         managers.Add<UISoundController>(s =>
         {
             s.BGMusic = music;

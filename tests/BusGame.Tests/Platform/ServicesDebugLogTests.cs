@@ -62,4 +62,109 @@ public sealed class ServicesDebugLogTests : IDisposable
         Assert.Contains("line 399", File.ReadAllText(LogPath + ".1"));
         Assert.DoesNotContain("line", File.ReadAllText(LogPath));
     }
+
+    private static (string Out, string Error) CaptureBoth(Action write)
+    {
+        var (outBefore, errBefore) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        Console.SetOut(o);
+        Console.SetError(e);
+        try { write(); }
+        finally
+        {
+            Console.SetOut(outBefore);
+            Console.SetError(errBefore);
+        }
+        return (o.ToString(), e.ToString());
+    }
+
+    /// <summary>Opens the real file while the disk has room and the device that answers "no space left" while it is full.</summary>
+    private sealed class Disk
+    {
+        public bool Full { get; set; }
+        public TimeSpan Now { get; set; }
+        public int Opens { get; private set; }
+
+        public Stream Open(string path, FileMode mode)
+        {
+            Opens++;
+            return Full ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)
+                : new FileStream(path, mode, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
+    }
+
+    [Fact]
+    public void AFullDiskAtStart_GivesTheFileUpWithOneLineOnStandardError_AndTriesAgainLater()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var disk = new Disk { Full = true };
+        var (shown, errors) = CaptureBoth(() =>
+        {
+            using var log = new DebugLog(LogPath, console: true, DebugLog.DefaultMaxBytes, DebugLog.DefaultKeep, disk.Open, () => disk.Now);
+            log.Line("Data folder: somewhere");
+            for (var i = 0; i < 50; i++) log.Trace("0");
+            Assert.False(log.Writing);
+            log.Line("A problem the player needs to see");
+
+            disk.Full = false;
+            log.Trace("still within the pause: lost");
+            Assert.False(log.Writing);
+            disk.Now = DebugLog.FirstRetry;
+            log.Trace("after the pause");
+            Assert.True(log.Writing);
+        });
+
+        Assert.Equal("Data folder: somewhere" + Environment.NewLine + "A problem the player needs to see" + Environment.NewLine, shown);
+        var lines = errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Matches("^Log file .*busgame.log cannot be written \\(No space left on device.*\\); the log goes to the terminal only and the file is tried again.$", lines[0]);
+        Assert.EndsWith("busgame.log is written again.", lines[1]);
+        var file = File.ReadAllLines(LogPath);
+        Assert.Equal(2, file.Length);
+        Assert.EndsWith("The log is written again (53 lines were lost while it could not be).", file[0]);
+        Assert.EndsWith(" after the pause", file[1]);
+    }
+
+    [Fact]
+    public void ADiskThatFillsMidRun_LosesOnlyTheLinesWhileFull_AndThePauseGrows()
+    {
+        if (!File.Exists("/dev/full")) return;
+        var disk = new Disk();
+        CaptureBoth(() =>
+        {
+            using var log = new DebugLog(LogPath, console: true, 2048, DebugLog.DefaultKeep, disk.Open, () => disk.Now);
+            for (var i = 0; i < 20; i++) log.Trace($"line {i:00} before the disk fills");
+            disk.Full = true;
+            // The next file begins on a full disk: given up, and every try within the pauses (1 s, then 2 s) is the only one.
+            for (var i = 0; i < 40; i++) log.Trace($"line {i:00} of a full disk");
+            Assert.False(log.Writing);
+            var opens = disk.Opens;
+            disk.Now = TimeSpan.FromSeconds(1);
+            log.Trace("tried: still full");
+            disk.Now = TimeSpan.FromSeconds(2.5);
+            log.Trace("within the longer pause");
+            Assert.Equal(opens + 1, disk.Opens);
+            disk.Full = false;
+            disk.Now = TimeSpan.FromSeconds(3.5);
+            log.Trace("the disk has room again");
+            Assert.True(log.Writing);
+        });
+        Assert.Contains("line 19 before the disk fills", File.ReadAllText(LogPath + ".1"));
+        Assert.EndsWith(" the disk has room again", File.ReadAllLines(LogPath)[^1]);
+    }
+
+    [Fact]
+    public void Lines_CarryTheDate_AndAStoredValuesControlCharactersAreEscaped()
+    {
+        using (var log = new DebugLog(LogPath, console: false))
+        {
+            log.Trace("Stored PlayerName \u001b[2J\rMarta\u0007 is too long");
+            log.Trace("Error in Bus: boom\n   at Bus.Step()");
+        }
+        var file = File.ReadAllLines(LogPath);
+        Assert.Equal(3, file.Length);
+        Assert.Matches("^\\d{4}-\\d{2}-\\d{2} \\d{2}:\\d{2}:\\d{2}\\.\\d{3} Stored PlayerName \\\\u001b\\[2J\\\\rMarta\\\\u0007 is too long$", file[0]);
+        Assert.EndsWith(" Error in Bus: boom", file[1]);
+        Assert.Equal("       at Bus.Step()", file[2]); // a continuation, never a line of its own
+    }
 }

@@ -80,4 +80,112 @@ public class ChaseCameraTests
         Assert.InRange(easing, near + 0.5f, back - 0.5f);
         Assert.True(back > cam.Distance, $"only {back:0.0} m out after the tree went");
     }
+
+    /// <summary>
+    /// A spot beside the named solid nearest the level's start where a bus fits with its back to the solid, 2.5 m
+    /// from it, and the ground behind it is clear for it to back up: the bus's pose there, facing away.
+    /// </summary>
+    private static (Vector3 Position, Quaternion Rotation, SceneObject Solid)? BackToSolid(GameRun run, string name, PhysicsWorld world)
+    {
+        var body = run.Bus.Get<RigidBody>();
+        var start = run.Bus.Transform.Position;
+        var solids = run.Engine.Scenes.Current.Roots.SelectMany(r => r.GetAllInChildren<Collider>())
+            .Where(c => !c.IsTrigger && c.Object.Name == name && c.AttachedBody == null).Select(c => c.Object).Distinct()
+            .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, start)).Take(12).ToList();
+        foreach (var solid in solids)
+        {
+            var at = solid.Transform.Position;
+            for (var k = 0; k < 16; k++)
+            {
+                var a = k * MathF.PI / 8;
+                var h = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                // The solid's face on this side, at a bus window's height.
+                var from = at + h * 30 + Vector3.UnitY * 1.5f;
+                if (!world.RayCast(from, -h, 40, out var face, body) || face.Object != solid) continue;
+                var surface = new Vector3(face.Point.X, at.Y, face.Point.Z);
+                var side = new Vector3(-h.Z, 0, h.X);
+                var clear = true;
+                foreach (var across in new[] { -1.4f, 0f, 1.4f })
+                    foreach (var up in new[] { 0.6f, 2.8f })
+                    {
+                        var o = surface + h * 0.3f + side * across + Vector3.UnitY * up;
+                        if (world.RayCast(o, h, 17f, out var stop, body) && stop.Object != solid) clear = false;
+                    }
+                if (!clear) continue;
+                var centre = surface + h * 8.5f;
+                if (!world.RayCast(centre + Vector3.UnitY * 6, -Vector3.UnitY, 12, out var ground, body)) continue;
+                // The whole bus on one surface, none of it hanging over a kerb it would roll off.
+                var level = true;
+                foreach (var along in new[] { -6f, 0f, 6f })
+                    foreach (var across in new[] { -1.3f, 1.3f })
+                        if (world.RayCast(centre + h * along + side * across + Vector3.UnitY * 6, -Vector3.UnitY, 12, out var under, body)
+                            && under.Object != ground.Object) level = false;
+                if (!level) continue;
+                return (new Vector3(centre.X, ground.Point.Y + 0.3f, centre.Z), Rot.LookAlong(h), solid);
+            }
+        }
+        return null;
+    }
+
+    [Theory]
+    [InlineData(StreetSolids.TreeName)]
+    [InlineData("Gas Station Shop")]
+    public void BackingUpToATreeOrABuilding_TheCameraStaysOutsideEverySolidAndTheBus_AndSeesTheBus(string solidName)
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, 0);
+        run.Host.FrameTime = 1f / 30f;
+        run.StartEngine();
+        var camera = run.Manager.driveCamera!;
+        var world = run.Engine.GetSystem<PhysicsWorld>();
+        var body = run.Bus.Get<RigidBody>()!;
+        var spot = BackToSolid(run, solidName, world);
+        Assert.True(spot != null, $"no {solidName} with room behind a bus near the start");
+        var (pos, rot, solid) = spot!.Value;
+        run.Bus.Transform.SetPositionAndRotation(pos, rot);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        run.Host.Run(1.5f);
+
+        var box = run.Bus.Get<BoxCollider>()!;
+        int frames = 0, inside = 0, inBus = 0, hidden = 0, lifted = 0;
+        var first = "";
+        var nearest = float.MaxValue;
+        void Check()
+        {
+            frames++;
+            var eye = camera.Transform.Position;
+            // A ray that starts inside a shape hits it at once, whichever way it goes.
+            foreach (var d in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+            {
+                if (!world.RayCast(eye, d, 0.05f, out var hit, body)) continue;
+                inside++;
+                if (first.Length == 0) first = $"frame {frames}: the camera at {eye} is inside {hit.Object.Path}";
+                break;
+            }
+            var local = Vector3.Transform(eye - run.Bus.Transform.Position, Quaternion.Inverse(run.Bus.Transform.Rotation)) - box.Center;
+            var half = box.Size / 2 + new Vector3(0.3f);
+            if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z)
+            {
+                inBus++;
+                if (first.Length == 0) first = $"frame {frames}: the camera is inside the bus at {local} from its middle (lift {camera.Lift}, bus at {run.Bus.Transform.Position}, speed {body.Velocity})";
+            }
+            var look = run.Bus.Transform.Position + Vector3.UnitY * camera.LookHeight;
+            var to = look - eye;
+            if (world.RayCast(eye, Vector3.Normalize(to), to.Length(), out var block, body))
+            {
+                hidden++;
+                if (first.Length == 0) first = $"frame {frames}: {block.Object.Path} hides the bus";
+            }
+            if (camera.Lift > 0.05f) lifted++;
+            nearest = Math.Min(nearest, Vector3.Distance(run.Bus.Transform.Position, solid.Transform.Position));
+        }
+        run.Host.AfterFrame += Check;
+        run.Host.Hold(Key.S, 7f);
+        run.Host.Run(2f);
+        run.Host.AfterFrame -= Check;
+
+        Assert.True(nearest < 9.5f, $"the bus only came within {nearest:0.0} m of the {solidName} at {solid.Transform.Position} from {pos}, now at {run.Bus.Transform.Position}");
+        Assert.True(lifted > 0, "the camera never had to look over the roof, so the solid was never behind it");
+        Assert.True(inside + inBus + hidden == 0, $"{inside} frames inside a solid, {inBus} inside the bus, {hidden} with the bus hidden, of {frames}; first {first}");
+    }
 }

@@ -64,4 +64,42 @@ public sealed class FileAnalyticsServiceTests : IDisposable
         service.LogEvent("x");
         Assert.True(log.Contains("Analytics off for this run"));
     }
+
+    [Fact]
+    public async Task AFullDisk_DropsEventsWithOneLine_NeverThrows_AndTheFileIsTriedAgain()
+    {
+        if (!File.Exists("/dev/full")) return;
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, FileAnalyticsService.FileName);
+        File.CreateSymbolicLink(path, "/dev/full");
+        var log = new MemoryLog();
+        var now = TimeSpan.Zero;
+        using var service = new FileAnalyticsService(_dir, "1", log) { RetryClock = () => now };
+        Assert.Equal(DependencyStatus.Available, await service.CheckAndFixDependenciesAsync());
+        service.SetAnalyticsCollectionEnabled(true);
+
+        for (var i = 0; i < 5; i++) service.LogEvent("city_lvlnum" + i);
+        Assert.Single(log.Lines);
+        Assert.StartsWith("Analytics event 'city_lvlnum0' could not be written", log.Lines[0]);
+
+        // Room again: the link is gone and the next event after the pause opens a fresh file.
+        File.Delete(path);
+        service.LogEvent("within the pause");
+        now = FileAnalyticsService.FirstRetry;
+        service.LogEvent("parking_lvlnum3");
+
+        Assert.Equal("Analytics events are written to " + path + " again.", log.Lines[^1]);
+        var lines = File.ReadAllLines(path);
+        Assert.Contains("parking_lvlnum3", Assert.Single(lines));
+    }
+
+    [Fact]
+    public async Task AFolderNamedLikeTheFile_IsSaidToBeAFolder()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, FileAnalyticsService.FileName));
+        var log = new MemoryLog();
+        using var service = new FileAnalyticsService(_dir, "1", log);
+        Assert.Equal(DependencyStatus.UnavailableInvalid, await service.CheckAndFixDependenciesAsync());
+        Assert.Equal($"Analytics off for this run: {Path.Combine(_dir, FileAnalyticsService.FileName)} is a folder, not a file.", Assert.Single(log.Lines));
+    }
 }
