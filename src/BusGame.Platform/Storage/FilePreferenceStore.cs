@@ -104,6 +104,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return;
         }
         var result = PrefsFormat.Parse(read.Bytes, Values);
+        // A link is followed only to a file that says it is a saved game of this game: any other (a player's notes,
+        // an empty file) is left as it is, the link is set aside, and the game saves into a file of its own.
+        if (result.Verdict == PrefsVerdict.Damaged && !result.Header && _disk.IsLink(FilePath))
+        {
+            Values.Clear();
+            KeepAside($"a link to {StoreDisk.WriteTarget(FilePath)}, which is not a saved game of this game ({string.Join("; ", result.Problems.Take(2))}); that file is left untouched", copy: false);
+            return;
+        }
         switch (result.Verdict)
         {
             case PrefsVerdict.Ours:

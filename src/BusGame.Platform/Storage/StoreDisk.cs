@@ -94,6 +94,9 @@ public class StoreDisk
 
     protected virtual void Replace(string tmp, string target) => File.Move(tmp, target, overwrite: true);
 
+    /// <summary>The path is a symbolic link (not what it leads to).</summary>
+    public virtual bool IsLink(string path) => FileKinds.Of(path) == FileKind.Link;
+
     /// <summary>Anything at the path: a file, a folder, a pipe, a link even when it leads nowhere.</summary>
     public virtual bool Exists(string path) => FileKinds.Of(path) != FileKind.Missing;
 
