@@ -18,6 +18,12 @@ public static partial class MenuScene
         Ui.Compact(Ui.Button(p, "Watch500VideoButton", "+500", Box.TopRight(30, 150, 220, 96), m.Watch500VideoButton, ButtonStyle.Accent, Pictures.Video, 38), Box.TopRight(20, 128, 220, 96));
 
         var specCard = Ui.Compact(Ui.Card(p, "Specs", Box.BottomLeft(40, 40, 640, 400), "SPECS"), Box.BottomLeft(20, 20, 640, 400), 0.75f);
+        // The card is headed by the shown bus's name, so the player knows which bus the bars describe.
+        specCard.Add<LiveText>(t =>
+        {
+            t.label = specCard.FindDescendant("Title")!.Get<TextLabel>()!;
+            t.text = () => BusNames[Math.Clamp(m.busIndex, 0, BusNames.Count - 1)];
+        });
         m.specs = new Image[SpecCaptions.Length];
         for (var i = 0; i < SpecCaptions.Length; i++)
         {

@@ -15,7 +15,7 @@ public static partial class MenuScene
     public const int NameLimit = Prefs.PlayerNameLimit;
 
     public static readonly string[] SpecCaptions = { "SPEED", "ACCELERATION", "HANDLING", "BRAKES" };
-    public static readonly string[] BusNames = { "CITY HOPPER", "METRO LINER", "EXPRESS COACH", "GRAND TOURER" };
+    public static IReadOnlyList<string> BusNames => BusModels.DisplayNames;
 
     public static void Build(Scene scene)
     {

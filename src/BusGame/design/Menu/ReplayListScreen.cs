@@ -192,7 +192,7 @@ public sealed class ReplayList : Script
             var f = e.File;
             string[] text = f == null
                 ? new[] { Path.GetFileName(e.Path), "", "", ReplayListScreen.ResultText(e), Date(e.WhenUtc) }
-                : new[] { ReplayListScreen.LevelText(f), MenuScene.BusNames[Math.Clamp(f.Bus, 0, MenuScene.BusNames.Length - 1)], ReplayListScreen.TimeText(f), ReplayListScreen.ResultText(e), Date(e.WhenUtc) };
+                : new[] { ReplayListScreen.LevelText(f), MenuScene.BusNames[Math.Clamp(f.Bus, 0, MenuScene.BusNames.Count - 1)], ReplayListScreen.TimeText(f), ReplayListScreen.ResultText(e), Date(e.WhenUtc) };
             for (var c = 0; c < text.Length; c++) rows[r].Labels[c].Text = text[c];
         }
         var pages = Math.Max(1, (_entries.Count + per - 1) / per);

@@ -101,6 +101,9 @@ public static class BusModels
 
     public static string StyleName(int busNumber) => Styles[Math.Clamp(busNumber, 0, Count - 1)].Name;
 
+    /// <summary>The name a player sees for each bus (the garage, the replay list), in bus order.</summary>
+    public static readonly IReadOnlyList<string> DisplayNames = new[] { "CITY HOPPER", "EXPRESS COACH", "METRO LINER", "SCHOOL RUNNER" };
+
     /// <summary>
     /// Add the bus's parts under parent and return their handles. A bus number outside 0..3 is logged and
     /// the nearest bus is built.

@@ -281,15 +281,20 @@ public static class HighwayModels
         for (var i = 0; i < boards; i++)
         {
             var cx = -span / 2f + 1f + bw * (i + 0.5f);
+            // the board's body; its lettered face is laid over the front by the highway's signs
             b.Box(new Vector3(cx, 6.0f, 0.25f), new Vector3(bw - 0.5f, 2.2f, 0.1f), Palette.SignGreen);
-            // lettering bands and an arrow
-            b.Box(new Vector3(cx - 0.3f, 6.55f, 0.31f), new Vector3((bw - 0.5f) * 0.6f, 0.22f, 0.02f), Palette.White, bottom: false);
-            b.Box(new Vector3(cx - 0.5f, 6.1f, 0.31f), new Vector3((bw - 0.5f) * 0.45f, 0.22f, 0.02f), Palette.White, bottom: false);
-            b.Box(new Vector3(cx, 5.35f, 0.31f), new Vector3(0.15f, 0.55f, 0.02f), Palette.White, bottom: false);
-            b.Triangle(new(cx - 0.3f, 5.6f, 0.33f), new(cx + 0.3f, 5.6f, 0.33f), new(cx, 5.95f, 0.33f), Palette.White);
         }
         return b.Build("highway gantry");
     });
+
+    /// <summary>Centre and size of each board's front face on <see cref="Gantry"/>, left to right as traffic sees them.</summary>
+    public static IReadOnlyList<(Vector3 Centre, Vector2 Size)> GantryFaces(int lanesPerSide = 3)
+    {
+        var span = lanesPerSide * LaneWidth + Shoulder + 1.5f;
+        var boards = Math.Max(1, lanesPerSide - 1);
+        var bw = (span - 2f) / boards;
+        return Enumerable.Range(0, boards).Select(i => (new Vector3(-span / 2f + 1f + bw * (i + 0.5f), 6.0f, 0.36f), new Vector2(bw - 0.5f, 2.2f))).ToList();
+    }
 
     /// <summary>A roadside sign on a post: a round speed sign (red ring, white face), facing +Z.</summary>
     public static Mesh RoadsideSign() => ModelKit.Cached("hw/roadsign", () =>

@@ -393,10 +393,17 @@ internal sealed class Raster
     public void Set(int x, int y, Color c) => _px[y * Width + x] = c;
 
     /// <summary>Paint the shape over what is there; <paramref name="replace"/> writes the colour as it is (cutting holes).</summary>
-    public void Fill(Sdf shape, Color color, bool replace = false)
+    public void Fill(Sdf shape, Color color, bool replace = false) => Fill(shape, color, 0, 0, Width, Height, replace);
+
+    /// <summary>As <see cref="Fill(Sdf, Color, bool)"/>, looking only at the pixels from (x0, y0) up to (x1, y1): a small shape on a big canvas.</summary>
+    public void Fill(Sdf shape, Color color, int x0, int y0, int x1, int y1, bool replace = false)
     {
-        for (var y = 0; y < Height; y++)
-            for (var x = 0; x < Width; x++)
+        x0 = Math.Max(0, x0);
+        y0 = Math.Max(0, y0);
+        x1 = Math.Min(Width, x1);
+        y1 = Math.Min(Height, y1);
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
             {
                 var d = shape(x + 0.5f, y + 0.5f);
                 var cover = Math.Clamp(0.5f - d, 0f, 1f);

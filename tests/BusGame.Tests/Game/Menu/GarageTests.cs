@@ -38,6 +38,24 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void SpecsCard_IsHeadedByTheShownBusName_AsTheReplayListNamesIt()
+    {
+        using var run = InGarage(s => Prefs.SelectedBus.Set(s, 2));
+        var title = run.Find("GarageMenu/Specs/Heading/Title").Get<TextLabel>()!;
+        run.Step();
+        Assert.Equal("METRO LINER", title.Text);
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Click("GarageMenu/NextButton");
+            run.Step();
+            seen.Add(title.Text);
+        }
+        Assert.Equal(new[] { "SCHOOL RUNNER", "CITY HOPPER", "EXPRESS COACH", "METRO LINER" }, seen);
+        Assert.Equal(BusGame.Design.MenuScene.BusNames, seen.Skip(1).Concat(seen.Take(1)));
+    }
+
+    [Fact]
     public void NotOwnedBus_ShowsPriceAndBuy_StepBackToOwned_HidesPriceKeepingItsText()
     {
         using var run = InGarage(s => Prefs.Bus(1).Set(s, 1));

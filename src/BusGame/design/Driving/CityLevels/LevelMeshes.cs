@@ -19,8 +19,11 @@ internal static class LevelMeshes
     /// <summary>The street cone, centred on its middle (the levels' cone body is a box around it).</summary>
     public static Mesh Cone() => Placed("level/cone", StreetProps.TrafficCone(), Matrix4x4.CreateTranslation(0, -0.38f, 0));
 
+    /// <summary>How <see cref="Shelter"/> turns the street shelter: its solid takes the same turn.</summary>
+    public static readonly Matrix4x4 ShelterTurn = Matrix4x4.CreateRotationY(MathF.PI / 2f);
+
     /// <summary>The street's shelter turned so its open side faces -X, the road beside a stop.</summary>
-    public static Mesh Shelter() => Placed("level/shelter", StreetProps.BusShelter(), Matrix4x4.CreateRotationY(MathF.PI / 2f));
+    public static Mesh Shelter() => Placed("level/shelter", StreetProps.BusShelter(), ShelterTurn);
 
     /// <summary>
     /// A pump of the filling station on its island under a roof on four posts, displays facing ±X (the bus pulls up

@@ -36,13 +36,15 @@ public static class HighwayEnvironment
         BuildGround(root, b);
         BuildRoad(b);
         BuildColliders(root.Create("Barriers"));
-        BuildLaybys(b);
-        BuildSigns(b);
+        var boards = new HighwaySigns.Boards();
+        BuildLaybys(b, root.Create("Solids"), boards);
+        BuildSigns(b, boards);
         BuildOverpasses(b);
         BuildCountry(b);
 
         var scenery = root.Create("Scenery");
         statics.Emit(scenery);
+        boards.Emit(scenery);
         return root;
     }
 
@@ -206,7 +208,7 @@ public static class HighwayEnvironment
 
     // ------------------------------------------------------------------ lay-bys
 
-    private static void BuildLaybys(MeshBatch b)
+    private static void BuildLaybys(MeshBatch b, SceneObject solids, HighwaySigns.Boards boards)
     {
         foreach (var l in HighwayPlan.Laybys)
         {
@@ -217,8 +219,8 @@ public static class HighwayEnvironment
                 var o = HighwayPlan.HalfWidth;
                 Strip(b, s, s + 2f, o - 0.1f, o + 0.1f, o - 0.1f, o + 0.1f, Mark, Palette.LaneWhite);
             }
-            // a sign 200 m ahead: blue for a bus stop, green for a service area
-            SignAt(b, l.Station - 200f, HighwayPlan.HalfWidth + 1.2f, l.Service ? Palette.SignGreen : Palette.SignBlue);
+            // a sign ahead of it: blue for a bus stop, green for a service area
+            LaybySign(b, boards, l);
             if (l.Service)
             {
                 // the service area stands back from the road, facing it
@@ -231,7 +233,10 @@ public static class HighwayEnvironment
                 foreach (var ds in new[] { 2f, 14f })
                 {
                     var rot = HighwayPlan.Rotation(l.Station + ds);
-                    b.Add(LevelMeshes.Shelter(), Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(l.Station + ds, platform + 0.6f, CityEnvironment.KerbHeight)));
+                    var pose = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(l.Station + ds, platform + 0.6f, CityEnvironment.KerbHeight));
+                    b.Add(LevelMeshes.Shelter(), pose);
+                    // Solid in the shape it is drawn with: a bus must not drive through the people waiting.
+                    StreetSolids.Shelter(solids, LevelMeshes.ShelterTurn * pose);
                 }
             }
         }
@@ -239,41 +244,65 @@ public static class HighwayEnvironment
 
     // ------------------------------------------------------------------ signs
 
-    private static void BuildSigns(MeshBatch b)
+    /// <summary>Where the sign gantries stand: a station, and whether it spans the carriageway against the stations.</summary>
+    public static IReadOnlyList<(float Station, bool Against)> Gantries { get; } = MakeGantries();
+
+    private static List<(float, bool)> MakeGantries()
     {
-        var centre = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
+        var list = new List<(float, bool)>();
         for (var s = 120f; s < HighwayPlan.Length; s += 700f)
-        {
             foreach (var against in new[] { false, true })
             {
                 var station = against ? s + 350f : s;
                 if (NearLayby(station, 90f) || NearOverpass(station, 60f)) station += 120f;
-                var rot = HighwayPlan.Rotation(station, against);
-                b.Add(HighwayModels.Gantry(HighwayPlan.LanesPerSide), Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(station, against ? -centre : centre, 0)));
+                list.Add((station, against));
             }
+        return list;
+    }
+
+    /// <summary>How far before a lay-by its roadside sign stands.</summary>
+    public const float LaybySignAhead = 200f;
+
+    private static void BuildSigns(MeshBatch b, HighwaySigns.Boards boards)
+    {
+        var faces = HighwayModels.GantryFaces(HighwayPlan.LanesPerSide);
+        var centre = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
+        foreach (var (station, against) in Gantries)
+        {
+            var rot = HighwayPlan.Rotation(station, against);
+            var world = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(station, against ? -centre : centre, 0));
+            b.Add(HighwayModels.Gantry(HighwayPlan.LanesPerSide), world);
+            var (left, right) = HighwaySigns.FacesAt(station, against);
+            boards.Add(left, faces[0].Centre, faces[0].Size, world);
+            boards.Add(right, faces[^1].Centre, faces[^1].Size, world);
         }
         for (var s = 60f; s < HighwayPlan.Length; s += 400f)
         {
-            if (!NearLayby(s, 80f)) SignAt(b, s, HighwayPlan.HalfWidth + 1.2f, null);
-            SignAt(b, s + 200f, -(HighwayPlan.HalfWidth + 1.2f), null, against: true);
+            if (!NearLayby(s, 80f)) SignAt(b, s, HighwayPlan.HalfWidth + 1.2f);
+            SignAt(b, s + 200f, -(HighwayPlan.HalfWidth + 1.2f), against: true);
         }
     }
 
-    /// <summary>A roadside sign facing the traffic of its carriageway; a colour gives a square board instead of the round one.</summary>
-    private static void SignAt(MeshBatch b, float s, float offset, Color? board, bool against = false)
+    /// <summary>A round speed sign on a post facing the traffic of its carriageway.</summary>
+    private static void SignAt(MeshBatch b, float s, float offset, bool against = false)
     {
         var rot = HighwayPlan.Rotation(s, against);
-        var at = Q(s, offset, 0);
-        if (board is not { } colour)
-        {
-            b.Add(HighwayModels.RoadsideSign(), Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(at));
-            return;
-        }
-        var yaw = HighwayPlan.Yaw(s) + (against ? 180f : 0f);
-        var fwd = HighwayPlan.Forward(s) * (against ? -1f : 1f);
+        b.Add(HighwayModels.RoadsideSign(), Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(Q(s, offset, 0)));
+    }
+
+    /// <summary>The square sign ahead of a lay-by: a post and a board in the stop's colour, lettered with what is ahead.</summary>
+    private static void LaybySign(MeshBatch b, HighwaySigns.Boards boards, Layby l)
+    {
+        var s = l.Station - LaybySignAhead;
+        var at = Q(s, HighwayPlan.HalfWidth + 1.2f, 0);
+        var yaw = HighwayPlan.Yaw(s);
+        var fwd = HighwayPlan.Forward(s);
+        var face = HighwaySigns.LaybyFace(l);
         b.Box(at + new Vector3(0, 1.6f, 0), new Vector3(0.12f, 3.2f, 0.12f), Palette.Grey, yaw);
-        b.Box(at + new Vector3(0, 3.3f, 0) - fwd * 0.08f, new Vector3(2.4f, 1.6f, 0.08f), colour, yaw);
-        b.Box(at + new Vector3(0, 3.3f, 0) - fwd * 0.13f, new Vector3(1.2f, 0.7f, 0.03f), Palette.White, yaw);
+        b.Box(at + new Vector3(0, 3.3f, 0) - fwd * 0.08f, new Vector3(2.4f, 1.6f, 0.08f), face.Board, yaw);
+        // The board faces the oncoming bus: its front is towards -forward.
+        var world = Matrix4x4.CreateFromQuaternion(HighwayPlan.Rotation(s)) * Matrix4x4.CreateTranslation(at);
+        boards.Add(face, new Vector3(0, 3.3f, 0.17f), new Vector2(2.3f, 0.86f), world);
     }
 
     private static bool NearLayby(float s, float within) =>
