@@ -60,6 +60,7 @@ public sealed class GameServices : IDisposable
         log.Trace($"{GameBuild.Name} {GameBuild.Describe}");
         log.Line($"Data folder: {dataDir}");
         if (lockProblem != null) log.Trace($"No lock file in the data folder ({lockProblem}).");
+        PhysicsMessages.SendTo(log);
         var store = DataFolder.OpenStore(dataDir, log);
         var app = new SystemAppServices(log, config);
         // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
