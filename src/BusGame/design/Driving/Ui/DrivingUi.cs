@@ -206,6 +206,8 @@ public static partial class DrivingUi
             a.AddState(AnimStates.Fade(AnimStates.MenuOnName, 0f, 1f, 0.25f));
             a.AddState(AnimStates.Fade(AnimStates.MenuOffName, 1f, 0f, 0.25f));
         });
+        // Once it begins to go it takes no more clicks: the menu it uncovers answers the first one.
+        o.Add<MenuPanel>();
         Panel(o, "Glow", Box.Center(900, 900, 0, -120), Theme.Neutral.WithAlpha(0.18f), 450, blocks: false);
         Picture(o, "Bus", HudIcons.Bus, Box.Center(220, 220, 0, -190), Theme.Accent);
         Label(o, "Title", "LOADING...", Box.Center(900, 90, 0, -20), 72, Theme.Text, TextAlign.Center, bold: true);
