@@ -104,6 +104,13 @@ internal sealed class WindowHost : IDisposable
         }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
+        // Nothing drawn from a scene outlives it: its GPU copies go with it, and the memory it held is given back.
+        engine.Scenes.Loading += _ =>
+        {
+            _renderer.ForgetScene();
+            LevelMemory.Compact(_log, "between scenes");
+            Resolution?.SceneChanged();
+        };
         _settings = new WindowSettingsApplier(_options.Common, _renderer.Options, _log);
         _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)

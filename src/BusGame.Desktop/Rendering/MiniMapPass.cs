@@ -88,6 +88,8 @@ internal sealed class MiniMapPass : IDisposable
         stats.Vertices += gpu.VertexCount;
     }
 
+    public void Forget() => _drawn.Clear();
+
     /// <summary>Every few seconds, forget the cameras that are gone.</summary>
     public void ForgetDestroyed(long frame)
     {

@@ -165,6 +165,11 @@ public static class OffroadScenery
             }
     }
 
+    /// <summary>Half the diagonal of a rock's solid at scale 1, metres.</summary>
+    private const float RockHalfSize = 1.5f;
+    /// <summary>From a track's edge to the nearest rock's solid, metres.</summary>
+    public const float RockClearance = 3f;
+
     private static void Rocks(MeshBatch b, SceneObject solids, OffroadTerrain t)
     {
         var index = TrackIndex.Shared;
@@ -178,9 +183,13 @@ public static class OffroadScenery
                 if (h < -0.2f) continue;
                 var dir = Vector2.Normalize(curve[k + 1] - curve[k]);
                 var side = new Vector2(-dir.Y, dir.X) * (h > 0.4f ? 1f : -1f);
-                var p = curve[k] + side * (half + 3.5f + 2f * MathF.Abs(h));
-                if (index.Nearest(p).Distance < half + 2.5f || t.SurfaceHeight(p.X, p.Y) < OffroadMap.WaterLevel + 0.5f) continue;
                 var scale = 0.8f + 0.9f * MathF.Abs(Noise.Hash(tr, k, 32));
+                // Well clear of the track and the verge a bus slides onto in a bend, whatever the rock's size and
+                // whichever track passes nearest: a rock at the edge stops a bus dead.
+                var reach = RockHalfSize * scale + RockClearance;
+                var p = curve[k] + side * (half + reach + 1f + 2f * MathF.Abs(h));
+                var nearest = index.Nearest(p);
+                if (nearest.Distance < nearest.HalfWidth + reach || t.SurfaceHeight(p.X, p.Y) < OffroadMap.WaterLevel + 0.5f) continue;
                 var pose = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(Rot.Yaw(k * 37 % 360))
                     * Matrix4x4.CreateTranslation(On(t, p, -0.25f));
                 b.Add(Nature.Rock(k % 4), pose);

@@ -204,7 +204,46 @@ public class CityEnvironmentTests
             var d1 = loop[(k + 1) % 4] - loop[k];
             var d2 = loop[(k + 2) % 4] - loop[(k + 1) % 4];
             // Right turn: the next leg runs to the right of this one.
-            Assert.True(System.Numerics.Vector3.Dot(BusGame.Design.Levels.CityPlan.RightOf(System.Numerics.Vector3.Normalize(d1)), d2) > 0);
+            Assert.True(System.Numerics.Vector3.Dot(CityPlan.RightOf(System.Numerics.Vector3.Normalize(d1)), d2) > 0);
         }
+    }
+
+    [Fact]
+    public void TrafficLaps_KeepOffThePavementRoundTheRoundedCorners()
+    {
+        var size = CityPlan.Pitch - CityPlan.RoadWidth;
+        var blocks = new List<List<System.Numerics.Vector3>>();
+        for (var ci = 0; ci < CityPlan.Columns - 1; ci++)
+            for (var cj = 0; cj < CityPlan.Rows - 1; cj++)
+                blocks.Add(KerbedBlock.Outline(new System.Numerics.Vector3((ci + 0.5f) * CityPlan.Pitch, 0, -(cj + 0.5f) * CityPlan.Pitch), size, CityEnvironment.KerbCornerRadius));
+        foreach (var lap in CityEnvironment.TrafficLaps())
+            for (var k = 0; k < lap.Count; k++)
+            {
+                var a = lap[k];
+                var b = lap[(k + 1) % lap.Count];
+                for (var t = 0f; t < 1f; t += 0.1f)
+                {
+                    var p = System.Numerics.Vector3.Lerp(a, b, t);
+                    // A car's half width and a little: its wheels stay on the road.
+                    var clear = blocks.Min(o => Clearance(o, p));
+                    Assert.True(clear > 1.2f, $"a traffic car at {p} is {clear:0.00} m from a kerb");
+                }
+            }
+    }
+
+    /// <summary>Distance from a point outside a convex outline to it; negative inside.</summary>
+    private static float Clearance(List<System.Numerics.Vector3> outline, System.Numerics.Vector3 p)
+    {
+        var best = float.MaxValue;
+        var inside = true;
+        for (var i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var e = outline[(i + 1) % outline.Count] - a;
+            var t = Math.Clamp(System.Numerics.Vector3.Dot(p - a, e) / Math.Max(1e-6f, e.LengthSquared()), 0f, 1f);
+            best = Math.Min(best, System.Numerics.Vector3.Distance(a + e * t, new System.Numerics.Vector3(p.X, 0, p.Z)));
+            if (e.X * (p.Z - a.Z) - e.Z * (p.X - a.X) < 0) inside = false;
+        }
+        return inside ? -best : best;
     }
 }

@@ -114,6 +114,13 @@ public class ChaseCameraTests
                 if (!clear) continue;
                 var centre = surface + h * 8.5f;
                 if (!world.RayCast(centre + Vector3.UnitY * 6, -Vector3.UnitY, 12, out var ground, body)) continue;
+                // The whole bus on one surface, none of it hanging over a kerb it would roll off.
+                var level = true;
+                foreach (var along in new[] { -6f, 0f, 6f })
+                    foreach (var across in new[] { -1.3f, 1.3f })
+                        if (world.RayCast(centre + h * along + side * across + Vector3.UnitY * 6, -Vector3.UnitY, 12, out var under, body)
+                            && under.Object != ground.Object) level = false;
+                if (!level) continue;
                 return (new Vector3(centre.X, ground.Point.Y + 0.3f, centre.Z), Rot.LookAlong(h), solid);
             }
         }
@@ -177,7 +184,7 @@ public class ChaseCameraTests
         run.Host.Run(2f);
         run.Host.AfterFrame -= Check;
 
-        Assert.True(nearest < 9.5f, $"the bus only came within {nearest:0.0} m of the {solidName}");
+        Assert.True(nearest < 9.5f, $"the bus only came within {nearest:0.0} m of the {solidName} at {solid.Transform.Position} from {pos}, now at {run.Bus.Transform.Position}");
         Assert.True(lifted > 0, "the camera never had to look over the roof, so the solid was never behind it");
         Assert.True(inside + inBus + hidden == 0, $"{inside} frames inside a solid, {inBus} inside the bus, {hidden} with the bus hidden, of {frames}; first {first}");
     }

@@ -36,8 +36,13 @@ public sealed class KeyboardDriver
 
     /// <summary>Speed on the straight, km/h; a person on a keyboard in town keeps well under the limit.</summary>
     public float CruiseSpeed { get; set; } = 30f;
+    /// <summary>Speed through a right-angled turn in town, km/h.</summary>
+    public const float TownBendSpeed = 13f;
+    /// <summary>How far over its bend speed a sloppy driver takes a bend.</summary>
+    public const float SloppyOverBendSpeed = 1.2f;
+
     /// <summary>Speed through a right-angled turn, km/h.</summary>
-    public float BendSpeed { get; set; } = 13f;
+    public float BendSpeed { get; set; } = TownBendSpeed;
     /// <summary>Whether to brake to a stop at the end of the route (false drives on through it).</summary>
     public bool StopAtEnd { get; set; } = true;
 

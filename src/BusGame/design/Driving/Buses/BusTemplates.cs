@@ -175,6 +175,7 @@ public static class BusTemplates
             v.GearShift = Source("Gear Shift", SoundBank.GearShift);
             v.Brake = Source("Brake", SoundBank.BrakeHiss);
             v.Crash = Source("Crash", SoundBank.CrashThud);
+            v.CrashClips = SoundBank.Crashes;
             v.Wind = Source("Wind", SoundBank.Wind);
         });
     }

@@ -37,6 +37,35 @@ public static partial class CityEnvironment
         return pts;
     }
 
+    /// <summary>
+    /// The lap a traffic car drives round a rectangle of blocks: <see cref="LoopPath"/> with each corner rounded
+    /// as wide as the kerb's corner, so the car keeps to its lane round it.
+    /// </summary>
+    public static List<Vector3> TrafficLap(int i, int j, int w, int h)
+    {
+        var corners = LoopPath(i, j, w, h);
+        var lap = new List<Vector3>();
+        for (var k = 0; k < corners.Count; k++)
+        {
+            var prev = corners[(k - 1 + corners.Count) % corners.Count];
+            var p = corners[k];
+            var next = corners[(k + 1) % corners.Count];
+            var r = MathF.Min(CityLevels.RightTurnRadius, MathF.Min(Vector3.Distance(p, prev), Vector3.Distance(p, next)) * 0.45f);
+            var a = p - Vector3.Normalize(p - prev) * r;
+            var c = p + Vector3.Normalize(next - p) * r;
+            const int steps = 8;
+            for (var s = 0; s <= steps; s++)
+            {
+                var t = s / (float)steps;
+                lap.Add((1 - t) * (1 - t) * a + 2 * (1 - t) * t * p + t * t * c);
+            }
+        }
+        return lap;
+    }
+
+    /// <summary>Every traffic lap of the town.</summary>
+    public static IEnumerable<List<Vector3>> TrafficLaps() => TrafficLoops.Select(l => TrafficLap(l.I, l.J, l.W, l.H));
+
     private static void BuildTraffic(SceneObject city)
     {
         var traffic = city.Create("Traffic");
@@ -45,7 +74,7 @@ public static partial class CityEnvironment
         for (var l = 0; made < TrafficCars; l = (l + 1) % TrafficLoops.Length)
         {
             var (i, j, w, h) = TrafficLoops[l];
-            var loop = LoopPath(i, j, w, h);
+            var loop = TrafficLap(i, j, w, h);
             var length = LoopFollower.Length(loop);
             var round = made / TrafficLoops.Length;
             var start = length * (0.13f + 0.37f * round + 0.05f * l) % length;
@@ -74,10 +103,11 @@ public static partial class CityEnvironment
             var ci = k % (CityPlan.Columns - 1);
             var cj = (k * 3 / (CityPlan.Columns - 1) + k) % (CityPlan.Rows - 1);
             var centre = new Vector3((ci + 0.5f) * CityPlan.Pitch, KerbHeight, -(cj + 0.5f) * CityPlan.Pitch);
-            var r = size / 2 - CityPlan.PavementWidth / 2 - 0.3f;
-            // Walk the block's pavement, half of them the other way round.
-            var loop = new List<Vector3> { centre + new Vector3(-r, 0, r), centre + new Vector3(r, 0, r), centre + new Vector3(r, 0, -r), centre + new Vector3(-r, 0, -r) };
+            // Walk the middle of the block's pavement round its rounded corners, half of them the other way round.
+            var inset = CityPlan.PavementWidth / 2 + 0.3f;
+            var loop = KerbedBlock.Outline(centre, size - 2 * inset, KerbCornerRadius - inset);
             if (k % 2 == 1) loop.Reverse();
+            var r = size / 2 - inset;
             var p = people.Create($"Pedestrian {k}");
             p.Tag = "Pedestrian";
             PeopleModels.Build(p, k);

@@ -14,8 +14,15 @@ namespace BusGame.Design.Driving;
 public static partial class CityEnvironment
 {
     public const float KerbHeight = 0.15f;
-    /// <summary>Radius of the kerb round each block's corner: a bus turning from its lane clears it.</summary>
-    public const float KerbCornerRadius = 9f;
+    /// <summary>
+    /// Radius of the kerb round each block's corner: a bus at full lock clears it even when it starts its turn a
+    /// couple of metres early (a right turn) or late (the far corner of a left one).
+    /// </summary>
+    public const float KerbCornerRadius = 14f;
+    /// <summary>How far in from the corner's kerb its lamp stands: the front of a bus swings out over the pavement there.</summary>
+    public const float CornerLampSetBack = 2.4f;
+    /// <summary>No pavement tree this near a block's corner, along its side: the bus's body sweeps over the pavement as it turns.</summary>
+    public const float CornerTreeClear = KerbCornerRadius + 18.5f;
     /// <summary>From the kerb to a pavement tree's trunk, metres: more than its crown's reach.</summary>
     public const float PavementTreeSetBack = 2.8f;
     public const int TrafficCars = 24;
@@ -81,9 +88,10 @@ public static partial class CityEnvironment
                 b.Flat(c + new Vector3(0, 0.02f, 0), CityPlan.RoadWidth, CityPlan.RoadWidth, Asphalt);
                 foreach (var m in CityPlan.Neighbours(n))
                 {
-                    // Each street once, from its west or south end; its zebra at both ends.
+                    // Each street once, from its west or south end; its zebra at both ends, where the rounded corner
+                    // has given way to the straight kerb, so it runs from pavement to pavement.
                     var d = CityPlan.Direction(n, m);
-                    Zebra(b, c + d * (half + 2.2f), d);
+                    Zebra(b, c + d * (half + KerbCornerRadius + 2f), d);
                     if (m.I < n.I || m.J < n.J) continue;
                     var e = CityPlan.Position(m);
                     var mid = (c + e) / 2 + new Vector3(0, 0.02f, 0);
@@ -195,7 +203,7 @@ public static partial class CityEnvironment
             var (sx, sz) = k switch { 0 => (-1, -1), 1 => (1, -1), 2 => (1, 1), 3 => (-1, 1), 4 => (0, -1), 5 => (1, 0), 6 => (0, 1), _ => (-1, 0) };
             var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
             // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
-            if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - 0.6f) + new Vector3(0, KerbHeight, 0);
+            if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - CornerLampSetBack) + new Vector3(0, KerbHeight, 0);
             var lamp = StreetProps.BuildStreetLamp(lamps, p);
             StreetSolids.LampPost(solids, p);
             // The arm reaches over the road.
@@ -210,7 +218,7 @@ public static partial class CityEnvironment
         foreach (var outward in sides)
         {
             var along = CityPlan.RightOf(outward);
-            for (var t = -size / 2 + 14f; t < size / 2 - 12f; t += 18f)
+            for (var t = -size / 2 + CornerTreeClear; t < size / 2 - CornerTreeClear + 0.01f; t += 18f)
             {
                 // Far enough in that the widest crown stays over the pavement, out of a bus's way.
                 var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
