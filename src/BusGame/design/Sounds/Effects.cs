@@ -269,19 +269,21 @@ internal static partial class Effects
         return x;
     }
 
-    /// <summary>A sharp crack followed by rolling rumble.</summary>
+    /// <summary>A crack followed by rolling rumble.</summary>
     public static float[] Thunder()
     {
         var x = New(5.0);
         var n = new Noise(190);
-        var hp = new Svf(2500f, 0.2f);
+        var hp = new Svf(1800f, 0.2f);
+        var crackTop = new Svf(5000f, 0.1f);
         var lp = new Svf(260f, 0.3f);
         var rolls = new[] { (0.25f, 1f), (0.8f, 0.8f), (1.5f, 0.9f), (2.3f, 0.6f), (3.1f, 0.4f) };
         var brown = 0f;
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            var crack = hp.High(n.Next()) * Perc(t - 0.03f, 0.002f, 0.06f) * 1.2f;
+            // the crack overhead: bright but rounded, so it rips rather than clicks
+            var crack = crackTop.Low(hp.High(n.Next())) * Perc(t - 0.03f, 0.005f, 0.07f) * 1.3f;
             brown = brown * 0.997f + n.Next() * 0.06f;
             var env = 0f;
             foreach (var (at, a) in rolls) env += a * Perc(t - at, 0.12f, 0.55f);

@@ -77,4 +77,30 @@ public sealed class MixTests(ITestOutputHelper output)
         Assert.True(m.PeakBeforeLimiter < 1f, $"the mix reaches {m.PeakBeforeLimiter} before the limiter");
         Assert.True(m.LimiterLeastGain > 0.8f, $"the limiter pulls down to {m.LimiterLeastGain}");
     }
+
+    [Fact]
+    public void RainOfARainyLevel_SwellsInInsteadOfStartingAtFullLevel()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, level: 1, prefs: p =>
+        {
+            Prefs.SFXVolume.Set(p, 1f);
+            Prefs.MusicVolume.Set(p, 0f);
+        });
+        var mix = run.Host.MixAudio(keepSamples: true);
+        // Before the engine start only the rain sounds.
+        run.Host.Run(3.5f);
+        var x = mix.Samples.ToArray();
+        float Rms(float from, float to)
+        {
+            double s = 0;
+            var (a, b) = ((int)(from * 44100) * 2, (int)(to * 44100) * 2);
+            for (var i = a; i < b; i++) s += x[i] * x[i];
+            return (float)Math.Sqrt(s / (b - a));
+        }
+        var start = Rms(0f, 0.25f);
+        var full = Rms(3f, 3.5f);
+        Assert.True(full > 0.01f, $"no rain: {full}");
+        Assert.True(start < full * 0.2f, $"the rain starts at {start / full:P0} of its level");
+        Assert.True(Rms(1f, 1.5f) < full * 0.7f, "the rain is at full level within a second");
+    }
 }
