@@ -8,19 +8,32 @@ internal static partial class Effects
 {
     // ---- vehicle ------------------------------------------------------------------------------------
 
-    /// <summary>Air brakes letting go: a sharp burst of high hiss that falls away.</summary>
+    /// <summary>
+    /// Air brakes letting go: a burst of air through the valve, a hiss between about 2 and 8 kHz that darkens as it
+    /// falls away; nothing of it reaches up into the top of the spectrum where noise turns into digital fizz.
+    /// </summary>
     public static float[] BrakeHiss()
     {
-        var x = New(1.1);
+        var x = New(1.2);
         var n = new Noise(110);
-        var bp = new Svf(5000f, 0.2f);
+        var low = new Svf(1800f, 0.1f);
+        var top = new Svf(8000f, 0.1f);
+        var valve = new Svf(4200f, 0.55f);
+        var cap = new Svf(9000f, 0.05f);
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            if ((i & 31) == 0) bp.Set(5200f - 1800f * t, 0.25f);
-            x[i] = (bp.Band(n.Next()) + n.Next() * 0.15f) * Perc(t, 0.008f, 0.28f) * (t < 0.05f ? 1.3f : 1f);
+            if ((i & 31) == 0)
+            {
+                top.Set(8500f - 4000f * Math.Min(1f, t / 0.9f), 0.1f);
+                valve.Set(4600f - 1400f * Math.Min(1f, t / 0.9f), 0.55f);
+            }
+            var v = n.Next();
+            var air = top.Low(low.High(v));
+            var e = t < 0.012f ? t / 0.012f : t < 0.16f ? 1f : MathF.Exp(-(t - 0.16f) / 0.3f);
+            x[i] = cap.Low(air * 0.8f + valve.Band(v) * 0.6f) * e;
         }
-        return Edges(x);
+        return Edges(x, 0.002f, 0.05f);
     }
 
     /// <summary>The two-tone bus horn, one second of loop: both tones at whole hertz so every cycle closes.</summary>
