@@ -68,6 +68,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The visible part of a picture in texture coordinates (see <see cref="GpuCache.Content"/>).</summary>
     public Vector4 PictureContent(Picture pic) => _gpu.Content(pic);
 
+    /// <summary>The clear middle of a picture in texture coordinates (see <see cref="GpuCache.Hole"/>).</summary>
+    public Vector4 PictureHole(Picture pic) => _gpu.Hole(pic);
+
     private static readonly SkyMaterial DefaultSky = new();
     private static readonly Comparison<PCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
