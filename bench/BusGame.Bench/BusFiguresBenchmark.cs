@@ -23,6 +23,17 @@ public sealed class BusFiguresBenchmark : IBenchmark
             Console.WriteLine(BusProving.Cornering(Math.Max(0, only)));
             return;
         }
+        if (args.Contains("--trace-hold"))
+        {
+            var g = new BusProving.Ground(Math.Max(0, only), 0.2f, settleOnHandbrake: true);
+            var p0 = g.Position;
+            for (var i = 0; i < 12 * 60; i++)
+            {
+                g.Step();
+                if (i % 30 == 0) Console.WriteLine($"t {i / 60f:0.0} moved {g.Along(p0) * 100:0.00} cm v {g.Body.Velocity.Length() * 100:0.00} cm/s grounded {g.V.GroundedWheels} sleeping {g.Body.IsSleeping}");
+            }
+            return;
+        }
         if (args.Contains("--grades"))
         {
             for (var l = 0; l < 15; l++)
@@ -48,6 +59,9 @@ public sealed class BusFiguresBenchmark : IBenchmark
         Row("1.2 s key hold at 50 km/h, ° (sideways m)", figures.Select(f => f.Hold50.ToString("0.0", c) + " (" + f.Hold50Sideways.ToString("0.0", c) + ")"));
         var order = figures.OrderBy(f => f.BrakeDecel).Select(f => "bus " + f.Bus);
         Console.WriteLine("braking order, weakest first: " + string.Join(" < ", order));
+        Console.WriteLine("garage figures (MeasuredBuses.Figures):");
+        foreach (var f in figures)
+            Console.WriteLine(string.Format(c, "        ({0:0}f, {1:0.0}f, {2:0.00}f, {3:0.00}f),", f.TopSpeed, f.ZeroTo50, f.CorneringLimit, f.BrakeDecel));
     }
 
     private static void Row(string name, IEnumerable<string> cells) =>

@@ -198,6 +198,8 @@ public class WayfindingTests
                 band = map.ZoomBand;
                 steadyFor = 0;
             }
+            // A hidden map (a cut-scene has the screen) does not zoom; it is judged while it shows.
+            if (!map.IsActiveAndEnabled) return;
             steadyFor += run.Host.FrameTime;
             // Settled in a band, the zoom is that band's, whatever the speed does inside it.
             if (steadyFor > 3f && MathF.Abs(map.ViewSize - global::BusGame.Design.Driving.DrivingUi.MapZoomSizes[band]) > 0.01f)
