@@ -19,7 +19,10 @@ public sealed class GameServices : IDisposable
         Seed = seed;
         // The ad network's events arrive on its own thread, as a real SDK's do; the game's handlers only set flags.
         AdScheduler = new BackgroundAdScheduler(log);
-        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log));
+        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log))
+        {
+            Cap = FullScreenCap.Parse(app.LoadConfig(FullScreenCap.ResourcePath), log),
+        };
         Analytics = new FileAnalyticsService(dataDir, GameVersion, log);
         Services = new EngineServices(store, app, log, new GameRandom(seed)) { Ads = Ads, Analytics = Analytics };
     }
