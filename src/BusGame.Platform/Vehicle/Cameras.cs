@@ -159,8 +159,7 @@ public sealed partial class DrivingCamera
         // Up at once when it must, back down gently, and only as far as stays clear.
         var lifted = Math.Max(need, _lift - SinkRate * dt);
         var dir = Dir(lifted);
-        var exitAt = Exit(dir);
-        var clearAt = ClearDistance(look, dir, dist, body);
+        var (clearAt, exitAt) = found && lifted <= need ? (needClear, needExit) : (ClearDistance(look, dir, dist, body), Exit(dir));
         if (lifted > need && clearAt < exitAt)
         {
             lifted = need;
