@@ -24,8 +24,6 @@ public sealed partial class VehicleController
     /// </summary>
     public float KeyLowSpeedPull { get; set; } = 4.5f;
     public float KeyHighSpeedPull { get; set; } = 2.5f;
-    /// <summary>With no <see cref="KeyLowSpeedPull"/>: the share of the lock the keys reach from <see cref="KeyLockFadeSpeed"/> on.</summary>
-    public float KeyHighSpeedLock { get; set; } = 0.3f;
     public float KeyFullLockSpeed { get; set; } = 20f;
     public float KeyLockFadeSpeed { get; set; } = 60f;
 
@@ -75,8 +73,7 @@ public sealed partial class VehicleController
     {
         var span = Math.Max(1f, KeyLockFadeSpeed - KeyFullLockSpeed);
         var t = Math.Clamp((speedKmh - KeyFullLockSpeed) / span, 0f, 1f);
-        // Without a pull the keys reach a share of the lock, all of it up to the full-lock speed.
-        if (KeyLowSpeedPull <= 0) return 1f - (1f - KeyHighSpeedLock) * t;
+        if (KeyLowSpeedPull <= 0) return 1f;
         var pull = KeyLowSpeedPull + (KeyHighSpeedPull - KeyLowSpeedPull) * t;
         var v = Math.Max(0.5f, speedKmh / 3.6f);
         Geometry(out _, out var wheelbase);
@@ -87,8 +84,6 @@ public sealed partial class VehicleController
     private void ShapeKeys(float keys, float speedKmh, float lockDeg, float dt)
     {
         var reach = KeyReach(speedKmh, lockDeg);
-        // Rates count in the keys' reach when it follows the pull, else in the lock.
-        var scale = KeyLowSpeedPull > 0 ? Math.Max(reach, 0.05f) : 1f;
         var held = MathF.Abs(keys) > 0.01f;
         // A key against the way the wheel is turned first lets it come back, then turns it over.
         var against = held && _keySteer * keys < 0;
@@ -99,9 +94,9 @@ public sealed partial class VehicleController
             var ease = start + (1f - start) * Math.Clamp(_keyHeld / Math.Max(0.01f, KeySteerEaseTime), 0f, 1f);
             var rate = against ? KeyReturnRate + KeySteerRate * 0.25f : KeySteerRate * ease;
             var goal = Math.Clamp(keys, -1f, 1f) * reach;
-            _keySteer = MoveTowards(_keySteer, goal, rate * scale * dt);
+            _keySteer = MoveTowards(_keySteer, goal, rate * reach * dt);
         }
-        else _keySteer = MoveTowards(_keySteer, 0f, KeyReturnRate * scale * dt);
+        else _keySteer = MoveTowards(_keySteer, 0f, KeyReturnRate * Math.Max(reach, 0.05f) * dt);
         // Going faster narrows the reach of a key already held.
         _keySteer = Math.Clamp(_keySteer, -reach, reach);
     }
