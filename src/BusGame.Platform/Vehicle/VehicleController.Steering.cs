@@ -11,10 +11,21 @@ public sealed partial class VehicleController
     private float _keyHeld;
 
     /// <summary>Fastest the keys turn the wheel, as a fraction of their reach per second, once held for <see cref="KeySteerEaseTime"/>.</summary>
-    public float KeySteerRate { get; set; } = 2.5f;
+    public float KeySteerRate { get; set; } = 2.0f;
     /// <summary>Seconds a steering key must be held before it turns the wheel at its full rate; it starts at <see cref="KeySteerEaseStart"/> of it.</summary>
     public float KeySteerEaseTime { get; set; } = 0.6f;
-    public float KeySteerEaseStart { get; set; } = 0.6f;
+    public float KeySteerEaseStart { get; set; } = 0.45f;
+    /// <summary>
+    /// The fastest the keys turn the wheels, degrees a second, winding in and centring: near full lock at walking pace a
+    /// key turns a big wheel no faster than hands do, so a late correction does not throw the bus across the road.
+    /// </summary>
+    public float KeyWindRateLimit { get; set; } = 50f;
+    /// <summary>
+    /// The most of the lock the keys reach (the stick and the on-screen wheel reach all of it): on or off, a key at
+    /// full lock would swing a long bus round faster than a person at a keyboard can follow.
+    /// </summary>
+    public float KeyLockShare { get; set; } = 0.75f;
+    public float KeyReturnRateLimit { get; set; } = 80f;
     /// <summary>How fast the wheel centres itself when the keys are let go, fraction of the keys' reach per second.</summary>
     public float KeyReturnRate { get; set; } = 2.2f;
     /// <summary>
@@ -23,7 +34,7 @@ public sealed partial class VehicleController
     /// from <see cref="KeyLockFadeSpeed"/> on. Zero <see cref="KeyLowSpeedPull"/>: the keys reach the whole lock.
     /// </summary>
     public float KeyLowSpeedPull { get; set; } = 4.5f;
-    public float KeyHighSpeedPull { get; set; } = 2.5f;
+    public float KeyHighSpeedPull { get; set; } = 3.0f;
     public float KeyFullLockSpeed { get; set; } = 20f;
     public float KeyLockFadeSpeed { get; set; } = 60f;
 
@@ -78,7 +89,7 @@ public sealed partial class VehicleController
         var v = Math.Max(0.5f, speedKmh / 3.6f);
         Geometry(out _, out var wheelbase);
         var angle = MathF.Atan(wheelbase * pull / (v * v)) * (180f / MathF.PI);
-        return lockDeg > 0.01f ? Math.Clamp(angle / lockDeg, 0f, 1f) : 0f;
+        return lockDeg > 0.01f ? Math.Clamp(angle / lockDeg, 0f, Math.Clamp(KeyLockShare, 0f, 1f)) : 0f;
     }
 
     private void ShapeKeys(float keys, float speedKmh, float lockDeg, float dt)
