@@ -30,7 +30,10 @@ internal sealed class WindowHost : IDisposable
     private ReplayViewer? _replay;
     private InWindowReplays? _watching;
     private WindowSettingsApplier? _settings;
+    private CloseSignals? _signals;
     private const double TargetFrameSeconds = 1.0 / 60.0;
+    /// <summary>The exit code of a copy that closed because another one runs with its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
 
     public WindowHost(DesktopOptions options) => _options = options;
 
@@ -78,8 +81,16 @@ internal sealed class WindowHost : IDisposable
         // comes first, else once the first scene shows (the splash must not wait for them).
         var prepareEarly = !_options.Demo && _options.Common.Scene == SceneIndex.Menu;
         if (prepareEarly) _ = GameScenes.Prepare();
-        _services = GameServices.Create(_options.Common);
+        try { _services = GameServices.Create(_options.Common); }
+        catch (DataFolderInUseException e)
+        {
+            // A second copy on a folder in use says so and closes: its saves would put back a stale copy of the progress.
+            Console.Error.WriteLine(e.Message);
+            AlreadyRunningWindow.Show(e.Folder, _options.Common.Frames);
+            return AlreadyRunningExitCode;
+        }
         _log = _services.Log;
+        _signals = new CloseSignals();
         // A short rumble on the first gamepad; the desktop library may ignore it.
         _services.App.VibrateHandler = () =>
         {
@@ -94,15 +105,19 @@ internal sealed class WindowHost : IDisposable
         var choices = engine.GetSystem<PlayerOptions>();
         choices.Store = _services.Services.Prefs;
         choices.Overruled = WindowPlan.Overruled(_options.Common);
+        // No window size the game picks runs off the desktop: the default and the GRAPHICS page's sizes fit it.
+        choices.Room = WorkArea.Room();
+        if (choices.Room is { } room) _log.Trace($"Room for the window: {room.W}x{room.H}.");
         _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
         var graphicsProblem = OpenWindow();
         if (graphicsProblem != null)
         {
-            Console.Error.WriteLine(graphicsProblem);
+            ProblemBox.Show(graphicsProblem);
             return 2;
         }
+        FitToMonitor(choices);
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
         // Nothing drawn from a scene outlives it: its GPU copies go with it, and the memory it held is given back.
@@ -116,7 +131,7 @@ internal sealed class WindowHost : IDisposable
         _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)
         {
-            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            ProblemBox.Show(GraphicsCheck.ShaderProblem());
             return 2;
         }
         _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
@@ -130,7 +145,7 @@ internal sealed class WindowHost : IDisposable
         if (watched != null && !StartReplay(engine, watched, ref first)) return 2;
         if (watched == null && engine.FindSystem<ReplayRecorder>() is { } recorder)
         {
-            recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
+            recorder.Library = new ReplayLibrary(Path.Combine(_services.LocalDir, ReplayLibrary.FolderName));
             recorder.QuantizeFrameTime = true;
             _watching = new InWindowReplays(engine, recorder) { Audio = _audio };
         }
@@ -181,7 +196,7 @@ internal sealed class WindowHost : IDisposable
         var choices = engine.GetSystem<PlayerOptions>();
         var opener = _options.OpenScreen is { } screen ? new MenuScreenOpener(screen, _log) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && _signals?.Received == null)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(choices);
@@ -211,6 +226,7 @@ internal sealed class WindowHost : IDisposable
             }
             _watching?.OpenAsked();
             frames++;
+            if (engine.SceneBuildFailure is { } failure) return ShowBuildFailure(failure, screenshot);
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
             // mid-frame) and the levels' sounds and pictures are made on others, long before a level button is pressed.
@@ -230,7 +246,49 @@ internal sealed class WindowHost : IDisposable
             var pace = _settings.Plan.FrameSeconds;
             if (work < pace && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(pace - work);
         }
+        if (_signals?.Received is { } signal) _log!.Line($"Closing on {signal}, as the window's close box would.");
         return exitCode;
+    }
+
+    /// <summary>Exit code of a game stopped by a scene that could not be built.</summary>
+    public const int SceneFailedExitCode = 3;
+
+    /// <summary>
+    /// A scene that could not be built: the window says so (until a key, a click or eight seconds), the log has it
+    /// with its stack, and the game exits with <see cref="SceneFailedExitCode"/>.
+    /// </summary>
+    private int ShowBuildFailure(string failure, string? screenshot)
+    {
+        var logPath = _services?.LogPath;
+        var lines = new[]
+        {
+            "The game cannot go on:",
+            failure.Length > 110 ? failure[..110] + "..." : failure,
+            logPath != null ? $"The log has the details: {logPath}" : "The log has the details.",
+            "Press any key to close.",
+        };
+        _log!.Line($"The game stops: {failure}.");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var shot = screenshot;
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < 8)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 24, 38, 255));
+            var h = Raylib.GetRenderHeight();
+            var size = Math.Max(16, h / 30);
+            for (var i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], size * 2, h / 3 + i * size * 2, i == 0 ? size * 3 / 2 : size, i == 0 ? new Raylib_cs.Color(255, 200, 80, 255) : Raylib_cs.Color.RayWhite);
+            if (shot != null)
+            {
+                SaveScreenshot(shot);
+                shot = null;
+            }
+            Raylib.EndDrawing();
+            // A picture run (or a test) is not waited on; a player reads it first.
+            if (screenshot != null || _options.Common.Frames != null) break;
+            if (clock.Elapsed.TotalSeconds > 0.5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+        }
+        return SceneFailedExitCode;
     }
 
     private readonly CursorManners _cursor = new();
@@ -260,6 +318,23 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The monitor the window opened on bounds it too (a work area may span several): a size the game chose that is
+    /// larger is fitted at once. A size given by --width/--height is the player's own and stays.
+    /// </summary>
+    private void FitToMonitor(PlayerOptions choices)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var room = choices.Room ?? (mw, mh);
+        choices.Room = (Math.Min(room.W, mw), Math.Min(room.H, mh));
+        var fitted = WindowPlan.Resolve(choices.Graphics, _options.Common);
+        if (fitted.Fullscreen || (fitted.Width == _plan.Width && fitted.Height == _plan.Height)) return;
+        _plan = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+    }
+
     /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
     private string? OpenWindow()
     {
@@ -269,6 +344,7 @@ internal sealed class WindowHost : IDisposable
         var problem = GraphicsCheck.ContextProblem();
         if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Set(_log!);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_plan.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -354,6 +430,7 @@ internal sealed class WindowHost : IDisposable
         if (options.Demo)
         {
             DemoScene.Register(engine);
+            IconScene.Register(engine);
             start = DemoScene.BuildIndex;
         }
         else
@@ -373,11 +450,13 @@ internal sealed class WindowHost : IDisposable
     {
         _watching?.Back();
         Engine?.FindSystem<ReplayRecorder>()?.End();
+        _log?.Trace("The game closes.");
         _audio?.Dispose();
         _ui?.Dispose();
         _renderer?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
         _services?.Dispose();
+        _signals?.Dispose();
     }
 }
