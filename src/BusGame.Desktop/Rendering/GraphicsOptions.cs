@@ -58,6 +58,8 @@ internal struct RenderStats
     /// <summary>Scene passes drawn with the lit shader (screen and render-texture cameras).</summary>
     public int WorldPasses;
     public int ShadowPasses;
+    /// <summary>Times the still scenery was drawn into its shadow map (only when the sun's box has moved a step).</summary>
+    public int StillShadowDraws;
     public int MiniMapPasses;
 
     /// <summary>CPU time of each pass, ms (the GPU's own work shows up later, in the window's swap).</summary>

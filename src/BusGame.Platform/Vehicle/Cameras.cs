@@ -181,9 +181,11 @@ public sealed partial class DrivingCamera
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;
-        foreach (var component in target.Components)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is not BoxCollider { IsTrigger: false, Enabled: true } c) continue;
+            if (components[i] is not BoxCollider { IsTrigger: false, Enabled: true } c) continue;
             min = Vector3.Min(min, c.Center - c.Size / 2);
             max = Vector3.Max(max, c.Center + c.Size / 2);
             any = true;
