@@ -200,6 +200,7 @@ internal sealed class WindowHost : IDisposable
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(choices);
             _settings!.Apply(choices.Graphics);
+            _renderer!.Options.SoftLightning = choices.Access.ReducedMotion;
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             // A replay watched from the game plays on its own engine; the game's stands still behind it.
