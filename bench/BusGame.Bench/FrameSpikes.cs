@@ -30,6 +30,7 @@ public sealed class FrameSpikes
         _engine = engine;
         if (WatchJit) _jit = new JitWatch();
         _samples.Capacity = frames;
+        _wall.Capacity = frames; // its own growth would show as the game's allocation
         var times = new double[frames];
         var tick = 1_000_000.0 / Stopwatch.Frequency;
         for (var i = 0; i < frames; i++)

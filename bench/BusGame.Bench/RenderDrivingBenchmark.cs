@@ -100,9 +100,10 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         if (costTable) run.Blocks.PrintCosts(tag);
         Measure.Print($"{tag}.bus-speed", run.BusSpeed, "km/h");
         Measure.Print($"{tag}.errors", run.Errors, "count", 0);
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        self.Refresh();
-        Measure.Print($"{tag}.peak-working-set", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        var memory = MemoryKinds.Now();
+        Measure.Print($"{tag}.peak-working-set", memory.Peak, "MB");
+        run.AtPeak.Print($"{tag}.memory-at-peak");
+        memory.Print($"{tag}.memory-at-end");
     }
 
     private static List<RenderSamples> ShadowSettings(string which)
@@ -171,12 +172,15 @@ public sealed class RenderDrivingBenchmark : IBenchmark
         public float RenderScale { get; private set; }
         public float FinalScale { get; private set; }
         public int Errors { get; private set; }
+        /// <summary>The kinds of the largest resident sample (one every 30 frames).</summary>
+        public MemoryKinds AtPeak { get; private set; }
 
         public void Frame(WindowHost host, double workMs)
         {
             var engine = host.Engine!;
             _frame++;
             _phaseFrame++;
+            if (_frame % 30 == 1 && MemoryKinds.Now() is var k && k.Resident > AtPeak.Resident) AtPeak = k;
             var m = GameplayManager.instance;
             // An off-road level plays in its own scene, under its own manager.
             var offroad = OffRoadManager.instance;

@@ -60,9 +60,9 @@ public sealed class RenderMenuBenchmark : IBenchmark
         Console.WriteLine($"render-menu.window: {width}x{height}, 3D view at {run.Scale:0.##} of it (chosen by the game), {RenderBench.Machine()}");
         foreach (var (screen, blocks) in screens)
             foreach (var s in blocks.Settings) s.Print($"render-menu.{screen}");
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        self.Refresh();
-        Measure.Print("render-menu.peak-working-set", self.PeakWorkingSet64 / (1024.0 * 1024.0), "MB");
+        var memory = MemoryKinds.Now();
+        Measure.Print("render-menu.peak-working-set", memory.Peak, "MB");
+        memory.Print("render-menu.memory-at-end");
     }
 
     private static RenderSamples Shadows(bool on) => new() { Name = on ? "shadows-on" : "shadows-off", Apply = h => h.Renderer!.Options.Shadows = on };

@@ -11,7 +11,7 @@ public static class Program
         var options = DesktopOptions.Parse(args);
         if (options.Common.ShowVersion)
         {
-            Console.WriteLine($"{BusGame.Design.Theme.GameName} {GameServices.GameVersion}");
+            Console.WriteLine($"{GameBuild.Name} {GameBuild.Version} (build {GameBuild.Source}, {GameBuild.Kind})");
             return 0;
         }
         if (options.Common.ShowHelp)

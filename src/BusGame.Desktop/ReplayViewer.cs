@@ -8,14 +8,14 @@ namespace BusGame.Desktop;
 /// <summary>
 /// Watching a recorded run in the window: how many of the run's frames each window frame plays (paused, half,
 /// normal or double speed), the camera it is seen through (the chase camera as played, a seat in the cabin, or an
-/// orbit round the bus), and the replay bar along the bottom. The game's own input comes from the run, so the
-/// viewer reads its keys from the devices directly.
+/// orbit round the bus), and the replay bar along the bottom with its BACK control. The game's own input comes from
+/// the run, so the viewer reads its keys from the devices directly.
 /// </summary>
 internal sealed class ReplayViewer
 {
     /// <summary>What the viewer's keys and gamepad buttons ask for in a frame.</summary>
     [Flags]
-    internal enum Command { None = 0, Pause = 1, Normal = 2, Double = 4, Half = 8, Faster = 16, Slower = 32, Camera = 64 }
+    internal enum Command { None = 0, Pause = 1, Normal = 2, Double = 4, Half = 8, Faster = 16, Slower = 32, Camera = 64, Back = 128 }
 
     private static readonly string[] CameraNames = { "chase", "interior", "orbit" };
     private static readonly float[] Speeds = { 0.5f, 1f, 2f };
@@ -31,6 +31,8 @@ internal sealed class ReplayViewer
     private const int BadgeRecheckFrames = 15;
     private (string, int, int, int)? _badgeKey;
     private Rect _badgeAt;
+    private Rect _backAt;
+    private bool _backHeld;
 
     public ReplayViewer(ReplayPlayer player, ILog? log = null)
     {
@@ -41,6 +43,8 @@ internal sealed class ReplayViewer
     public ReplayPlayer Player => _player;
 
     public float Speed => _paused ? 0f : _speed;
+    /// <summary>Escape, pad B or the bar's BACK asked to leave the replay (the host goes back to where it was opened).</summary>
+    public bool BackAsked { get; private set; }
     public string CameraName => CameraNames[_camera];
 
     /// <summary>Set the way a picture run asks for (speed 2, 0.5...); keys change it later.</summary>
@@ -51,10 +55,10 @@ internal sealed class ReplayViewer
     }
 
     /// <summary>One window frame: the run's frames it owes at the chosen speed, the last of them drawn (a still frame when none is due).</summary>
-    public void RunWindowFrame(Engine engine, Action draw)
+    public void RunWindowFrame(Engine engine, Command commands, Action draw)
     {
         _engine = engine;
-        Apply(Read());
+        Apply(commands);
         Orbit();
         _owed += Speed;
         var frames = (int)_owed;
@@ -82,6 +86,7 @@ internal sealed class ReplayViewer
         if (key(KeyboardKey.Equal) || key(KeyboardKey.KpAdd) || pad(GamepadButton.RightTrigger1)) c |= Command.Faster;
         if (key(KeyboardKey.Minus) || key(KeyboardKey.KpSubtract) || pad(GamepadButton.LeftTrigger1)) c |= Command.Slower;
         if (key(KeyboardKey.C) || pad(GamepadButton.RightFaceUp)) c |= Command.Camera;
+        if (key(KeyboardKey.Escape) || key(KeyboardKey.Backspace) || pad(GamepadButton.RightFaceRight)) c |= Command.Back;
         return c;
     }
 
@@ -94,12 +99,40 @@ internal sealed class ReplayViewer
         var step = (c.HasFlag(Command.Faster) ? 1 : 0) - (c.HasFlag(Command.Slower) ? 1 : 0);
         if (step != 0) (_speed, _paused) = (Speeds[Math.Clamp(Array.IndexOf(Speeds, _speed) + step, 0, Speeds.Length - 1)], false);
         if (c.HasFlag(Command.Camera)) _camera = (_camera + 1) % CameraNames.Length;
+        if (c.HasFlag(Command.Back)) BackAsked = true;
     }
 
-    private static Command Read()
+    /// <summary>This frame's commands from the keyboard, the first gamepad and a click on the bar's BACK (the pointer's presses and releases since the last frame, quick taps included).</summary>
+    public Command Read(IReadOnlyList<PointerEvent> pointer)
     {
         var pad = Raylib.IsGamepadAvailable(0);
-        return Commands(k => Raylib.IsKeyPressed(k), b => pad && Raylib.IsGamepadButtonPressed(0, b));
+        return Commands(k => Raylib.IsKeyPressed(k), b => pad && Raylib.IsGamepadButtonPressed(0, b)) | Clicks(pointer);
+    }
+
+    /// <summary>A click on BACK: down and up on the control, as the game's own buttons take one.</summary>
+    internal Command Clicks(IReadOnlyList<PointerEvent> pointer)
+    {
+        var c = Command.None;
+        foreach (var e in pointer)
+        {
+            var on = _backAt.Contains(e.Position);
+            if (e.Down) _backHeld = on;
+            else
+            {
+                if (_backHeld && on) c |= Command.Back;
+                _backHeld = false;
+            }
+        }
+        return c;
+    }
+
+    /// <summary>Keys, pad buttons or the mouse button are still held: the game behind the viewer must not take them as new presses.</summary>
+    public static bool AnythingHeld()
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left)) return true;
+        foreach (var k in new[] { KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Enter, KeyboardKey.Space })
+            if (Raylib.IsKeyDown(k)) return true;
+        return Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
     }
 
     /// <summary>The orbit camera: dragged with the mouse, the arrow keys or the right stick; the wheel or the pad's up and down zoom.</summary>
@@ -178,6 +211,12 @@ internal sealed class ReplayViewer
         return best;
     }
 
+    /// <summary>The bar's control that leaves the replay.</summary>
+    public const string BackText = "BACK";
+
+    /// <summary>Where the bar's BACK was last drawn, window pixels.</summary>
+    internal Rect BackRect => _backAt;
+
     private static readonly Raylib_cs.Color Gold = new(255, 196, 0, 255);
     private static readonly Raylib_cs.Color Muted = new(200, 205, 215, 255);
 
@@ -196,9 +235,16 @@ internal sealed class ReplayViewer
         var state = _player.Finished ? "END" : _paused ? "PAUSED" : _speed == 2f ? "2x" : _speed == 0.5f ? "0.5x" : "1x";
         var status = string.Create(CultureInfo.InvariantCulture,
             $"REPLAY   {Clock(_player.Seconds)} / {Clock(_player.File.Seconds)}   {state}   camera: {CameraName}");
-        const string keys = "Space/A pause   1 2 3 or LB RB speed   C/Y camera";
-        // The run's state on the left, the keys on the right; a narrow window shrinks both alike.
-        var box = new Rect(12, y + 14, track, barH - 16);
+        const string keys = "Space/A pause   1 2 3 or LB RB speed   C/Y camera   Esc/B back";
+        // BACK first, then the run's state, the keys on the right; a narrow window shrinks the texts alike.
+        var backH = barH - 20;
+        var backW = fonts.Measure(BackText, size, bold: true).X + size * 1.6f;
+        _backAt = new Rect(12, y + 16, backW, backH);
+        var hover = _backAt.Contains(Raylib.GetMousePosition());
+        Raylib.DrawRectangleRounded(new Rectangle(_backAt.X, _backAt.Y, _backAt.Width, _backAt.Height), 0.35f, 8, hover ? Gold : new Raylib_cs.Color(235, 238, 245, 255));
+        fonts.DrawFitted(BackText, _backAt, size, new Raylib_cs.Color(20, 24, 36, 255), bold: true);
+        var left = _backAt.Right + size;
+        var box = new Rect(left, y + 14, width - 12 - left, barH - 16);
         var gap = size * 2;
         var statusW = fonts.Measure(status, size, bold: true).X;
         var keysW = fonts.Measure(keys, size, bold: false).X;
@@ -277,28 +323,6 @@ internal sealed class ReplayViewer
                 if (banner.Visible) found.Add(AdOverlaySystem.BannerRect(banner.Size, banner.Position, screen));
         }
         return found;
-    }
-
-    /// <summary>
-    /// Open a run in a viewer window of its own: this program again with --replay, its log in a folder of its own
-    /// (the game's saved game is never opened by it). Arguments go as a list, never through a shell.
-    /// </summary>
-    public static void Launch(string path, string dataDir, ILog log)
-    {
-        try
-        {
-            var program = Environment.ProcessPath ?? "";
-            var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false };
-            // Started as "dotnet BusGame.Desktop.dll": the library goes first.
-            if (Path.GetFileNameWithoutExtension(program) == "dotnet") start.ArgumentList.Add(typeof(ReplayViewer).Assembly.Location);
-            foreach (var a in new[] { "--replay", path, "--data-dir", Path.Combine(dataDir, ReplayLibrary.FolderName, "viewer") }) start.ArgumentList.Add(a);
-            using var viewer = System.Diagnostics.Process.Start(start);
-            log.Line($"Watching the replay {path} in a new window.");
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-        {
-            log.Line($"The replay viewer could not be started ({e.Message}); watch it with --replay {path}.");
-        }
     }
 
     private static string Clock(double seconds) =>

@@ -28,6 +28,7 @@ internal sealed class WindowHost : IDisposable
     private GraphicsWindow.Result? _window;
     private readonly FrameTimeOverlay _overlay = new();
     private ReplayViewer? _replay;
+    private InWindowReplays? _watching;
     private WindowSettingsApplier? _settings;
     private const double TargetFrameSeconds = 1.0 / 60.0;
 
@@ -104,6 +105,13 @@ internal sealed class WindowHost : IDisposable
         }
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
+        // Nothing drawn from a scene outlives it: its GPU copies go with it, and the memory it held is given back.
+        engine.Scenes.Loading += _ =>
+        {
+            _renderer.ForgetScene();
+            LevelMemory.Compact(_log, "between scenes");
+            Resolution?.SceneChanged();
+        };
         _settings = new WindowSettingsApplier(_options.Common, _renderer.Options, _log);
         _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)
@@ -124,9 +132,7 @@ internal sealed class WindowHost : IDisposable
         {
             recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
             recorder.QuantizeFrameTime = true;
-            var dataDir = _services.DataDir;
-            var log = _log;
-            recorder.Watch = path => ReplayViewer.Launch(path, dataDir, log);
+            _watching = new InWindowReplays(engine, recorder) { Audio = _audio };
         }
         if (_options.Autopilot || watched?.Autopilot == true) engine.GetSystem<BusGame.Design.Driving.AutopilotDriver>();
         if (_options.Demo) engine.Scenes.LoadNow(first);
@@ -182,17 +188,28 @@ internal sealed class WindowHost : IDisposable
             _settings!.Apply(choices.Graphics);
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
-            RaylibInput.Read(engine.Input, w, h);
+            // A replay watched from the game plays on its own engine; the game's stands still behind it.
+            var shown = _watching?.Current ?? engine;
+            var viewer = _watching?.Viewer ?? _replay;
+            RaylibInput.Read(shown.Input, w, h);
             // A screenshot run steps a fixed frame time so the picture does not depend on the machine's speed.
             var dt = _options.FixedStep ? 1f / 60f : FixedStep ?? Raylib.GetFrameTime();
             var last = frames + 1 >= frameLimit;
             var shot = last ? screenshot : null;
             var sequenceShot = _options.ShotPath(frames + 1);
-            if (_replay != null) _replay.RunWindowFrame(engine, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
+            if (viewer != null) viewer.RunWindowFrame(shown, viewer.Read(shown.Input.QueuedPointerEvents), () => DrawFrame(shown, viewer, w, h, shot, sequenceShot, ref exitCode));
             else if (!_options.Draws(frames + 1, frameLimit)) engine.RunFrame(dt);
-            else engine.RunFrame(dt, () => DrawFrame(engine, w, h, shot, sequenceShot, ref exitCode));
-            ShowOrHideCursor(engine);
+            else engine.RunFrame(dt, () => DrawFrame(engine, null, w, h, shot, sequenceShot, ref exitCode));
+            ShowOrHideCursor(shown, viewer != null);
             opener?.Update(_log);
+            // BACK takes effect once its key, button or click is let go, so the game behind does not take it as a new press.
+            if (viewer is { BackAsked: true } && !ReplayViewer.AnythingHeld())
+            {
+                // A run opened with --replay has nothing behind it: BACK ends the viewer, as closing its window would.
+                if (viewer == _replay) break;
+                _watching!.Back();
+            }
+            _watching?.OpenAsked();
             frames++;
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
@@ -219,9 +236,9 @@ internal sealed class WindowHost : IDisposable
     private readonly CursorManners _cursor = new();
 
     /// <summary>The pointer hides while a level is driven by keys or a gamepad and comes back when the mouse moves.</summary>
-    private void ShowOrHideCursor(Engine engine)
+    private void ShowOrHideCursor(Engine engine, bool replay)
     {
-        var inLevel = _replay == null && engine.Scenes.CurrentIndex is SceneIndex.Driving or SceneIndex.Offroad;
+        var inLevel = !replay && engine.Scenes.CurrentIndex is SceneIndex.Driving or SceneIndex.Offroad;
         var hide = _cursor.Observe(engine.Input, inLevel);
         if (hide == Raylib.IsCursorHidden()) return;
         if (hide) Raylib.HideCursor();
@@ -269,7 +286,7 @@ internal sealed class WindowHost : IDisposable
         else choices.Toggle(BusGame.Prefs.Fullscreen);
     }
 
-    private void DrawFrame(Engine engine, int w, int h, string? screenshot, string? sequenceShot, ref int exitCode)
+    private void DrawFrame(Engine engine, ReplayViewer? viewer, int w, int h, string? screenshot, string? sequenceShot, ref int exitCode)
     {
         Raylib.BeginDrawing();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -289,7 +306,7 @@ internal sealed class WindowHost : IDisposable
             {
                 UiFit.End();
             }
-            _replay?.DrawBar(w, h, _ui!.Fonts);
+            viewer?.DrawBar(w, h, _ui!.Fonts);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             _overlay.Draw(h);
             // A picture of the sequence that cannot be written is logged; only the final picture decides the exit code.
@@ -354,6 +371,7 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        _watching?.Back();
         Engine?.FindSystem<ReplayRecorder>()?.End();
         _audio?.Dispose();
         _ui?.Dispose();

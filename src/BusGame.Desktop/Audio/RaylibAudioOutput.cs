@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using BusGame.Platform;
 using Raylib_cs;
@@ -5,137 +6,96 @@ using Raylib_cs;
 namespace BusGame.Desktop.Audio;
 
 /// <summary>
-/// The sound device behind the model's audio system: each frame it gets the audible sources and keeps one Raylib
-/// sound per source, made from the clip's wave (never an alias: aliases crash without a device). A source missing
-/// from the list is paused while it still counts as playing, else stopped and its sound freed. With no sound
-/// device everything stays silent.
+/// The sound device behind the model's audio system: one stereo stream that the game's own mixer fills from the
+/// device's thread, so the master bus, its limiter, the ducking and the fades are the same as in the tests. With
+/// no sound device everything stays silent (and no stream is made: a stream without a device is not safe).
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
-    private readonly ILog _log;
-    private readonly Dictionary<AudioClip, Wave> _waves = new();
-    private readonly Dictionary<SoundSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<SoundSource> _heard = new(ReferenceEqualityComparer.Instance);
-    private readonly List<SoundSource> _gone = new();
+    private const int Rate = 44100;
+    // Raylib mixes a centred stream at 0.6875 a channel (its pan law); the stream's volume gives that back so the
+    // mixer's ceiling is the device's.
+    private const float PanLawCompensation = 1f / 0.6875f;
 
-    private sealed class Voice
-    {
-        public AudioClip? Clip;
-        public Sound Sound;
-        public int Version = int.MinValue;
-        public bool Paused;
-    }
+    // The device thread reaches the mixer through this one static: a callback may carry no state.
+    private static AudioMixer? _live;
+    private static ILog? _liveLog;
+    private static int _callbackFailed;
+
+    private readonly ILog _log;
+    private readonly AudioMixer _mixer = new(Rate);
+    private AudioStream _stream;
+    private bool _streaming;
 
     public RaylibAudioOutput(ILog log)
     {
         _log = log;
         Raylib.InitAudioDevice();
         Enabled = Raylib.IsAudioDeviceReady();
-        if (!Enabled) _log.Line("No sound device: the game runs silent.");
+        if (!Enabled)
+        {
+            _log.Line("No sound device: the game runs silent.");
+            return;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        _stream = Raylib.LoadAudioStream(Rate, 32, AudioMixer.Channels);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            _log.Line("The sound device took no stream: the game runs silent.");
+            Enabled = false;
+            return;
+        }
+        _live = _mixer;
+        _liveLog = log;
+        Raylib.SetAudioStreamVolume(_stream, PanLawCompensation);
+        Raylib.SetAudioStreamCallback(_stream, &Fill);
+        Raylib.PlayAudioStream(_stream);
+        _streaming = true;
     }
 
-    public bool Enabled { get; }
+    public bool Enabled { get; private set; }
+
+    public AudioMixer Mixer => _mixer;
 
     public void Update(IReadOnlyList<AudibleSound> audible)
     {
-        if (!Enabled) return;
-        _heard.Clear();
-        foreach (var a in audible)
-        {
-            if (!_heard.Add(a.Source)) continue;
-            Play(a);
-        }
-        _gone.Clear();
-        foreach (var (src, v) in _voices)
-        {
-            if (_heard.Contains(src)) continue;
-            if (src.IsPlaying && !src.Object.IsDestroyed)
-            {
-                // Paused (or its object switched off for a moment): hold the place, resume with the same version.
-                if (!v.Paused && Raylib.IsSoundPlaying(v.Sound)) Raylib.PauseSound(v.Sound);
-                v.Paused = true;
-                continue;
-            }
-            _gone.Add(src);
-        }
-        foreach (var src in _gone)
-        {
-            var v = _voices[src];
-            Raylib.StopSound(v.Sound);
-            Raylib.UnloadSound(v.Sound);
-            _voices.Remove(src);
-        }
+        if (Enabled) _mixer.Submit(audible);
     }
 
-    private void Play(in AudibleSound a)
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Fill(void* buffer, uint frames)
     {
-        var clip = a.Clip;
-        if (clip.Samples.Length == 0) return;
-        if (!_voices.TryGetValue(a.Source, out var v))
+        var span = new Span<float>(buffer, (int)Math.Min(frames, 1u << 20) * AudioMixer.Channels);
+        try
         {
-            v = new Voice();
-            _voices[a.Source] = v;
+            if (_live == null) span.Clear();
+            else _live.Render(span);
         }
-        if (!ReferenceEquals(v.Clip, clip))
+        catch (Exception e)
         {
-            if (v.Clip != null) { Raylib.StopSound(v.Sound); Raylib.UnloadSound(v.Sound); }
-            v.Sound = Raylib.LoadSoundFromWave(WaveOf(clip));
-            v.Clip = clip;
-            v.Version = int.MinValue;
+            // Nothing may escape into the device's thread: silence, and one line.
+            span.Clear();
+            if (Interlocked.Exchange(ref _callbackFailed, 1) == 0) _liveLog?.Line($"Sound mixing failed, the game goes on silent: {e.GetType().Name}: {e.Message}");
+            _live = null;
         }
-        Raylib.SetSoundVolume(v.Sound, SoundVolume.Clamp(a.Volume));
-        Raylib.SetSoundPitch(v.Sound, float.IsFinite(a.Pitch) ? Math.Clamp(a.Pitch, 0.1f, 4f) : 1f);
-        if (v.Version != a.ClipVersion)
-        {
-            // A new Play (or a new clip) restarts the sound.
-            v.Version = a.ClipVersion;
-            v.Paused = false;
-            Raylib.StopSound(v.Sound);
-            Raylib.PlaySound(v.Sound);
-            return;
-        }
-        if (v.Paused)
-        {
-            Raylib.ResumeSound(v.Sound);
-            v.Paused = false;
-            return;
-        }
-        if (a.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
-    }
-
-    private Wave WaveOf(AudioClip clip)
-    {
-        if (_waves.TryGetValue(clip, out var w)) return w;
-        var channels = Math.Clamp(clip.Channels, 1, 2);
-        var frames = clip.Samples.Length / channels;
-        var data = (float*)NativeMemory.Alloc((nuint)(frames * channels * sizeof(float)));
-        for (var i = 0; i < frames * channels; i++)
-        {
-            var x = clip.Samples[i];
-            data[i] = float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f;
-        }
-        w = new Wave
-        {
-            SampleCount = (uint)frames,
-            SampleRate = (uint)Math.Clamp(clip.SampleRate, 8000, 192000),
-            SampleSize = 32,
-            Channels = (uint)channels,
-            Data = data,
-        };
-        _waves[clip] = w;
-        return w;
     }
 
     public void Dispose()
     {
-        if (Enabled)
+        if (_streaming)
         {
-            foreach (var v in _voices.Values) { Raylib.StopSound(v.Sound); Raylib.UnloadSound(v.Sound); }
-            foreach (var w in _waves.Values) Raylib.UnloadWave(w);
+            // Fade to silence before the device closes, so quitting never pops.
+            _mixer.FadeOutAll();
+            Thread.Sleep(60);
+            Raylib.StopAudioStream(_stream);
+            _log.Trace(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Sound: loudest sample {_mixer.PeakOut:0.000}, before the limiter {_mixer.PeakBeforeLimiter:0.000}, least limiter gain {_mixer.LimiterLeastGain:0.000}."));
+            _live = null;
+            Raylib.UnloadAudioStream(_stream);
+            _streaming = false;
         }
-        _voices.Clear();
-        _waves.Clear();
         // Closing a device that never opened only earns a warning.
         if (Enabled) Raylib.CloseAudioDevice();
+        Enabled = false;
     }
 }

@@ -94,7 +94,7 @@ internal static class RaylibInput
             _clicks = X11Clicks.TryOpen();
         }
         var seen = _clicks?.Drain(ours: Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? Array.Empty<bool>();
-        ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), seen);
+        ApplyPointer(input, Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), seen, ref _tapPending);
         foreach (var (dev, x, game) in Mouse)
         {
             // A click that came and went between two frames still counts as a press.
@@ -126,6 +126,7 @@ internal static class RaylibInput
 
     private static X11Clicks? _clicks;
     private static bool _clicksTried;
+    private static bool _tapPending;
 
     /// <summary>
     /// Hands the left button to the game: where the window says it is now, after any tap it missed. A tap is a
@@ -134,9 +135,18 @@ internal static class RaylibInput
     /// </summary>
     internal static void ApplyPointer(InputState input, Vector2 position, bool windowDown, IReadOnlyList<bool> seen)
     {
-        if (!windowDown && !input.PointerDown)
+        var pending = false;
+        ApplyPointer(input, position, windowDown, seen, ref pending);
+    }
+
+    /// <param name="pending">A press the system reported whose release had not come yet at the last frame: a quick tap
+    /// split across two frames by the event queue is still a tap when the window never saw the button down.</param>
+    internal static void ApplyPointer(InputState input, Vector2 position, bool windowDown, IReadOnlyList<bool> seen, ref bool pending)
+    {
+        if (windowDown || input.PointerDown) pending = false;
+        else
         {
-            var pressed = false;
+            var pressed = pending;
             foreach (var down in seen)
             {
                 if (down) pressed = true;
@@ -147,6 +157,7 @@ internal static class RaylibInput
                     pressed = false;
                 }
             }
+            pending = pressed;
         }
         input.SetPointer(position, windowDown);
     }

@@ -46,6 +46,19 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
+    /// <summary>Free every mesh and render target (a scene's own); <paramref name="forget"/> hears of each mesh.</summary>
+    public void ForgetScene(Action<PMesh> forget)
+    {
+        foreach (var (mesh, e) in _meshes)
+        {
+            e.Gpu.Dispose();
+            forget(mesh);
+        }
+        _meshes.Clear();
+        foreach (var rt in _targets.Values) UnloadTarget(rt);
+        _targets.Clear();
+    }
+
     public Texture2D Texture(Picture pic) => Entry(pic).Texture;
 
     /// <summary>
@@ -57,16 +70,23 @@ internal sealed unsafe class GpuCache : IDisposable
     private (int Version, Texture2D Texture, Vector4 Content) Entry(Picture pic)
     {
         if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e;
-        if (e.Texture.Id != 0) Raylib.UnloadTexture(e.Texture);
+        if (e.Texture.Id != 0) Unload(e.Texture);
         var img = Raylib.GenImageColor(pic.Width, pic.Height, Raylib_cs.Color.White);
         var px = (Raylib_cs.Color*)img.Data;
         for (var i = 0; i < pic.Pixels.Length; i++) px[i] = RlColor.From(pic.Pixels[i]);
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        if (tex.Id != 0) GpuMemory.Texture(GpuMemory.TextureBytes(tex.Width, tex.Height));
         e = (pic.Version, tex, ContentOf(pic));
         _textures[pic] = e;
         return e;
+    }
+
+    private static void Unload(Texture2D tex)
+    {
+        GpuMemory.Texture(-GpuMemory.TextureBytes(tex.Width, tex.Height));
+        Raylib.UnloadTexture(tex);
     }
 
     internal static Vector4 ContentOf(Picture pic)
@@ -89,8 +109,15 @@ internal sealed unsafe class GpuCache : IDisposable
         if (_targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib.LoadRenderTexture(Math.Clamp(target.Width, 1, 4096), Math.Clamp(target.Height, 1, 4096));
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        if (rt.Id != 0) GpuMemory.Target(GpuMemory.TargetBytes(rt.Texture.Width, rt.Texture.Height));
         _targets[target] = rt;
         return rt;
+    }
+
+    private static void UnloadTarget(RenderTexture2D rt)
+    {
+        if (rt.Id != 0) GpuMemory.Target(-GpuMemory.TargetBytes(rt.Texture.Width, rt.Texture.Height));
+        Raylib.UnloadRenderTexture(rt);
     }
 
     public bool TryGetTarget(Platform.RenderTexture target, out Texture2D texture)
@@ -103,8 +130,8 @@ internal sealed unsafe class GpuCache : IDisposable
     public void Dispose()
     {
         foreach (var e in _meshes.Values) e.Gpu.Dispose();
-        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
-        foreach (var rt in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var e in _textures.Values) Unload(e.Texture);
+        foreach (var rt in _targets.Values) UnloadTarget(rt);
         _meshes.Clear();
         _textures.Clear();
         _targets.Clear();

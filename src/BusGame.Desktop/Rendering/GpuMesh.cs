@@ -44,6 +44,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
         _parts = list.ToArray();
         _loaded = _parts.Length > 0;
+        GpuMemory.Mesh(Bytes);
         if (_loaded)
         {
             Center = (min + max) / 2;
@@ -53,6 +54,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public int VertexCount { get; }
+    /// <summary>What it holds of the driver's memory: position, normal, texture coordinate and colour a vertex; the indices twice (ours and the driver's).</summary>
+    private long Bytes => VertexCount * 36L + IndexCount * 4L;
     /// <summary>Corners drawn per instance (three per triangle).</summary>
     public int IndexCount { get; }
     public Vector3 Center { get; }
@@ -93,6 +96,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         if (!_loaded) return;
         _loaded = false;
+        GpuMemory.Mesh(-Bytes);
         // UnloadMesh frees the index array with the library's allocator; ours came from NativeMemory.
         for (var i = 0; i < _parts.Length; i++)
         {

@@ -76,6 +76,13 @@ internal sealed class InstanceGroups
         }
     }
 
+    public void Clear()
+    {
+        _groups.Clear();
+        Active.Clear();
+        Transparent.Clear();
+    }
+
     /// <summary>Forget the groups of a mesh the GPU cache let go.</summary>
     public void Forget(PMesh mesh)
     {

@@ -33,6 +33,13 @@ internal sealed class SceneLighting
         return new Vector4(2f / width, 2f / height, up * view.Aspect, up);
     }
 
+    /// <summary>Let go of the last view's lamps and sky (their scene is gone).</summary>
+    public void Forget()
+    {
+        Array.Clear(_nearest);
+        Sky = new SkyMaterial();
+    }
+
     /// <summary>The sun (a directional light of the scene overrides the sky's) and the lamps nearest the eye, for this view.</summary>
     public void Prepare(List<Light> lights)
     {

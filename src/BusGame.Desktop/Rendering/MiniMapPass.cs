@@ -18,6 +18,7 @@ internal sealed class MiniMapPass : IDisposable
     private readonly Texture2D _white;
     private readonly Dictionary<PCamera, long> _drawn = new();
     private readonly List<PCamera> _gone = new();
+    private readonly List<LineRenderer> _byWidth = new();
 
     public MiniMapPass(GpuCache gpu, Texture2D white)
     {
@@ -69,7 +70,16 @@ internal sealed class MiniMapPass : IDisposable
                 stats.Vertices += g.Gpu.VertexCount * n;
             }
         }
-        SkyPass.DrawLines(cam, lines, ref stats);
+        // The route over everything: a tree's crown or a slope of the ground never hides it from above. Without the
+        // depth test the wider lines go first, so a line's edge stays under it.
+        _byWidth.Clear();
+        _byWidth.AddRange(lines);
+        _byWidth.Sort(static (a, b) => b.StartWidth.CompareTo(a.StartWidth));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        SkyPass.DrawLines(cam, _byWidth, ref stats);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000);
     }
@@ -87,6 +97,8 @@ internal sealed class MiniMapPass : IDisposable
         stats.DrawCalls += gpu.Parts.Length;
         stats.Vertices += gpu.VertexCount;
     }
+
+    public void Forget() => _drawn.Clear();
 
     /// <summary>Every few seconds, forget the cameras that are gone.</summary>
     public void ForgetDestroyed(long frame)

@@ -29,6 +29,7 @@ internal sealed class OffscreenView : IDisposable
         Release();
         _view = Raylib.LoadRenderTexture(w, h);
         if (_view.Id == 0) return null;
+        GpuMemory.Target(GpuMemory.TargetBytes(w, h));
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
         return _view;
     }
@@ -47,6 +48,7 @@ internal sealed class OffscreenView : IDisposable
     private void Release()
     {
         if (_view.Id == 0) return;
+        GpuMemory.Target(-GpuMemory.TargetBytes(_view.Texture.Width, _view.Texture.Height));
         Raylib.UnloadRenderTexture(_view);
         _view = default;
     }

@@ -3,13 +3,20 @@ namespace BusGame.Desktop.Rendering;
 /// <summary>
 /// On a software renderer the cost of a frame is mostly the pixels it shades, so the 3D view's resolution is the
 /// dial: this watches the work time of frames in windows and steps the view's scale down when their median is over
-/// the budget, up again when it is well under. A step up that had to be taken back waits twice as long before it is
-/// tried again, so the scale settles instead of pumping. The UI is never scaled.
+/// the budget, up again when it is well under: as many steps at once as the frame's pixels are predicted to allow,
+/// so a view made small by a level's load is sharp again within a second or two. A step up that had to be taken
+/// back waits twice as long before it is tried again, so the scale settles instead of pumping; a new scene starts
+/// that learning afresh. The UI is never scaled.
 /// </summary>
 internal sealed class ResolutionGovernor
 {
     /// <summary>The scales it moves between, sharpest first; the last is the floor (below it the view looks smeared).</summary>
     public static readonly float[] Steps = { 1f, 0.85f, 0.75f, 0.67f, 0.6f, 0.5f };
+
+    /// <summary>Windows under budget before a step up is tried (doubled by each step taken back).</summary>
+    private const int FirstUpWait = 2;
+    /// <summary>The share of a frame's time taken to grow with its pixels, when a step up is predicted.</summary>
+    private const double PixelShare = 0.7;
 
     private readonly double _budgetMs;
     private readonly double[] _window;
@@ -24,8 +31,21 @@ internal sealed class ResolutionGovernor
         _budgetMs = budgetMs;
         _window = new double[Math.Max(3, window)];
         Step = Math.Clamp(startStep, 0, Steps.Length - 1);
-        _upWait = 4;
+        _upWait = FirstUpWait;
         _skip = 10;
+    }
+
+    /// <summary>
+    /// A scene was loaded: the frames of its load and first moments say nothing of the frames to come, and the
+    /// bounces of the scene before no longer hold.
+    /// </summary>
+    public void SceneChanged()
+    {
+        _count = 0;
+        _skip = 20;
+        _upWait = FirstUpWait;
+        _sinceUp = int.MaxValue;
+        _windowsSinceChange = FirstUpWait;
     }
 
     public int Step { get; private set; }
@@ -57,9 +77,22 @@ internal sealed class ResolutionGovernor
         if (median < _budgetMs * 0.72 && Step > 0 && _windowsSinceChange >= _upWait)
         {
             _sinceUp = 0;
-            return Change(Step - 1);
+            return Change(Reachable(median));
         }
         return false;
+    }
+
+    /// <summary>The sharpest step whose frame, its pixels' share grown with their number, still fits well: at least one up.</summary>
+    private int Reachable(double median)
+    {
+        var step = Step - 1;
+        while (step > 0)
+        {
+            var growth = Steps[step - 1] / Scale;
+            if (median * (1 - PixelShare + PixelShare * growth * growth) >= _budgetMs * 0.72) break;
+            step--;
+        }
+        return step;
     }
 
     private bool Change(int step)

@@ -75,6 +75,9 @@ internal sealed class StaticCells : IDisposable
 
     public List<StaticBatch> Batches { get; } = new();
 
+    /// <summary>Whether the far versions of the scenery are still in the making (their build holds memory).</summary>
+    public bool Building => _far != null;
+
     /// <summary>Whether a cell lies at least <paramref name="farDistance"/> from the eye, measured on the ground.</summary>
     public static bool IsFar((int X, int Z) cell, Vector3 eye, float farDistance)
     {
@@ -188,5 +191,11 @@ internal sealed class StaticCells : IDisposable
         _far = null; // a build still running is let go: its result is for scenery that is gone
     }
 
-    public void Dispose() => Release();
+    /// <summary>Free the batches and let go of the scenery they were made from.</summary>
+    public void Dispose()
+    {
+        Release();
+        _signature.Clear();
+        _version = -1;
+    }
 }

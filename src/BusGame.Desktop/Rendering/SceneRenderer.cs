@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Action<Platform.Mesh> _forgetMesh;
     private long _frame;
     private float _flash;
+    private bool _compactAfterDraw;
 
     public SceneRenderer(GraphicsOptions options)
     {
@@ -114,6 +115,32 @@ internal sealed class SceneRenderer : IDisposable
         if (_screenCameras.Count == 0) Raylib.ClearBackground(RlColor.From(sky.Horizon));
         _miniMap.ForgetDestroyed(_frame);
         _gpu.EvictUnused(_forgetMesh);
+        if (_compactAfterDraw && !_cells.Building)
+        {
+            // The new level's scenery is merged, its far versions made and all uploaded: what the build made on
+            // the way is garbage now.
+            _compactAfterDraw = false;
+            Rlgl.DrawRenderBatchActive();
+            LevelMemory.Compact(Log, "after the level's first frames");
+        }
+    }
+
+    /// <summary>
+    /// The running scene is gone (a load is under way): let go of everything drawn from it, on the GPU and in the
+    /// caches, so nothing of the old level outlives it; the next frame uploads what the new one needs. Pictures
+    /// and fonts are the interface kit's, shared by every scene, and stay.
+    /// </summary>
+    public void ForgetScene()
+    {
+        _cells.Dispose();
+        _gpu.ForgetScene(_forgetMesh);
+        _groups.Clear();
+        _miniMap.Forget();
+        _contents.Gather(null);
+        _screenCameras.Clear();
+        _warnedNoTexture.Clear();
+        _lighting.Forget();
+        _compactAfterDraw = true;
     }
 
     /// <summary>Cameras with a target texture draw into it (the mini-map every few frames); the rest are the screen's.</summary>

@@ -60,6 +60,7 @@ internal sealed unsafe class ShadowPass : IDisposable
             return false;
         }
         _map = rt;
+        GpuMemory.Target(GpuMemory.TargetBytes(size, size) / 2); // depth only
         return true;
     }
 
@@ -157,6 +158,7 @@ internal sealed unsafe class ShadowPass : IDisposable
         {
             Rlgl.UnloadTexture(_map.Depth.Id);
             Rlgl.UnloadFramebuffer(_map.Id);
+            GpuMemory.Target(-GpuMemory.TargetBytes(_map.Depth.Width, _map.Depth.Height) / 2);
         }
         _depth.Dispose();
         _depthInstanced.Dispose();

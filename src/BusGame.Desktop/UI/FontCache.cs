@@ -102,6 +102,7 @@ internal sealed class FontCache : IDisposable
             if (Raylib.IsFontValid(font) && font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                Rendering.GpuMemory.Texture(AtlasBytes(font));
                 return font;
             }
         }
@@ -113,9 +114,14 @@ internal sealed class FontCache : IDisposable
         return Raylib.GetFontDefault();
     }
 
+    // The glyph atlas is grey and alpha, two bytes a texel.
+    private static long AtlasBytes(Font f) => 2L * f.Texture.Width * f.Texture.Height;
+
     private static void Unload(Font f)
     {
-        if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        if (f.Texture.Id == Raylib.GetFontDefault().Texture.Id) return;
+        Rendering.GpuMemory.Texture(-AtlasBytes(f));
+        Raylib.UnloadFont(f);
     }
 
     public void Dispose()

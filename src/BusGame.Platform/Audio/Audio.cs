@@ -26,6 +26,12 @@ public static class SoundVolume
 }
 
 /// <summary>
+/// What a sound is to the mix: effects, voices and jingles belong to the level and fall silent while it is held
+/// (its pause menu up); voices and jingles also duck the music; music, ambience and the interface play on.
+/// </summary>
+public enum SoundCategory { Effect, Voice, Jingle, Music, Ambience, Interface }
+
+/// <summary>
 /// Plays one clip at a volume. The window host turns the sources into sound; headless, the source keeps its
 /// play state and position so tests can read what is audible.
 /// </summary>
@@ -62,6 +68,11 @@ public sealed class SoundSource : Component
     private float _pitch = 1f;
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
+    public SoundCategory Category { get; set; }
+    /// <summary>Seconds the sound takes to come up when it starts (a loop such as rain swelling in); 0 starts at once.</summary>
+    public float FadeIn { get; set; }
+    /// <summary>Seconds it takes to die away when stopped before its end; a few milliseconds at least, so it never clicks.</summary>
+    public float FadeOut { get; set; }
     public bool IsPlaying { get; private set; }
     public bool IsPaused { get; private set; }
     /// <summary>Seconds into the clip.</summary>
@@ -73,6 +84,13 @@ public sealed class SoundSource : Component
     /// <summary>Play the clip from its start.</summary>
     public void Play()
     {
+        // A held level starts nothing of its own: the press is counted, nothing is heard, now or after the hold.
+        if (Engine.GetSystem<AudioSystem>().Holds(Category))
+        {
+            PlayCount++;
+            Stop();
+            return;
+        }
         Position = 0;
         IsPlaying = _clip != null;
         IsPaused = false;
@@ -166,6 +184,35 @@ public sealed class AudioSystem : EngineSystem
 
     /// <summary>What was handed to the output at the end of the last frame.</summary>
     public IReadOnlyList<AudibleSound> Audible => _audible;
+
+    /// <summary>
+    /// The level is held (its pause menu, a full-screen ad over it): its effects, voices and jingles stop and none
+    /// starts until the hold ends; music, ambience and the interface go on.
+    /// </summary>
+    public bool LevelHeld
+    {
+        get => _levelHeld;
+        set
+        {
+            if (_levelHeld == value) return;
+            _levelHeld = value;
+            if (value) StopHeld();
+        }
+    }
+    private bool _levelHeld;
+
+    /// <summary>Whether sounds of this category are kept silent now.</summary>
+    public bool Holds(SoundCategory category) => _levelHeld && IsOfTheLevel(category);
+
+    public static bool IsOfTheLevel(SoundCategory category) => category is SoundCategory.Effect or SoundCategory.Voice or SoundCategory.Jingle;
+
+    private void StopHeld()
+    {
+        foreach (var s in _sources)
+            if (s.IsPlaying && IsOfTheLevel(s.Category)) s.Stop();
+    }
+
+    protected internal override void OnSceneUnloaded(Scene scene) => _levelHeld = false;
 
     internal void Add(SoundSource s)
     {

@@ -50,3 +50,44 @@ public sealed class RecordingAudioOutput : IAudioOutput
     /// <summary>Loudest effective volume of a clip in the last frame (0 when not audible).</summary>
     public float VolumeOf(string clipName) => _current.Where(a => a.Clip.Name == clipName).Select(a => a.Volume).DefaultIfEmpty(0f).Max();
 }
+
+/// <summary>
+/// The game's mix rendered without a device, a frame's worth of samples at each frame: what the player would
+/// hear, for tests and measurements. Keeps the stereo samples when asked to.
+/// </summary>
+public sealed class MixingAudioOutput : IAudioOutput
+{
+    private readonly Func<float> _frameSeconds;
+    private readonly List<float>? _kept;
+    private float[] _buffer = Array.Empty<float>();
+    private double _owed;
+
+    public MixingAudioOutput(Func<float> frameSeconds, bool keepSamples = false, int sampleRate = 44100)
+    {
+        _frameSeconds = frameSeconds;
+        Mixer = new AudioMixer(sampleRate);
+        if (keepSamples) _kept = new List<float>();
+    }
+
+    public AudioMixer Mixer { get; }
+    /// <summary>Interleaved stereo samples rendered so far (empty unless kept).</summary>
+    public IReadOnlyList<float> Samples => (IReadOnlyList<float>?)_kept ?? Array.Empty<float>();
+    /// <summary>Loudest sample rendered since the last reset.</summary>
+    public float Peak => Mixer.PeakOut;
+    /// <summary>Called with each frame's rendered block (interleaved stereo), before the next frame.</summary>
+    public Action<ReadOnlyMemory<float>>? Rendered { get; set; }
+
+    public void Update(IReadOnlyList<AudibleSound> audible)
+    {
+        Mixer.Submit(audible);
+        _owed += Math.Max(0f, _frameSeconds()) * Mixer.SampleRate;
+        var frames = (int)_owed;
+        _owed -= frames;
+        if (frames <= 0) return;
+        if (_buffer.Length < frames * AudioMixer.Channels) _buffer = new float[frames * AudioMixer.Channels];
+        var block = _buffer.AsSpan(0, frames * AudioMixer.Channels);
+        Mixer.Render(block);
+        if (_kept != null) foreach (var x in block) _kept.Add(x);
+        Rendered?.Invoke(_buffer.AsMemory(0, frames * AudioMixer.Channels));
+    }
+}

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace BusGame.Platform;
 
 /// <summary>
@@ -8,6 +10,7 @@ namespace BusGame.Platform;
 /// Contacts arrive as <see cref="OnTriggerEnter"/> and <see cref="OnCollisionEnter"/> after a physics step.
 /// All of them run on the main loop. An exception thrown from any step is logged and the frame goes on.
 /// </summary>
+[DynamicallyAccessedMembers(HookCache.Steps)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -301,6 +301,13 @@ public sealed class Engine
         root.MoveToScene(Scenes.Persistent);
     }
 
+    /// <summary>End the run: the running scene and the kept-alive objects are destroyed (their published instances go with them).</summary>
+    public void Close()
+    {
+        UnloadScene(Scenes.Current);
+        UnloadScene(Scenes.Persistent);
+    }
+
     internal void UnloadScene(Scene scene)
     {
         foreach (var root in scene.Roots.ToArray()) Destroy(root);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace BusGame.Platform;
 
 /// <summary>
@@ -20,11 +22,15 @@ public abstract class EngineSystem
     public double AfterLateUpdateMs { get; internal set; }
 }
 
+/// <summary>Which per-frame steps a component type overrides, so the engine calls only those. Component types keep
+/// their methods' metadata in trimmed and native builds (see <see cref="Component"/>), else none would be found.</summary>
 internal static class HookCache
 {
+    internal const DynamicallyAccessedMemberTypes Steps = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private static readonly Dictionary<Type, (bool Update, bool LateUpdate)> Cache = new();
 
-    public static (bool Update, bool LateUpdate) For(Type t)
+    public static (bool Update, bool LateUpdate) For([DynamicallyAccessedMembers(Steps)] Type t)
     {
         lock (Cache)
         {
@@ -35,7 +41,7 @@ internal static class HookCache
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Steps)] Type t, string name)
     {
         var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,14 +17,21 @@ public static class CodeWarmup
     /// <summary>The engine's own code and its physics library's.</summary>
     public static IEnumerable<Assembly> EngineAssemblies => new[] { typeof(Engine).Assembly, typeof(Jitter2.World).Assembly };
 
-    /// <summary>Compile every method of the assemblies on a background worker; the task ends with the count compiled.</summary>
+    /// <summary>Whether there is a compiler to warm: a native build has its code compiled already.</summary>
+    public static bool Needed => RuntimeFeature.IsDynamicCodeSupported && RuntimeFeature.IsDynamicCodeCompiled;
+
+    /// <summary>Compile every method of the assemblies on a background worker; the task ends with the count compiled
+    /// (0 at once in a native build).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only a speed aid: a method the trimmer removed is one nobody calls, and is simply not compiled ahead.")]
     public static Task<int> Start(IEnumerable<Assembly> assemblies)
     {
+        if (!Needed) return Task.FromResult(0);
         var list = assemblies.Distinct().ToArray();
         return Task.Factory.StartNew(() => list.Sum(a => Compile(a)), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Compile every method of one assembly now, on this thread; returns how many were compiled.</summary>
+    [RequiresUnreferencedCode("Walks every type and method the assembly still holds.")]
     public static int Compile(Assembly assembly)
     {
         Type[] types;
@@ -33,6 +41,7 @@ public static class CodeWarmup
     }
 
     /// <summary>Compile the methods and constructors one type declares; returns how many were compiled.</summary>
+    [RequiresUnreferencedCode("Walks every method the type still holds.")]
     public static int Compile(Type type)
     {
         if (type.ContainsGenericParameters || type.IsInterface) return 0;
@@ -42,6 +51,7 @@ public static class CodeWarmup
         return count;
     }
 
+    [RequiresUnreferencedCode("Reads method bodies.")]
     private static int Prepare(MethodBase m)
     {
         if (m.IsAbstract || m.ContainsGenericParameters || m.MethodImplementationFlags.HasFlag(MethodImplAttributes.InternalCall)

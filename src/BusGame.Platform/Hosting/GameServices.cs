@@ -33,9 +33,8 @@ public sealed class GameServices : IDisposable
     public LocalAdNetwork Ads { get; }
     public BackgroundAdScheduler AdScheduler { get; }
     public FileAnalyticsService Analytics { get; }
-    /// <summary>The version of the program that runs (the entry assembly's), as the analytics records carry it.</summary>
-    public static string GameVersion =>
-        System.Reflection.Assembly.GetEntryAssembly()?.GetName().Version?.ToString(3) ?? "0.0.0";
+    /// <summary>The version of the game, as the analytics records carry it.</summary>
+    public static string GameVersion => GameBuild.Version;
     /// <summary>Where the log goes; null while the folder takes no file (the log is then on the console only, and the file is tried again).</summary>
     public string? LogPath => Log.Writing ? Log.FilePath : null;
     /// <summary>The store's file (the store keeps values in memory while the disk refuses them).</summary>
@@ -50,6 +49,7 @@ public sealed class GameServices : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.DataDir ?? DataFolder.Default();
         var log = new DebugLog(Path.Combine(dataDir, "logs", LogFileName), console);
+        log.Trace($"{GameBuild.Name} {GameBuild.Describe}");
         log.Line($"Data folder: {dataDir}");
         var store = DataFolder.OpenStore(dataDir, log);
         var app = new SystemAppServices(log, config);

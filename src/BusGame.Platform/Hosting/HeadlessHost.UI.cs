@@ -62,4 +62,12 @@ public sealed partial class HeadlessHost
         Engine.GetSystem<AudioSystem>().Output = rec;
         return rec;
     }
+
+    /// <summary>Mix what plays from now on into samples, as the window's sound device would, a frame's worth each frame.</summary>
+    public MixingAudioOutput MixAudio(bool keepSamples = false)
+    {
+        var mix = new MixingAudioOutput(() => FrameTime, keepSamples);
+        Engine.GetSystem<AudioSystem>().Output = mix;
+        return mix;
+    }
 }

@@ -77,6 +77,8 @@ public sealed partial class InputState
     public bool PointerReleased { get; private set; }
     /// <summary>Every press and release since the last frame, in order (a tap within one frame is a press and a release).</summary>
     public IReadOnlyList<PointerEvent> PointerEvents => _pointerEvents;
+    /// <summary>The pointer's presses and releases the host has given since the last frame began (they become the next frame's).</summary>
+    public IReadOnlyList<PointerEvent> QueuedPointerEvents => _pointerQueue;
     public float ScrollDelta { get; private set; }
     /// <summary>Text typed since the last frame.</summary>
     public string TypedText { get => _keysBlocked ? "" : _typed; private set => _typed = value; }

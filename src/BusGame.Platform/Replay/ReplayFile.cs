@@ -16,8 +16,8 @@ public enum ReplayOutcome : byte { Unfinished, Won, Failed, Error }
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 3;
-    /// <summary>Format 1 lacks <see cref="StartSeconds"/> and format 2 <see cref="AdEvents"/>; their runs still play.</summary>
+    public const int FormatVersion = 4;
+    /// <summary>Format 1 lacks <see cref="StartSeconds"/>, format 2 <see cref="AdEvents"/> and format 3 <see cref="Build"/>; they still read.</summary>
     public const int OldestFormatVersion = 1;
     public const int PoseEvery = 10;
     private static readonly byte[] Magic = "BGRP"u8.ToArray();
@@ -32,6 +32,12 @@ public sealed class ReplayFile
     public const int MaxTextBytes = 4096;
 
     public string GameVersion { get; init; } = "";
+    /// <summary>The digest of the sources of the build that recorded the run (<see cref="GameBuild.Source"/>); empty before format 4.</summary>
+    public string Build { get; set; } = "";
+    /// <summary>"native" or "jit": which kind of build recorded it (said in a refusal; the same sources play alike in both).</summary>
+    public string Runtime { get; init; } = "";
+    /// <summary>How the recording process rounded its vector maths (<see cref="GameBuild.Arithmetic"/>); empty before format 4.</summary>
+    public string Arithmetic { get; set; } = "";
     public int SceneIndex { get; init; }
     public string SceneName { get; init; } = "";
     public int Mode { get; init; }
@@ -140,6 +146,9 @@ public sealed class ReplayFile
         return new ReplayFile
         {
             GameVersion = GameVersion,
+            Build = Build,
+            Runtime = Runtime,
+            Arithmetic = Arithmetic,
             SceneIndex = SceneIndex,
             SceneName = SceneName,
             Mode = Mode,
@@ -281,6 +290,9 @@ public sealed class ReplayFile
                 default: w.WriteText(v.Text, MaxTextBytes); break;
             }
         }
+        w.Write(Build);
+        w.Write(Runtime);
+        w.Write(Arithmetic);
     }
 
     private static ReplayFile ReadHeader(BinaryReader r, int format)
@@ -313,9 +325,15 @@ public sealed class ReplayFile
                 var t => throw new InvalidDataException($"a saved value of unknown kind {(int)t}"),
             };
         }
+        var build = format >= 4 ? r.ReadText(MaxTextBytes) : "";
+        var runtime = format >= 4 ? r.ReadText(MaxTextBytes) : "";
+        var arithmetic = format >= 4 ? r.ReadText(MaxTextBytes) : "";
         return new ReplayFile
         {
             GameVersion = version,
+            Build = build,
+            Runtime = runtime,
+            Arithmetic = arithmetic,
             SceneIndex = scene,
             SceneName = sceneName,
             Mode = mode,

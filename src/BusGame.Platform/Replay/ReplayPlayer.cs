@@ -32,9 +32,10 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
 
     protected internal override void OnAdded()
     {
-        if (File.GameVersion != _gameVersion)
+        var why = Mismatch(File, _gameVersion, GameBuild.Source, GameBuild.Arithmetic);
+        if (why != null)
         {
-            Refuse($"it was recorded by version {File.GameVersion} of the game, this is {_gameVersion}");
+            Refuse(why);
             return;
         }
         Engine.Scenes.Loading += OnLoading;
@@ -61,6 +62,21 @@ public sealed class ReplayPlayer : EngineSystem, IFrameTap
             return;
         }
         Engine.FrameTap = this;
+    }
+
+    /// <summary>
+    /// Why a run recorded as <paramref name="file"/> says would not drive the same here, or null. The same sources
+    /// play a run exactly in a native and a JIT build alike, as long as the maths rounds the same way: a processor
+    /// that fuses multiply-adds (the JIT with AVX2) lands a level's objects a last bit apart from one that does not.
+    /// </summary>
+    public static string? Mismatch(ReplayFile file, string version, string build, string arithmetic)
+    {
+        if (file.GameVersion != version) return $"it was recorded by version {file.GameVersion} of the game, this is {version}";
+        if (file.Build.Length == 0) return "it was recorded by an earlier build of the game, which did not note its build";
+        if (file.Build != build) return $"it was recorded by another build of version {version} (build {file.Build}, this is {build}), whose code may drive it otherwise";
+        if (file.Arithmetic != arithmetic)
+            return $"it was recorded where the maths rounds as \"{file.Arithmetic}\" (a {file.Runtime} build), here it rounds as \"{arithmetic}\", so the bus would not drive the same";
+        return null;
     }
 
     private void Refuse(string why)

@@ -52,6 +52,9 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         _file = new ReplayFile
         {
             GameVersion = level.GameVersion,
+            Build = GameBuild.Source,
+            Runtime = GameBuild.Kind,
+            Arithmetic = GameBuild.Arithmetic,
             SceneIndex = level.SceneIndex,
             SceneName = level.SceneName,
             Mode = level.Mode,

@@ -1,10 +1,11 @@
-using System.Numerics;
-
 namespace BusGame.Platform;
 
 /// <summary>
-/// A 64-bit digest of a scene as built: every object's name, switch, place, turn and size, and its kinds of
+/// A 64-bit digest of a scene as built: every object's name, switch and place in the tree, and its kinds of
 /// components, in tree order. A level whose design changed gets another one, so an old run is not played on it.
+/// Only what the design says goes in, never a computed place or turn: those land a last bit apart between a
+/// processor that fuses multiply-adds and one that does not (the replay's header names that apart), and the same
+/// design must give the same digest on both.
 /// </summary>
 public static class SceneFingerprint
 {
@@ -15,12 +16,8 @@ public static class SceneFingerprint
         var h = Offset;
         scene.Visit(o =>
         {
-            Add(ref h, o.Name);
+            Add(ref h, o.Path);
             Add(ref h, o.ActiveSelf ? 1u : 0u);
-            var t = o.Transform;
-            Add(ref h, t.LocalPosition);
-            Add(ref h, t.LocalRotation);
-            Add(ref h, t.LocalScale);
             foreach (var c in o.Components) Add(ref h, c.GetType().Name);
         });
         return h;
@@ -30,19 +27,6 @@ public static class SceneFingerprint
     {
         foreach (var ch in s) Add(ref h, ch);
         Add(ref h, 0xFFFFu);
-    }
-
-    private static void Add(ref ulong h, Vector3 v)
-    {
-        Add(ref h, (uint)BitConverter.SingleToInt32Bits(v.X));
-        Add(ref h, (uint)BitConverter.SingleToInt32Bits(v.Y));
-        Add(ref h, (uint)BitConverter.SingleToInt32Bits(v.Z));
-    }
-
-    private static void Add(ref ulong h, Quaternion q)
-    {
-        Add(ref h, new Vector3(q.X, q.Y, q.Z));
-        Add(ref h, (uint)BitConverter.SingleToInt32Bits(q.W));
     }
 
     private static void Add(ref ulong h, uint v)

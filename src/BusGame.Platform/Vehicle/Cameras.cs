@@ -261,8 +261,61 @@ public sealed class MiniMap : Component
         Camera.Layers = new HashSet<string> { "MiniMap" };
     }
 
+    /// <summary>
+    /// Zoom by speed: the half-width shown (metres) in each band, slowest first, and the speeds (km/h) between the
+    /// bands. Empty keeps <see cref="ViewSize"/> as it is set.
+    /// </summary>
+    public IReadOnlyList<float> ZoomSizes { get; set; } = Array.Empty<float>();
+    public IReadOnlyList<float> ZoomSpeeds { get; set; } = Array.Empty<float>();
+    /// <summary>A band is left only this far (km/h) past its edge, so a speed hovering on an edge keeps one zoom.</summary>
+    public float ZoomHysteresis { get; set; } = 6f;
+    /// <summary>The speed must stay in another band this long (s) before the zoom changes.</summary>
+    public float ZoomHold { get; set; } = 1.5f;
+    /// <summary>How quickly a new zoom is taken up (1/s).</summary>
+    public float ZoomRate { get; set; } = 3f;
+    /// <summary>The speed band the zoom is set by now.</summary>
+    public int ZoomBand { get; private set; }
+    private int _wantBand;
+    private float _wantFor;
+    private bool _zoomPlaced;
+
+    private void Zoom(SceneObject? target, float dt)
+    {
+        var bands = ZoomSizes.Count;
+        if (bands == 0 || ZoomSpeeds.Count < bands - 1) return;
+        var kmh = 0f;
+        if (target?.Get<RigidBody>() is { } body)
+        {
+            var v = body.Velocity;
+            kmh = MathF.Sqrt(v.X * v.X + v.Z * v.Z) * 3.6f;
+            if (!float.IsFinite(kmh)) kmh = 0f;
+        }
+        var band = Math.Clamp(ZoomBand, 0, bands - 1);
+        var want = band;
+        while (want < bands - 1 && kmh > ZoomSpeeds[want] + ZoomHysteresis) want++;
+        while (want > 0 && kmh < ZoomSpeeds[want - 1] - ZoomHysteresis) want--;
+        if (!_zoomPlaced)
+        {
+            ZoomBand = want;
+            ViewSize = ZoomSizes[want];
+            _zoomPlaced = true;
+            return;
+        }
+        if (want != band)
+        {
+            _wantFor = want == _wantBand ? _wantFor + dt : dt;
+            _wantBand = want;
+            if (_wantFor >= ZoomHold) ZoomBand = band = want;
+        }
+        else _wantFor = 0f;
+        var size = ZoomSizes[band];
+        var k = 1f - MathF.Exp(-Math.Max(0f, ZoomRate) * dt);
+        ViewSize = MathF.Abs(ViewSize - size) < 0.2f ? size : ViewSize + (size - ViewSize) * k;
+    }
+
     protected internal override void OnLateUpdate()
     {
+        Zoom(Target is { IsDestroyed: false } t ? t : null, Math.Max(0f, Time.DeltaTime));
         if (Camera != null)
         {
             Camera.Orthographic = true;

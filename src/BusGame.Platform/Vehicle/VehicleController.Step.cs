@@ -15,7 +15,11 @@ public sealed partial class VehicleController
         public float Travel, Spring, Damper, MassShare;
         public float Drive, Brake, Taper;
         public bool Handbrake;
-        public int DrivenWheels;
+        public int DrivenWheels, HandbrakeWheels;
+        public float Mass, LoadSum, CapacitySum, PivotZ, Wheelbase;
+        public Vector3 Gravity, Drift;
+        /// <summary>Standing hold: 0 none, 1 both ways, 2 against rolling back, 3 against rolling forward.</summary>
+        public int Hold;
     }
 
     void IPhysicsStepper.FixedStep(float dt)
@@ -47,6 +51,7 @@ public sealed partial class VehicleController
         var n = Wheels.Count;
         if (n == 0) return;
         Suspension(ref f, rb);
+        Anchor(ref f, vForward);
         f.ObjPos = f.Com - Vector3.Transform(rb.CenterOfMass, f.Rot);
 
         GroundedWheels = 0;
@@ -84,6 +89,10 @@ public sealed partial class VehicleController
         f.Drive = drive;
         f.Brake = brakeCmd;
         f.Handbrake = handbrake;
+        // Standing with the engine on, the wheels hold: with no pedal both ways, pulling away never rolls back.
+        f.Hold = 0;
+        if (HoldFraction > 0 && EngineRunning && CanControl && MathF.Abs(vForward) < 0.5f)
+            f.Hold = drive > 0.01f ? 2 : drive < -0.01f ? 3 : 1;
     }
 
     /// <summary>Spring and damper rates, derived from the mass where they are not set.</summary>
@@ -96,7 +105,20 @@ public sealed partial class VehicleController
         f.Spring = SpringStiffness > 0 ? SpringStiffness : f.MassShare * gravity / (0.5f * f.Travel);
         f.Damper = DamperStrength > 0 ? DamperStrength : 0.5f * 2f * MathF.Sqrt(f.Spring * f.MassShare);
         f.DrivenWheels = 0;
-        foreach (var w in Wheels) if (w.Driven) f.DrivenWheels++;
+        f.HandbrakeWheels = 0;
+        foreach (var w in Wheels)
+        {
+            if (w.Driven) f.DrivenWheels++;
+            if (w.Driven) f.HandbrakeWheels++;
+        }
+        f.Mass = rb.Mass;
+        f.Gravity = _world.Gravity;
+        // Brakes and holds share out by the load each wheel carried in the last step.
+        f.LoadSum = 0;
+        for (var i = 0; i < _state.Length; i++) f.LoadSum += _state[i].Load;
+        f.CapacitySum = 0;
+        for (var i = 0; i < _state.Length; i++) f.CapacitySum += HoldingForce(Wheels[i], _state[i].Load, LoadShare(i, in f), in f);
+        Geometry(out f.PivotZ, out f.Wheelbase);
     }
 
     /// <summary>One wheel: a ray down from its mount, the spring's load, then grip, drive and brakes at the contact.</summary>
@@ -118,6 +140,7 @@ public sealed partial class VehicleController
             st.Compression = 0;
             st.HitDistance = rayLen;
             st.SpinSpeed *= 0.99f;
+            st.Load = 0;
             return;
         }
         GroundedWheels++;
@@ -129,11 +152,15 @@ public sealed partial class VehicleController
         var load = f.Spring * st.Compression + f.Damper * compressionSpeed;
         if (hit.Distance < radius) load += f.Spring * 4f * (radius - hit.Distance); // bump stop
         load = Math.Max(0f, load);
+        var share = LoadShare(i, in f);
+        // The wheels hold the body in step with what each of them can hold: a handbrake on one axle holds it all.
+        var holdShare = f.CapacitySum > 1f ? HoldingForce(setup, st.Load, share, in f) / f.CapacitySum : share;
+        st.Load = load;
 
         var p = hit.Point;
         var pointVel = f.Vel + Vector3.Cross(f.AngVel, p - f.Com);
         var normal = Vector3.Dot(hit.Normal, f.Up) > 0.2f ? Vector3.Normalize(hit.Normal) : f.Up;
-        var wheelAngle = setup.Steers ? _steerAngle : 0f;
+        var wheelAngle = setup.Steers ? WheelAngle(_steerAngle, setup.LocalPosition.X, setup.LocalPosition.Z, f.PivotZ, f.Wheelbase) : 0f;
         st.SteerAngle = wheelAngle;
         var wheelFwd = Vector3.Transform(Vector3.Transform(-Vector3.UnitZ, Rot.Yaw(-wheelAngle)), f.Rot);
         var along = wheelFwd - normal * Vector3.Dot(wheelFwd, normal);
@@ -144,37 +171,104 @@ public sealed partial class VehicleController
         var vLat = Vector3.Dot(pointVel, side);
         st.SpinSpeed = vLong / radius;
 
-        var (fLong, fLat) = TyreForces(setup, load, vLong, vLat, radius, in f);
+        var (fLong, fLat) = TyreForces(setup, load, share, holdShare, vLong, vLat, radius, Vector3.Dot(f.Gravity, along), along, in f);
         rb.AddForceAtPosition(normal * load, p);
         var lifted = p + f.Up * (Vector3.Dot(f.Com - p, f.Up) * ForceLift);
         rb.AddForceAtPosition(along * fLong + side * fLat, lifted);
     }
 
-    /// <summary>Longitudinal and lateral tyre forces, held inside the friction circle of the wheel's load.</summary>
-    private (float Long, float Lat) TyreForces(WheelSpec setup, float load, float vLong, float vLat, float radius, in StepFrame f)
+    /// <summary>
+    /// Longitudinal and lateral tyre forces, held inside the friction ellipse of the wheel's load. The brakes act as
+    /// static friction: up to their force they stop the wheel's contact and hold it against the slope and the engine,
+    /// so a braked vehicle stands still instead of creeping.
+    /// </summary>
+    private (float Long, float Lat) TyreForces(WheelSpec setup, float load, float share, float holdShare, float vLong, float vLat, float radius, float gravityAlong, Vector3 along, in StepFrame f)
     {
-        var maxFriction = Grip * load;
-        var rear = !setup.Steers;
-        var lateralGrip = f.Handbrake && rear ? 0.45f : 1f;
-        var fLat = Math.Clamp(-vLat * f.MassShare / f.Dt, -maxFriction * lateralGrip, maxFriction * lateralGrip);
+        var maxLong = Grip * load;
+        // The handbrake works on the driven axles (spring brakes), which let go sideways when it locks them.
+        var rear = setup.Driven;
+        var lateralGrip = LateralGrip * (f.Handbrake && rear ? 0.45f : 1f);
+        var maxLat = maxLong * lateralGrip;
+        var fLat = Math.Clamp(-vLat * f.MassShare / f.Dt, -maxLat, maxLat);
 
-        var fLong = 0f;
+        var fDrive = 0f;
         if (setup.Driven && f.DrivenWheels > 0 && f.Drive != 0)
-            fLong += f.Drive * f.Taper * MaxEngineTorque * FinalDriveRatio / radius / f.DrivenWheels;
-        var brakeForce = f.Brake * MaxBrakeTorque / radius;
-        if (f.Handbrake && rear) brakeForce = Math.Max(brakeForce, MaxBrakeTorque * 1.5f / radius);
-        brakeForce += RollingResistance * load;
-        var stopForce = MathF.Abs(vLong) * f.MassShare / f.Dt;
-        fLong -= MathF.Sign(vLong) * Math.Min(brakeForce, stopForce);
-
-        var total = MathF.Sqrt(fLong * fLong + fLat * fLat);
-        if (total > maxFriction && total > 0)
         {
-            var s = maxFriction / total;
-            fLong *= s;
-            fLat *= s;
+            var pull = MaxEngineTorque * FinalDriveRatio / radius;
+            // Past the power's speed the pull falls as 1/speed.
+            if (MaxEnginePower > 0) pull = Math.Min(pull, MaxEnginePower / Math.Max(1f, MathF.Abs(vLong)));
+            fDrive = f.Drive * f.Taper * pull / f.DrivenWheels;
+        }
+        var brakeForce = BrakeAndRolling(setup, load, share, in f);
+
+        // What would stop this wheel's part of the vehicle in this step, against gravity and the engine.
+        var needed = -(f.Mass * holdShare * (vLong / f.Dt + gravityAlong + Vector3.Dot(f.Drift, along) * (0.2f / (f.Dt * f.Dt))) + fDrive);
+        float lo = -brakeForce, hi = brakeForce;
+        if (f.Hold != 0)
+        {
+            var hold = HoldFraction * f.Mass * share * f.Gravity.Length();
+            if (f.Hold != 3) hi += hold;
+            if (f.Hold != 2) lo -= hold;
+        }
+        var fLong = fDrive + Math.Clamp(needed, lo, hi);
+
+        // Friction ellipse: grip spent braking or driving is not there for cornering.
+        if (maxLong > 0 && maxLat > 0)
+        {
+            var e = (fLong / maxLong) * (fLong / maxLong) + (fLat / maxLat) * (fLat / maxLat);
+            if (e > 1f)
+            {
+                var s = 1f / MathF.Sqrt(e);
+                fLong *= s;
+                fLat *= s;
+            }
+        }
+        else
+        {
+            fLong = 0;
+            fLat = 0;
         }
         return (fLong, fLat);
+    }
+
+    /// <summary>
+    /// A vehicle held still (brakes, handbrake, the standing hold) keeps the spot it stopped on: what it drifts from
+    /// it is pulled back within the brakes' force, so the step-by-step error never adds up to a creep.
+    /// </summary>
+    private void Anchor(ref StepFrame f, float vForward)
+    {
+        var held = (f.Brake > 0.5f || f.Handbrake || f.Hold == 1) && MathF.Abs(vForward) < 0.3f && GroundedWheels > 0;
+        if (!held)
+        {
+            _anchor = null;
+            f.Drift = Vector3.Zero;
+            return;
+        }
+        _anchor ??= f.Com;
+        f.Drift = f.Com - _anchor.Value;
+    }
+
+    private float LoadShare(int i, in StepFrame f) =>
+        f.LoadSum > 1f && i < _state.Length ? _state[i].Load / f.LoadSum : 1f / Math.Max(1, Wheels.Count);
+
+    /// <summary>Service brake, handbrake and rolling resistance of one wheel, N.</summary>
+    private float BrakeAndRolling(WheelSpec setup, float load, float share, in StepFrame f)
+    {
+        var brakeForce = BrakeForce > 0 ? f.Brake * BrakeForce * share : f.Brake * MaxBrakeTorque / Math.Max(0.05f, setup.Radius);
+        if (f.Handbrake && setup.Driven)
+        {
+            var hand = HandbrakeForce > 0 && f.HandbrakeWheels > 0 ? HandbrakeForce / f.HandbrakeWheels : MaxBrakeTorque * 1.5f / Math.Max(0.05f, setup.Radius);
+            brakeForce = Math.Max(brakeForce, hand);
+        }
+        return brakeForce + RollingResistance * load;
+    }
+
+    /// <summary>The most one wheel can hold still: its brakes and the standing hold.</summary>
+    private float HoldingForce(WheelSpec setup, float load, float share, in StepFrame f)
+    {
+        var force = BrakeAndRolling(setup, load, share, in f);
+        if (f.Hold != 0) force += HoldFraction * f.Mass * share * f.Gravity.Length();
+        return Math.Min(force, Grip * load);
     }
 
     /// <summary>Pairs of wheels at the same axle resist leaning.</summary>

@@ -5,7 +5,7 @@ namespace BusGame.Platform;
 /// <summary>
 /// Drives a vehicle with ray-cast wheels: a spring and damper per wheel, tyre grip proportional to the wheel's
 /// load, drive torque on the driven wheels up to the top speed, brakes, reverse (braking from standstill backs
-/// up), a handbrake on the rear wheels and steering whose lock narrows with speed. The engine must run and the
+/// up), a handbrake on the driven wheels and steering whose lock narrows with speed. The engine must run and the
 /// player-control flag be set for it to drive; without control the brakes hold it. It needs a
 /// <see cref="RigidBody"/> on its object and acts in the physics steps.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepper
     private RigidBody? _rb;
     private WheelState[] _state = Array.Empty<WheelState>();
     private float _steerAngle;
+    private Vector3? _anchor;
 
     private struct WheelState
     {
@@ -25,6 +26,7 @@ public sealed partial class VehicleController : Component, IPhysicsStepper
         public float Spin;
         public float SpinSpeed;
         public float SteerAngle;
+        public float Load;
         public Collider? Ground;
     }
 
@@ -42,13 +44,39 @@ public sealed partial class VehicleController : Component, IPhysicsStepper
     /// <summary>Engine torque, N·m, before <see cref="FinalDriveRatio"/>; spread over the driven wheels.</summary>
     public float MaxEngineTorque { get; set; } = 3000f;
     public float FinalDriveRatio { get; set; } = 3.4f;
-    /// <summary>Brake torque per wheel, N·m.</summary>
+    /// <summary>
+    /// Engine power reaching the driven wheels, W: above the speed where the torque's pull times the speed reaches it,
+    /// the pull falls with speed, so a hill slows the vehicle. Zero: no limit but the torque.
+    /// </summary>
+    public float MaxEnginePower { get; set; }
+    /// <summary>Brake torque per wheel, N·m (used when <see cref="BrakeForce"/> is zero).</summary>
     public float MaxBrakeTorque { get; set; } = 6000f;
-    /// <summary>Steering lock at standstill, degrees.</summary>
+    /// <summary>
+    /// The whole service brake's force at the road, N, shared over the wheels by the load each carries (as a load-
+    /// sensing valve does), so the stop does not depend on how many wheels there are. Zero: <see cref="MaxBrakeTorque"/>
+    /// on every wheel.
+    /// </summary>
+    public float BrakeForce { get; set; }
+    /// <summary>The handbrake's force at the road on the driven wheels, N; zero: 1.5 × <see cref="MaxBrakeTorque"/> on each.</summary>
+    public float HandbrakeForce { get; set; }
+    /// <summary>
+    /// Standing still with the engine running, the wheels hold the vehicle against a slope, this fraction of its
+    /// weight at most: with no pedal both ways, with the throttle against rolling back (a hill start never rolls back).
+    /// </summary>
+    public float HoldFraction { get; set; }
+    /// <summary>Steering lock at standstill, degrees: the angle of a steered wheel on the vehicle's centre line.</summary>
     public float MaxSteerAngle { get; set; } = 35f;
     /// <summary>Fraction of the lock left at <see cref="SteerFadeSpeed"/> and above.</summary>
     public float HighSpeedSteerFactor { get; set; } = 0.3f;
     public float SteerFadeSpeed { get; set; } = 90f;
+    /// <summary>Speed up to which the whole lock is there, km/h; it narrows from here to <see cref="SteerFadeSpeed"/>.</summary>
+    public float FullLockSpeed { get; set; }
+    /// <summary>
+    /// Where along the vehicle (local z) the steered wheels turn it about: the mean of the unsteered wheels, unless
+    /// set (a vehicle whose every axle steers). Each steered wheel is turned to the angle that shares this one centre
+    /// of turning (Ackermann), a wheel behind it the other way.
+    /// </summary>
+    public float? SteerPivotZ { get; set; }
     /// <summary>How fast the wheels turn to the asked angle, degrees per second.</summary>
     public float SteerRate { get; set; } = 90f;
     /// <summary>Reads the shared DriveInput (the player's bus); false for vehicles driven by code (set the inputs below).</summary>
@@ -61,6 +89,8 @@ public sealed partial class VehicleController : Component, IPhysicsStepper
     public float DamperStrength { get; set; }
     /// <summary>Tyre friction coefficient (1 on dry asphalt).</summary>
     public float Grip { get; set; } = 1.0f;
+    /// <summary>Share of <see cref="Grip"/> the tyres give sideways (a tall, heavy vehicle slides before a car would).</summary>
+    public float LateralGrip { get; set; } = 1.0f;
     /// <summary>Anti-roll bar stiffness between the wheels of an axle, N/m; zero derives it from the springs.</summary>
     public float AntiRoll { get; set; }
     /// <summary>Downward force per (m/s)² of speed.</summary>

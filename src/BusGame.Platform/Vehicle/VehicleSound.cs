@@ -3,7 +3,8 @@ namespace BusGame.Platform;
 /// <summary>
 /// The sounds of a vehicle, beside its <see cref="VehicleController"/>: the engine (an idle loop and two high-rev
 /// loops, on and off load) following the revs of a simple automatic gearbox and the throttle, a clunk at every
-/// gear change, the air brakes letting go, a thud on impact by its strength, and wind rising with speed.
+/// gear change, the air brakes hissing when the bus comes to rest under them (and when let go on the move), a knock
+/// on impact whose clip, loudness and pitch follow its strength, and wind rising with speed.
 /// Every frame the volumes are taken from their ceilings — the controller's engine volumes and the
 /// <see cref="VehicleSettings"/> effect volumes — so a ceiling set to 0 silences its sound at once.
 /// </summary>
@@ -14,6 +15,8 @@ public sealed class VehicleSound : Component
     private float _load;
     private float _brakeHeld;
     private float _brakePeak;
+    private bool _rolling;
+    private bool _brakedWhileRolling;
     private float _shiftCooldown;
     private float _crashCooldown;
 
@@ -24,6 +27,8 @@ public sealed class VehicleSound : Component
     public SoundSource? Crash { get; set; }
     public SoundSource? GearShift { get; set; }
     public SoundSource? Wind { get; set; }
+    /// <summary>Crash clips from the lightest knock to the hardest; empty keeps the crash source's own clip.</summary>
+    public IReadOnlyList<AudioClip> CrashClips { get; set; } = Array.Empty<AudioClip>();
 
     /// <summary>Top of each gear as a fraction of the top speed; the last is 1.</summary>
     public float[] GearTops { get; set; } = { 0.12f, 0.24f, 0.38f, 0.55f, 0.76f, 1f };
@@ -34,6 +39,9 @@ public sealed class VehicleSound : Component
     public float HardImpact { get; set; } = 10f;
     /// <summary>Wind starts at this speed (km/h) and is full at the top speed.</summary>
     public float WindFrom { get; set; } = 20f;
+    /// <summary>A bus that was rolling faster than this (km/h) and falls under <see cref="AtRest"/> has come to a stop.</summary>
+    public float RollingFrom { get; set; } = 6f;
+    public float AtRest { get; set; } = 1.5f;
 
     /// <summary>Gear engaged, 0 = first.</summary>
     public int Gear { get; private set; }
@@ -108,19 +116,37 @@ public sealed class VehicleSound : Component
         Loop(HighRevOffLoad, Math.Min(c.HighRevOffLoadVolume, loud) * mix * (1f - _load), 0.6f + 0.7f * _revs);
     }
 
-    /// <summary>Air brakes hiss when the pedal is let go after a real press.</summary>
+    /// <summary>
+    /// The air brakes hiss when the bus comes to rest under them (braked by the driver, or taken and stopped by a
+    /// cut-scene at a stop), and when the pedal is let go on the move after a real press.
+    /// </summary>
     private void UpdateBrake(VehicleController c, VehicleSettings settings, float dt)
     {
-        var pressed = c.CanControl && c.AppliedBrake > 0.1f && c.Speed > 1f;
+        var speed = MathF.Abs(c.Speed);
+        var braking = c.AppliedBrake > 0.1f;
+        if (speed > RollingFrom) _rolling = true;
+        if (_rolling && (braking || !c.CanControl)) _brakedWhileRolling = true;
+        if (_rolling && speed < AtRest)
+        {
+            _rolling = false;
+            if (_brakedWhileRolling) OneShot(Brake, settings.MaxBrakeSoundVolume * (0.75f + 0.25f * Math.Max(_brakePeak, c.AppliedBrake)), 1f);
+            _brakedWhileRolling = false;
+            _brakeHeld = 0;
+            _brakePeak = 0;
+            return;
+        }
+        if (!_rolling) _brakedWhileRolling = false;
+
+        var pressed = c.CanControl && braking && speed > 1f;
         if (pressed)
         {
             _brakeHeld += dt;
             _brakePeak = Math.Max(_brakePeak, c.AppliedBrake);
             return;
         }
-        if (c.CanControl && c.AppliedBrake <= 0.1f && _brakeHeld > 0.3f)
+        if (c.CanControl && !braking && _brakeHeld > 0.3f && speed > 3f)
             OneShot(Brake, settings.MaxBrakeSoundVolume * (0.5f + 0.5f * _brakePeak), 1f);
-        if (c.AppliedBrake <= 0.1f || !c.CanControl)
+        if (!braking || !c.CanControl)
         {
             _brakeHeld = 0;
             _brakePeak = 0;
@@ -140,11 +166,13 @@ public sealed class VehicleSound : Component
         var strength = (collision.RelativeSpeed - SoftImpact) / Math.Max(0.1f, HardImpact - SoftImpact);
         if (strength <= 0 || Crash == null) return;
         strength = Math.Min(1f, strength);
-        var volume = Engine.GetSystem<VehicleSettings>().MaxCrashSoundVolume * (0.2f + 0.8f * strength);
+        var volume = Engine.GetSystem<VehicleSettings>().MaxCrashSoundVolume * (0.2f + 0.65f * strength);
         // One body hits with several shapes in one step: a thud, not a drum roll, unless a harder one follows.
-        if (_crashCooldown > 0 && volume <= Crash.Volume) return;
+        if (_crashCooldown > 0 && (volume <= Crash.Volume * 1.1f || !Crash.IsPlaying)) return;
         _crashCooldown = 0.15f;
-        OneShot(Crash, volume, 1.15f - 0.3f * strength);
+        // A light knock is a bump, a hard one the full crunch; within each, the harder the deeper.
+        if (CrashClips.Count > 0) Crash.Clip = CrashClips[Math.Min(CrashClips.Count - 1, (int)(strength * CrashClips.Count * 1.4f))];
+        OneShot(Crash, volume, 1.1f - 0.2f * strength);
     }
 
     protected internal override void OnDisable()
@@ -171,6 +199,9 @@ public sealed class VehicleSound : Component
         s.Pitch = pitch;
         if (s.IsPlaying) return;
         s.Loop = true;
+        // an engine winds down and wind dies away rather than stopping dead
+        s.FadeIn = Math.Max(s.FadeIn, 0.08f);
+        s.FadeOut = Math.Max(s.FadeOut, 0.25f);
         s.Play();
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using BusGame.Platform;
 
 namespace BusGame;
@@ -25,21 +26,19 @@ public sealed class Ads_Settings
 /// <summary>Reads the ad configuration assets; a missing or broken one gives defaults and one log line.</summary>
 public static class AdConfig
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        Converters = { new JsonStringEnumConverter() },
-    };
-
     public static T Load<T>(IAppServices app, ILog log, string resourcePath) where T : class, new()
     {
         var text = app.LoadConfig(resourcePath);
         if (text == null) return new T();
+        // The readers are made at build time, so the native build reads these files as the others do.
+        if (AdConfigJson.Default.GetTypeInfo(typeof(T)) is not JsonTypeInfo<T> info)
+        {
+            log.Line($"Ad configuration '{resourcePath}' has no reader for {typeof(T).Name}; no unit identifiers.");
+            return new T();
+        }
         try
         {
-            var value = JsonSerializer.Deserialize<T>(text, Options);
+            var value = JsonSerializer.Deserialize(text, info);
             if (value != null) return value;
             log.Line($"Ad configuration '{resourcePath}' is empty; no unit identifiers.");
         }
@@ -50,3 +49,10 @@ public static class AdConfig
         return new T();
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, AllowTrailingCommas = true, ReadCommentHandling = JsonCommentHandling.Skip,
+    UseStringEnumConverter = true)]
+[JsonSerializable(typeof(Ads_Settings))]
+[JsonSerializable(typeof(Ad_Ids))]
+[JsonSerializable(typeof(RemoteValueLists))]
+internal sealed partial class AdConfigJson : JsonSerializerContext;

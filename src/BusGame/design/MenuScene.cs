@@ -59,8 +59,9 @@ public static partial class MenuScene
             s.Clip = SoundBank.MenuMusic;
             s.Loop = true;
             s.PlayOnEnable = true;
+            s.Category = SoundCategory.Music;
         });
-        var click = managers.Create("Click").Add<SoundSource>(s => s.Clip = SoundBank.Click);
+        var click = managers.Create("Click").Add<SoundSource>(s => { s.Clip = SoundBank.Click; s.Category = SoundCategory.Interface; });
         managers.Add<UISoundController>(s =>
         {
             s.BGMusic = music;

@@ -52,7 +52,11 @@ public sealed partial class GameplayManager
         controllerButtons.SetActive(false);
         yield return Wait.Game(3f);
         Ads?.ShowNonVideo_Interstitial();
-        yield return Wait.Game(0.5f);
+        // The level's clock stands under the card, so the half second would only begin once the card is closed and the
+        // cover would take the player's first click after it: the card's time stands for that wait.
+        if (AdsHandler.FullScreenAdUp)
+            while (AdsHandler.FullScreenAdUp) yield return null;
+        else yield return Wait.Game(0.5f);
         PlayOn(loadingScreen, "Menu Off");
     }
 

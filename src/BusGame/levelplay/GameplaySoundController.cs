@@ -28,7 +28,14 @@ public sealed class GameplaySoundController : SoundController
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        Engine.GetSystem<AudioSystem>().LevelHeld = false;
     }
+
+    // The pause menu (or a full-screen ad) over the level: its effects and voices stop and none starts under it;
+    // the radio and the weather go on, as the world behind the menu does.
+    protected override void OnUpdate() => Engine.GetSystem<AudioSystem>().LevelHeld = LevelIsHeld();
+
+    public static bool LevelIsHeld() => ReplayHook.Paused() || AdsHandler.FullScreenAdUp;
 
     protected override IEnumerable<(SoundSource? Source, float Factor)> EffectSources() => new (SoundSource?, float)[]
     {

@@ -10,7 +10,7 @@ namespace BusGame;
 public sealed class ReplayHook : EngineSystem
 {
     /// <summary>This build of the game, as recorded runs carry it.</summary>
-    public static string GameVersion { get; } = typeof(ReplayHook).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+    public static string GameVersion => GameBuild.Version;
 
     public ReplayRecorder Recorder => Engine.GetSystem<ReplayRecorder>();
 

@@ -14,14 +14,8 @@ public sealed partial class UIManager
         _ => 0,
     };
 
-    /// <summary>The specs bar fills of each bus (speed, acceleration, handling, brakes).</summary>
-    public static readonly float[][] SpecFills =
-    {
-        new[] { 0.2f, 0.4f, 0.3f, 0.2f },
-        new[] { 0.4f, 0.6f, 0.6f, 0.8f },
-        new[] { 0.8f, 0.9f, 0.8f, 0.7f },
-        new[] { 0.9f, 0.8f, 0.9f, 0.9f },
-    };
+    /// <summary>The specs bar fills of each bus (speed, acceleration, handling, brakes): what the buses measure.</summary>
+    public static readonly float[][] SpecFills = BusGame.Proving.MeasuredBuses.AllBars();
 
     public void GarageButton()
     {

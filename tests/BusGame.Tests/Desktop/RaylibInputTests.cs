@@ -47,4 +47,35 @@ public class RaylibInputTests
         host.Step();
         Assert.Single(log);
     }
+
+    [Fact]
+    public void AQuickTapSplitAcrossTwoFrames_StillClicks_Once()
+    {
+        var (host, log) = Host();
+        var pending = false;
+        // The system's press came just before one frame's look and its release just after: the window saw neither.
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, new[] { true }, ref pending);
+        host.Step();
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, new[] { false }, ref pending);
+        host.Step();
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, Array.Empty<bool>(), ref pending);
+        host.Step();
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void ASplitPressTheWindowThenSaw_CountsOnce()
+    {
+        var (host, log) = Host();
+        var pending = false;
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, new[] { true }, ref pending);
+        host.Step();
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: true, new[] { false }, ref pending);
+        host.Step();
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, Array.Empty<bool>(), ref pending);
+        host.Step();
+        RaylibInput.ApplyPointer(host.Input, At, windowDown: false, new[] { false }, ref pending);
+        host.Step();
+        Assert.Single(log);
+    }
 }

@@ -119,6 +119,23 @@ public sealed class RenderScaleTests
         Assert.True(gaps[^1] > gaps[0] * 2);
     }
 
+    [Fact]
+    public void AfterALoad_AFastSceneIsAtFullSizeWithinTwoSeconds()
+    {
+        // A load's slow frames pushed the view to the floor and its bounces made each try wait long.
+        var g = new ResolutionGovernor(budgetMs: 16.7, startStep: 0);
+        for (var frame = 0; frame < 3000; frame++) g.Observe(frame % 200 < 100 ? 40 : 10);
+        g.SceneChanged();
+        // The new scene takes 4 ms a frame at the floor and 8 at full size: two seconds are at least 250 frames.
+        var frames = 0;
+        while (g.Scale < 1f && frames < 250)
+        {
+            g.Observe(3 + 5 * g.Scale * g.Scale);
+            frames++;
+        }
+        Assert.Equal(1f, g.Scale);
+    }
+
     [Theory]
     [InlineData(double.NaN)]
     [InlineData(-1.0)]

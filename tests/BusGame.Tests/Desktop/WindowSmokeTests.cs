@@ -110,7 +110,7 @@ public sealed class WindowSmokeTests
     {
         var (code, output) = Run("dotnet", new[] { Program, "--version" }, psi => psi.Environment.Remove("DISPLAY"));
         Assert.Equal(0, code);
-        Assert.Matches(@"^City Bus Driver \d+\.\d+\.\d+\r?\n$", output);
+        Assert.Equal($"City Bus Driver {BusGame.Platform.GameBuild.Version} (build {BusGame.Platform.GameBuild.Source}, jit)", output.TrimEnd());
     }
 
     /// <summary>Colours in a PNG, read with the runtime only: inflate the IDAT stream and undo the row filters.</summary>

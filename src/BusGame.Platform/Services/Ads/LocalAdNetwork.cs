@@ -120,6 +120,14 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     private LocalUnit? _recordedCard, _recordedVideo;
 
+    /// <summary>A network of the same house ads for a watched run, which shows only the run's own ads (<see cref="PlaysRecorded"/>).</summary>
+    public LocalAdNetwork ForWatching() => new(_scheduler, 0, _ads)
+    {
+        PlaysRecorded = true,
+        InterstitialSeconds = InterstitialSeconds,
+        RewardedSeconds = RewardedSeconds,
+    };
+
     /// <summary>Put a loaded full-screen unit on the screen; false while another one is up.</summary>
     internal bool TryShow(LocalUnit unit, AdFormat format)
     {

@@ -169,16 +169,27 @@ public static class DrivingSceneBuilder
         var weather = scene.Create("Weather");
         var rain = Hidden(weather, "Rain");
         rain.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Rain; p.Loop = true; });
-        rain.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        rain.Add<SoundSource>(RainSound);
         rain.Add<FollowsVolume>(f => f.Factor = 0.5f);
         var storm = Hidden(weather, "Storm");
         storm.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Storm; p.Loop = true; });
-        storm.Add<SoundSource>(s => { s.Clip = SoundBank.Rain; s.Loop = true; s.PlayOnEnable = true; });
+        storm.Add<SoundSource>(RainSound);
         storm.Add<FollowsVolume>(f => f.Factor = 0.6f);
         storm.Add<StormThunder>();
         var confetti = Hidden(weather, "Coins Confetti");
         confetti.Add<ParticleEffect>(p => { p.Kind = ParticleKind.Confetti; p.Loop = false; p.Duration = 2.5f; });
         return (rain, storm, confetti);
+    }
+
+    /// <summary>Rain swells in over a couple of seconds and dies away as slowly; it goes on under the pause menu.</summary>
+    private static void RainSound(SoundSource s)
+    {
+        s.Clip = SoundBank.Rain;
+        s.Loop = true;
+        s.PlayOnEnable = true;
+        s.Category = SoundCategory.Ambience;
+        s.FadeIn = 2.5f;
+        s.FadeOut = 1f;
     }
 
     private static void BuildCameras(Scene scene, GameplayManager m)
@@ -201,19 +212,27 @@ public static class DrivingSceneBuilder
         var soundObj = scene.Create("Sounds");
         soundObj.Add<GameplaySoundController>(c =>
         {
-            SoundSource Src(string name, AudioClip clip, bool loop = false, bool playOnEnable = false) =>
-                soundObj.Create(name).Add<SoundSource>(src => { src.Clip = clip; src.Loop = loop; src.PlayOnEnable = playOnEnable; });
-            c.bgMusic = Src("Radio", SoundBank.RadioStations[0], loop: true, playOnEnable: true);
-            c.horn = Src("Horn", SoundBank.Horn, loop: true);
-            c.click = Src("Click", SoundBank.Click);
+            SoundSource Src(string name, AudioClip clip, SoundCategory category = SoundCategory.Effect, bool loop = false, bool playOnEnable = false, float fadeOut = 0f) =>
+                soundObj.Create(name).Add<SoundSource>(src =>
+                {
+                    src.Clip = clip;
+                    src.Loop = loop;
+                    src.PlayOnEnable = playOnEnable;
+                    src.Category = category;
+                    src.FadeOut = fadeOut;
+                });
+            // The jingles and the passengers' voices duck the radio; the pause menu silences them with the bus.
+            c.bgMusic = Src("Radio", SoundBank.RadioStations[0], SoundCategory.Music, loop: true, playOnEnable: true, fadeOut: 0.3f);
+            c.horn = Src("Horn", SoundBank.Horn, loop: true, fadeOut: 0.04f);
+            c.click = Src("Click", SoundBank.Click, SoundCategory.Interface);
             c.engineStart = Src("Engine Start", SoundBank.EngineStart);
-            c.win = Src("Win", SoundBank.Win);
-            c.fail = Src("Fail", SoundBank.Fail);
-            c.scream = Src("Scream", SoundBank.Screams[0]);
-            c.randomSound = Src("Random Sound", SoundBank.PassengerSounds[0]);
+            c.win = Src("Win", SoundBank.Win, SoundCategory.Jingle);
+            c.fail = Src("Fail", SoundBank.Fail, SoundCategory.Jingle);
+            c.scream = Src("Scream", SoundBank.Screams[0], SoundCategory.Voice);
+            c.randomSound = Src("Random Sound", SoundBank.PassengerSounds[0], SoundCategory.Voice, fadeOut: 0.15f);
             c.coinsCollection = Src("Coins Collection", SoundBank.Coin);
-            c.cutSceneEngine = Src("Cut Scene Engine", SoundBank.EngineIdle, loop: true);
-            c.levelStart = Src("Level Start", SoundBank.LevelStart);
+            c.cutSceneEngine = Src("Cut Scene Engine", SoundBank.EngineIdle, loop: true, fadeOut: 0.25f);
+            c.levelStart = Src("Level Start", SoundBank.LevelStart, SoundCategory.Jingle);
         });
     }
 }

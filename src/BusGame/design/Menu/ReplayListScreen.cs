@@ -175,9 +175,12 @@ public sealed class ReplayList : Script
             status.Text = "Replays are watched in the game's window.";
             return;
         }
-        status.Text = "Opening the replay in a new window…";
+        status.Text = "";
         watch(entry.Path);
     }
+
+    /// <summary>The run asked for could not be watched: the reason stands in the status line.</summary>
+    public void Refused(string why) => status.Text = why;
 
     private void Show()
     {

@@ -47,6 +47,7 @@ public static class SettingsScreen
             pages[i] = Ui.Compact(Ui.Node(card, PageNames[i], Box.TopLeft(50, 196, PageWidth, PageHeight)), Box.TopLeft(24, 188, CompactPageWidth, CompactPageHeight));
         }
         Ui.Label(card, "TabKeys", "PAGES: Q / E, LB / RB", Box.TopLeft(112, 28, 300, 40), 22, Theme.TextMuted, TextAlign.Left);
+        Ui.Label(card, "Version", $"VERSION {GameBuild.Version}", Box.TopLeft(112, 64, 300, 30), 18, Theme.TextMuted, TextAlign.Left);
 
         SettingsGamePage.Build(pages[0], m);
         SettingsControlsPage.Build(pages[1], m);

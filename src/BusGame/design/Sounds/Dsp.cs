@@ -156,10 +156,8 @@ internal static class Dsp
     /// Bring a clip to a target loudness without letting its peak pass the ceiling, so clips sit together
     /// in the mix and none clips.
     /// </summary>
-    public static float[] Normalise(float[] x, float targetRms, bool removeDc, float peakCeiling = 0.89f)
+    public static float[] Normalise(float[] x, float targetRms, float peakCeiling = 0.89f)
     {
-        // only loops lose their offset: shifting a one-shot would lift its silent ends
-        if (removeDc) RemoveDc(x);
         var rms = Rms(x);
         var peak = Peak(x);
         if (rms <= 1e-9f || peak <= 1e-9f) return x;
@@ -168,14 +166,65 @@ internal static class Dsp
         return x;
     }
 
-    private static void RemoveDc(float[] x)
+    /// <summary>
+    /// Take out the offset and the rumble below hearing, which only eat headroom and thump when a sound starts or
+    /// stops. A loop loses its mean (its seam stays as it was); a one-shot goes through a 20 Hz high-pass, which
+    /// keeps its silent start silent, and what mean is left is taken out under the sound's own envelope, so its
+    /// silences stay silent.
+    /// </summary>
+    public static float[] RemoveDc(float[] x, bool loop)
     {
-        if (x.Length == 0) return;
+        if (x.Length == 0) return x;
+        HighPass(x, 20f, loop);
+        HighPass(x, 20f, loop);
+        if (!loop) Edges(x, 0f, 0.01f);
         double s = 0;
         foreach (var v in x) s += v;
         var m = (float)(s / x.Length);
-        if (Math.Abs(m) < 1e-4f) return;
-        for (var i = 0; i < x.Length; i++) x[i] -= m;
+        if (loop) for (var i = 0; i < x.Length; i++) x[i] -= m;
+        else if (Math.Abs(m) > 1e-6f) SubtractUnderEnvelope(x, m);
+        return x;
+    }
+
+    /// <summary>Second-order Butterworth high-pass, in place. A loop is filtered round twice and the second turn
+    /// kept, so the filter ends where it began and the seam stays seamless.</summary>
+    private static void HighPass(float[] x, float hz, bool loop)
+    {
+        var w = Math.Tan(Math.PI * hz / Rate);
+        var k = 1.0 / (1.0 + Math.Sqrt(2.0) * w + w * w);
+        var a1 = 2.0 * (w * w - 1.0) * k;
+        var a2 = (1.0 - Math.Sqrt(2.0) * w + w * w) * k;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        if (loop)
+            foreach (var f in x)
+            {
+                double v = f;
+                var y = k * (v - 2 * x1 + x2) - a1 * y1 - a2 * y2;
+                x2 = x1; x1 = v; y2 = y1; y1 = y;
+            }
+        for (var i = 0; i < x.Length; i++)
+        {
+            double v = x[i];
+            var y = k * (v - 2 * x1 + x2) - a1 * y1 - a2 * y2;
+            x2 = x1; x1 = v; y2 = y1; y1 = y;
+            x[i] = (float)y;
+        }
+    }
+
+    private static void SubtractUnderEnvelope(float[] x, float mean)
+    {
+        // the level smoothed over 10 ms both ways: it follows the sound and is zero where the clip is silent
+        var env = new float[x.Length];
+        var a = 1f - MathF.Exp(-1f / (0.01f * Rate));
+        var e = 0f;
+        for (var i = 0; i < x.Length; i++) env[i] = e += a * (Math.Abs(x[i]) - e);
+        e = 0f;
+        for (var i = x.Length - 1; i >= 0; i--) env[i] = Math.Max(env[i], e += a * (Math.Abs(x[i]) - e));
+        double sum = 0;
+        foreach (var v in env) sum += v;
+        if (sum <= 1e-9) return;
+        var g = (float)(mean * x.Length / sum);
+        for (var i = 0; i < x.Length; i++) x[i] -= g * env[i];
     }
 
     /// <summary>Short fades at both ends so a one-shot starts and stops without a click.</summary>

@@ -139,51 +139,78 @@ internal static partial class Effects
 
     // ---- impacts ------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A hard knock of the body: a deep thump, a dull crunch of panels and a short metal rattle. Every part rises
+    /// over a few milliseconds and the noise is low-passed twice, so it thuds rather than cracks.
+    /// </summary>
     public static float[] CrashThud()
     {
         var x = New(1.3);
         var n = new Noise(150);
-        var lp = new OnePole(700f);
-        var partials = new[] { 320f, 517f, 789f, 1130f, 1620f };
+        var crunchLow = new Svf(520f, 0.15f);
+        var partials = new[] { 210f, 347f, 533f, 781f, 1090f };
         double ph = 0;
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            ph += (35f + 45f * MathF.Exp(-t / 0.05f)) / Rate;
-            var thump = Sin(ph) * Perc(t, 0.001f, 0.16f);
-            var crunch = lp.Low(n.Next()) * Perc(t, 0.001f, 0.07f) * 2.2f;
+            ph += (42f + 38f * MathF.Exp(-t / 0.06f)) / Rate;
+            var thump = Sin(ph) * Perc(t, 0.004f, 0.18f);
+            if ((i & 31) == 0) crunchLow.Set(300f + 500f * MathF.Exp(-t / 0.08f), 0.15f);
+            var crunch = crunchLow.Low(n.Next()) * Perc(t - 0.002f, 0.006f, 0.09f) * 2.6f;
             var metal = 0f;
-            for (var k = 0; k < partials.Length; k++) metal += MathF.Sin(Tau * partials[k] * t + k) * Perc(t, 0.002f, 0.35f / (1 + k * 0.4f));
-            x[i] = Soft(thump * 1.2f + crunch + metal * 0.12f);
+            for (var k = 0; k < partials.Length; k++) metal += Sin(partials[k] * t + k * 0.17) * Perc(t - 0.004f, 0.006f, 0.3f / (1 + k * 0.5f));
+            x[i] = Soft(thump * 1.3f + crunch + metal * 0.08f);
         }
-        return Edges(x, 0.001f, 0.1f);
+        return Edges(x, 0.002f, 0.15f);
     }
 
+    /// <summary>A light bump: a short, soft knock of the body with no crunch.</summary>
+    public static float[] CrashBump()
+    {
+        var x = New(0.5);
+        var n = new Noise(151);
+        var body = new Svf(240f, 0.5f);
+        double ph = 0;
+        for (var i = 0; i < x.Length; i++)
+        {
+            var t = i / (float)Rate;
+            ph += (70f + 40f * MathF.Exp(-t / 0.03f)) / Rate;
+            var knock = Sin(ph) * Perc(t, 0.005f, 0.07f);
+            var panel = body.Band(n.Next()) * Perc(t, 0.006f, 0.05f) * 1.4f;
+            x[i] = Soft(knock + panel);
+        }
+        return Edges(x, 0.002f, 0.1f);
+    }
+
+    /// <summary>A car going up: a low boom with a dull crack at its front and debris pattering down; no part of it clicks.</summary>
     public static float[] Explosion()
     {
         var x = New(3.0);
         var n = new Noise(160);
         var lp = new Svf(2000f, 0.2f);
+        var crackLow = new Svf(2600f, 0.1f);
         var brown = 0f;
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
             if ((i & 31) == 0) lp.Set(150f + 2400f * MathF.Exp(-t / 0.35f), 0.25f);
             brown = brown * 0.995f + n.Next() * 0.1f;
-            var boom = lp.Low(n.Next() * 0.6f + brown) * Perc(t, 0.003f, 0.7f) * 2f;
-            var sub = MathF.Sin(Tau * (38f * t + 4f * (1 - MathF.Exp(-t / 0.1f)))) * Perc(t, 0.005f, 0.45f);
-            var crack = n.Next() * Perc(t, 0.0005f, 0.02f);
+            var boom = lp.Low(n.Next() * 0.6f + brown) * Perc(t, 0.004f, 0.7f) * 2f;
+            var sub = MathF.Sin(Tau * (38f * t + 4f * (1 - MathF.Exp(-t / 0.1f)))) * Perc(t, 0.006f, 0.45f);
+            var crack = crackLow.Low(n.Next()) * Perc(t, 0.002f, 0.03f) * 1.5f;
             x[i] = boom + sub + crack;
         }
-        // debris crackle thinning out
+        // debris pattering down, thinning out: each bit a soft tick
+        var tick = new OnePole(1800f);
         for (var k = 0; k < 160; k++)
         {
             var at = Samples(0.1 + Math.Pow(n.Next01(), 2) * 2.2);
             var amp = n.Range(0.05f, 0.25f) * MathF.Exp(-at / (float)Rate / 1.2f);
-            for (var j = 0; j < 60 && at + j < x.Length; j++) x[at + j] += n.Next() * amp * MathF.Exp(-j / 12f);
+            for (var j = 0; j < 120 && at + j < x.Length; j++)
+                x[at + j] += tick.Low(n.Next() * MathF.Min(1f, j / 12f) * MathF.Exp(-j / 14f)) * amp * 3f;
         }
         for (var i = 0; i < x.Length; i++) x[i] = Soft(x[i] * 1.5f);
-        return Edges(x, 0.0005f, 0.3f);
+        return Edges(x, 0.001f, 0.3f);
     }
 
     // ---- weather ------------------------------------------------------------------------------------

@@ -20,7 +20,7 @@ public static class SoundBank
             Loop = loop;
             Clip = new Lazy<AudioClip>(() =>
             {
-                var x = Dsp.Normalise(make(), rms, removeDc: loop);
+                var x = Dsp.Normalise(Dsp.RemoveDc(make(), loop), rms);
                 if (loop) x = Dsp.QuietSeam(x, (int)Math.Min(int.MaxValue, seamSearch * SampleRate));
                 return new AudioClip(name, x, SampleRate, 1);
             }, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -63,6 +63,7 @@ public static class SoundBank
     private static readonly Entry _radioRock = new("RadioRock", true, MusicRms, Music.Rock, MusicSeam);
     private static readonly Entry _menuMusic = new("MenuMusic", true, MusicRms, Music.Menu, MusicSeam);
     private static readonly Entry _crashThud = new("CrashThud", false, Sfx, Effects.CrashThud);
+    private static readonly Entry _crashBump = new("CrashBump", false, Sfx, Effects.CrashBump);
     private static readonly Entry _explosion = new("Explosion", false, Sfx, Effects.Explosion);
     private static readonly Entry _wind = new("Wind", true, Ambience, Effects.WindLoop);
     private static readonly Entry _rain = new("Rain", true, Ambience, Effects.RainLoop);
@@ -75,7 +76,7 @@ public static class SoundBank
     {
         _engineIdle, _engineRevOnLoad, _engineRevOffLoad, _engineStart, _gearShift, _brakeHiss, _horn, _click, _coin, _win, _fail,
         _levelStart, _scream1, _scream2, _scream3, _chatter, _cough, _laugh, _phoneRing, _baby, _hey, _stopBell,
-        _radioPop, _radioLofi, _radioRock, _menuMusic, _crashThud, _explosion, _wind, _rain, _thunder, _doorOpen,
+        _radioPop, _radioLofi, _radioRock, _menuMusic, _crashThud, _crashBump, _explosion, _wind, _rain, _thunder, _doorOpen,
         _doorClose, _footsteps,
     };
 
@@ -102,7 +103,12 @@ public static class SoundBank
     /// <summary>Race lost.</summary>
     public static AudioClip Fail => _fail.Clip.Value;
     public static AudioClip LevelStart => _levelStart.Clip.Value;
+    /// <summary>A hard knock of the body (1.3 s).</summary>
     public static AudioClip CrashThud => _crashThud.Clip.Value;
+    /// <summary>A light bump (0.5 s).</summary>
+    public static AudioClip CrashBump => _crashBump.Clip.Value;
+    /// <summary>The crash sounds from the lightest knock to the hardest, as a bus's sounds choose them by impact strength.</summary>
+    public static IReadOnlyList<AudioClip> Crashes => new[] { CrashBump, CrashThud };
     public static AudioClip Explosion => _explosion.Clip.Value;
     public static AudioClip Wind => _wind.Clip.Value;
     public static AudioClip Rain => _rain.Clip.Value;

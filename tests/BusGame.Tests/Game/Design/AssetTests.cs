@@ -18,7 +18,7 @@ public class SoundBankTests
         { "Chatter", 1.5f, 5f }, { "Cough", 0.6f, 2f }, { "Laugh", 0.8f, 3f }, { "PhoneRing", 1.5f, 4f },
         { "Baby", 1f, 3f }, { "Hey", 0.4f, 1.5f }, { "StopBell", 0.8f, 3f },
         { "RadioPop", 8f, 16.5f }, { "RadioLofi", 8f, 16.5f }, { "RadioRock", 8f, 16.5f }, { "MenuMusic", 8f, 24f },
-        { "CrashThud", 0.5f, 2f }, { "Explosion", 1.5f, 4f }, { "Wind", 3f, 10f }, { "Rain", 2f, 8f }, { "Thunder", 2f, 6f },
+        { "CrashThud", 0.5f, 2f }, { "CrashBump", 0.3f, 1f }, { "Explosion", 1.5f, 4f }, { "Wind", 3f, 10f }, { "Rain", 2f, 8f }, { "Thunder", 2f, 6f },
         { "DoorOpen", 0.6f, 2f }, { "DoorClose", 0.5f, 2f }, { "Footsteps", 0.5f, 2f },
     };
 
@@ -58,6 +58,42 @@ public class SoundBankTests
         {
             Assert.True(Math.Abs(s[^1]) < 0.01f, $"{name} stops abruptly at {s[^1]}");
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void Clip_CarriesNoOffset_OverItsWholeLength_OrAnySecondOfIt(string name, float minSeconds, float maxSeconds)
+    {
+        _ = (minSeconds, maxSeconds);
+        var s = SoundBank.Find(name)!.Samples;
+        Assert.True(Math.Abs(s.Average(v => (double)v)) < 2e-4, $"{name}: mean {s.Average(v => (double)v):0.00000}");
+        // a slow rumble below hearing shows as the mean of a second; a thunder's reached -0.016
+        var second = 44100;
+        var worst = 0.0;
+        for (var at = 0; at + second <= s.Length; at += second / 4)
+            worst = Math.Max(worst, Math.Abs(s.AsSpan(at, second).ToArray().Average(v => (double)v)));
+        Assert.True(worst < 0.003, $"{name}: a second's mean reaches {worst:0.00000}");
+    }
+
+    [Theory]
+    [InlineData("CrashBump", 0.08f)]
+    [InlineData("CrashThud", 0.12f)]
+    [InlineData("Explosion", 0.2f)] // a blast is broadband by nature, but no single crack stands out of it
+    public void Crash_RisesAndFalls_WithoutAClick(string name, float largestJump)
+    {
+        var s = SoundBank.Find(name)!.Samples;
+        var jump = 0f;
+        for (var i = 1; i < s.Length; i++) jump = Math.Max(jump, Math.Abs(s[i] - s[i - 1]));
+        // a crack is a jump of a large part of full scale from one sample to the next
+        Assert.True(jump < largestJump, $"{name}: a sample-to-sample jump of {jump:0.000}");
+        Assert.True(Math.Abs(s[0]) < 0.001f && Math.Abs(s[^1]) < 0.001f, $"{name}: starts at {s[0]}, ends at {s[^1]}");
+    }
+
+    [Fact]
+    public void Crashes_RunFromTheBumpToTheHardKnock()
+    {
+        Assert.Equal(new[] { SoundBank.CrashBump, SoundBank.CrashThud }, SoundBank.Crashes);
+        Assert.True(SoundBank.CrashBump.Length < SoundBank.CrashThud.Length);
     }
 
     [Fact]

@@ -163,7 +163,7 @@ public class BusTemplateTests
     {
         var h = Enumerable.Range(0, 4).Select(BusTemplates.Handling).ToList();
         for (var i = 1; i < 4; i++) Assert.True(h[i].MaxSpeed > h[i - 1].MaxSpeed);
-        Assert.True(h[3].MaxBrakeTorque > h[0].MaxBrakeTorque);
+        Assert.True(h[3].BrakeDecel > h[0].BrakeDecel);
         // A little, not a lot: the slowest bus is within a third of the fastest.
         Assert.InRange(h[3].MaxSpeed / h[0].MaxSpeed, 1.05f, 1.35f);
     }

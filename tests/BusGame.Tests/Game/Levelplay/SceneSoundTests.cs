@@ -31,7 +31,7 @@ public sealed class SceneSoundTests
         run.Host.Tap(Key.Escape);
         run.Host.Run(1f);
         Assert.True(run.Manager.pauseMenu.ActiveSelf);
-        Assert.Equal(0f, Heard(output, sound.Idle), 3);
+        Assert.Equal(-1f, Heard(output, sound.Idle));
 
         // The key resumes once the pause menu is out from under the loading cover.
         run.Host.Run(3.5f);
@@ -131,5 +131,56 @@ public sealed class SceneSoundTests
         run.Manager.BG.SetActive(true);
         run.Host.Step(2);
         Assert.Equal(-1f, Heard(output, engine));
+    }
+}
+
+/// <summary>The air brakes of the real bus on a real level: they hiss as the bus comes to rest at a stop.</summary>
+[Collection("Scene")]
+public sealed class BrakeHissTests
+{
+    [Fact]
+    public void BrakingToAStop_WithTheKeys_HissesAsTheBusComesToRest()
+    {
+        using var run = GameRun.Driving(Modes.CityFree, level: 2);
+        var output = run.Host.RecordAudio();
+        run.StartEngine();
+        var controller = run.Bus.Get<VehicleController>()!;
+        var brake = run.Bus.Get<VehicleSound>()!.Brake!;
+        run.Host.Input.SetKey(Key.W, true);
+        Assert.True(run.Host.RunUntil(() => controller.Speed > 25f, 10f), $"the bus reached only {controller.Speed} km/h");
+        run.Host.Input.SetKey(Key.W, false);
+        var before = brake.PlayCount;
+
+        run.Host.Input.SetKey(Key.S, true);
+        Assert.True(run.Host.RunUntil(() => MathF.Abs(controller.Speed) < 1.5f, 10f));
+        run.Host.Step(2);
+        run.Host.Input.SetKey(Key.S, false);
+        Assert.Equal(before + 1, brake.PlayCount);
+        Assert.True(output.IsAudible("BrakeHiss"), "the hiss is not heard");
+        Assert.True(output.VolumeOf("BrakeHiss") >= 0.75f, $"hiss at {output.VolumeOf("BrakeHiss")}");
+        // Letting go of the pedal at a standstill does not hiss a second time.
+        run.Host.Run(1.5f);
+        Assert.Equal(before + 1, brake.PlayCount);
+    }
+
+    [Fact]
+    public void ArrivingAtTheFirstStop_TheCutSceneStopsTheBus_AndTheBrakesHiss()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, level: 0);
+        var output = run.Host.RecordAudio();
+        run.StartEngine();
+        var brake = run.Bus.Get<VehicleSound>()!.Brake!;
+        var input = run.Engine.GetSystem<DriveInput>();
+        input.External = true;
+        input.Throttle = 1;
+        Assert.True(run.Host.RunUntil(() => run.Bus.Get<VehicleController>()!.Speed > 20f, 10f));
+        input.Throttle = 0;
+        var before = brake.PlayCount;
+
+        var stop = run.Manager.pickDropLevels[0].GetInChildren<BoardPassengersTrigger>(includeInactive: true)!;
+        run.Engine.DeliverTrigger(stop.Object, run.Bus);
+        Assert.True(run.Host.RunUntil(() => brake.PlayCount > before, 1f), "no hiss when the stop took the bus");
+        run.Host.Step();
+        Assert.True(output.IsAudible("BrakeHiss"));
     }
 }

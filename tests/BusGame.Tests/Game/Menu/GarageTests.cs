@@ -1,6 +1,7 @@
 using System.Numerics;
 using BusGame.Design.Driving;
 using BusGame.Platform;
+using BusGame.Proving;
 
 namespace BusGame.Tests.Game.Menu;
 
@@ -77,19 +78,11 @@ public sealed class GarageTests
         Assert.False(run.Find("GarageMenu/PriceTag").Get<Image>()!.Enabled);
     }
 
-    /// <summary>What the four bars stand for, read off a real bus: top speed, pull (torque per tonne), steering lock, braking (per tonne).</summary>
+    /// <summary>What the four bars stand for, measured on the real bus: top speed, quickness to 50 km/h, cornering limit, braking.</summary>
     private static float[] Handling(int bus)
     {
-        var host = new HeadlessHost();
-        float[] measures = null!;
-        host.StartScene(scene =>
-        {
-            var o = BusTemplates.Make(bus).Spawn(scene.Engine, Vector3.Zero, Quaternion.Identity);
-            var v = o.Get<VehicleController>()!;
-            var mass = o.Get<RigidBody>()!.Mass;
-            measures = new[] { v.MaxSpeed, v.MaxEngineTorque / mass, v.MaxSteerAngle, v.MaxBrakeTorque / mass };
-        });
-        return measures;
+        var (top, zeroTo50) = BusProving.TopSpeed(bus);
+        return new[] { top, -zeroTo50, BusProving.Cornering(bus).LimitG, BusProving.BrakeDecel(bus) };
     }
 
     [Fact]

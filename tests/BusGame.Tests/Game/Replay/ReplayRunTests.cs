@@ -157,6 +157,46 @@ public sealed class ReplayRunTests(ITestOutputHelper output)
         Assert.Single(changedLog.Lines, l => l.Contains("refused"));
     }
 
+    [Theory]
+    [InlineData("build", "another build")]
+    [InlineData("arithmetic", "rounds as")]
+    [InlineData("old", "did not note its build")]
+    public void Replay_OfAnotherBuildOrAnotherWayOfRounding_IsRefusedSayingWhy(string what, string says)
+    {
+        var (file, _) = RecordWin(Modes.PickDrop, 0, driveSeconds: 2f);
+        Assert.Equal((GameBuild.Source, GameBuild.Kind, GameBuild.Arithmetic), (file.Build, file.Runtime, file.Arithmetic));
+        var read = ReplayFile.Parse(file.ToBytes(), out _)!;
+        Assert.Equal((file.Build, file.Runtime, file.Arithmetic), (read.Build, read.Runtime, read.Arithmetic));
+        switch (what)
+        {
+            case "build": read.Build = "0123456789ab"; break;
+            case "arithmetic": read.Arithmetic = GameBuild.Arithmetic.StartsWith("fma", StringComparison.Ordinal) ? "plain linux" : "fma linux"; break;
+            default: read.Build = ""; break;
+        }
+
+        var (player, _, log) = Play(read, ReplayHook.GameVersion);
+        Assert.Contains(says, player.Refusal);
+        Assert.Equal(0, player.Frame);
+        Assert.Single(log.Lines, l => l.Contains("refused") && l.Contains(says));
+    }
+
+    [Fact]
+    public void Fingerprint_TakesTheDesign_NotTheLastBitOfAComputedPlace()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, 0);
+        var scene = run.Engine.Scenes.Current;
+        var before = SceneFingerprint.Of(scene);
+        // A place a last bit off is what another processor's rounding gives the same design.
+        SceneObject? shelter = null;
+        scene.Visit(o => shelter ??= o.Name == "Shelter" && o.Transform.LocalPosition != Vector3.Zero ? o : null);
+        Assert.NotNull(shelter);
+        var p = shelter.Transform.LocalPosition;
+        shelter.Transform.LocalPosition = new Vector3(MathF.BitIncrement(p.X), p.Y, MathF.BitDecrement(p.Z));
+        Assert.Equal(before, SceneFingerprint.Of(scene));
+        shelter.SetActive(!shelter.ActiveSelf);
+        Assert.NotEqual(before, SceneFingerprint.Of(scene));
+    }
+
     [Fact]
     public void DamagedOrForeignFile_IsRefusedWithOneReason()
     {

@@ -110,21 +110,32 @@ public class VehicleSoundTests
     }
 
     [Fact]
-    public void Crash_ThudsByImpactStrength()
+    public void Crash_KnocksByImpactStrength_ABumpSoftly_AHardHitWithTheFullCrunch()
     {
-        float Thud(float kmh)
+        var bump = new AudioClip("bump", new float[4410]);
+        var crunch = new AudioClip("crunch", new float[4410]);
+        (float Volume, string? Clip) Knock(float kmh)
         {
             var r = Make(s => s.Create("Wall", new Vector3(0, 1.5f, -12)).Add<BoxCollider>(c => c.Size = new Vector3(20, 3, 1)));
+            r.S.CrashClips = new[] { bump, crunch };
             r.Bus.Get<RigidBody>()!.Velocity = new Vector3(0, 0, -kmh / 3.6f);
             var loudest = 0f;
-            r.Host.AfterFrame += () => { if (r.S.Crash!.IsPlaying) loudest = Math.Max(loudest, r.S.Crash.Volume); };
+            string? clip = null;
+            r.Host.AfterFrame += () =>
+            {
+                if (!r.S.Crash!.IsPlaying || r.S.Crash.Volume <= loudest) return;
+                loudest = r.S.Crash.Volume;
+                clip = r.S.Crash.Clip?.Name;
+            };
             r.Host.Run(3f);
-            return loudest;
+            return (loudest, clip);
         }
-        var soft = Thud(10f);
-        var hard = Thud(45f);
-        Assert.True(hard > soft, $"soft {soft}, hard {hard}");
-        Assert.True(hard > 0.3f, $"hard {hard}");
+        var soft = Knock(10f);
+        var hard = Knock(45f);
+        Assert.True(hard.Volume > soft.Volume, $"soft {soft}, hard {hard}");
+        Assert.True(hard.Volume > 0.3f, $"hard {hard}");
+        Assert.Equal("bump", soft.Clip);
+        Assert.Equal("crunch", hard.Clip);
     }
 
     [Fact]

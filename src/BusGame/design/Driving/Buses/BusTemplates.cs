@@ -5,8 +5,14 @@ using BusGame.Platform;
 
 namespace BusGame.Design.Driving;
 
-/// <summary>How one bus drives: its garage bars turned into the vehicle controller's numbers.</summary>
-public sealed record BusHandling(float MaxSpeed, float MaxEngineTorque, float MaxBrakeTorque, float MaxSteerAngle, float Mass);
+/// <summary>
+/// How one bus drives, in a bus maker's terms: governed top speed (km/h), power at the wheels (kW), pull from
+/// standstill (share of its weight), service brake (m/s²), steering lock (degrees, on the centre line), sideways
+/// grip (g), mass (t), and whether every axle steers (about a point between the rear two).
+/// </summary>
+public sealed record BusHandling(
+    float MaxSpeed, float PowerKw, float StartPull, float BrakeDecel, float MaxSteerAngle, float CorneringGrip, float Mass,
+    float? AllWheelSteerPivot = null);
 
 /// <summary>
 /// The four playable buses, index = bus number. Each spawns tagged "Player" with its body, wheels, controller,
@@ -27,20 +33,23 @@ public static class BusTemplates
     public const string ExplosionName = "Explosion";
 
     /// <summary>
-    /// A bus's handling from the garage's bars (top speed, pulling power, handling, brakes; the menu's bus table):
-    /// a little faster, stronger, sharper and surer with higher bars, so each bus drives as the garage shows it.
+    /// The buses as built, tuned against real buses: every one turns inside the 12.5 m ring at full lock, stops
+    /// at 5 m/s² or better, slows to 55-70 km/h on a 10 % hill, leans into a corner and slides near 0.6-0.7 g.
+    /// The garage's bars are what these measure (the proving ground measures them).
     /// </summary>
-    public static BusHandling Handling(int bus)
+    private static readonly BusHandling[] Tuning =
     {
-        var bars = UIManager.SpecFills;
-        var s = bars[Math.Clamp(bus, 0, bars.Length - 1)];
-        return new BusHandling(
-            MaxSpeed: 80f + 30f * s[0],
-            MaxEngineTorque: 3000f * (0.85f + 0.3f * s[1]),
-            MaxBrakeTorque: 6000f * (0.85f + 0.3f * s[3]),
-            MaxSteerAngle: 33f + 6f * s[2],
-            Mass: 12000f - 1000f * s[1]);
-    }
+        new(MaxSpeed: 82f, PowerKw: 212f, StartPull: 0.30f, BrakeDecel: 5.65f, MaxSteerAngle: 34.8f, CorneringGrip: 0.62f, Mass: 11.6f),
+        new(MaxSpeed: 88f, PowerKw: 225f, StartPull: 0.30f, BrakeDecel: 6.4f, MaxSteerAngle: 36.6f, CorneringGrip: 0.65f, Mass: 11.4f),
+        // The Metro's middle axle stands well forward: all three axles steer, so none of them ploughs.
+        new(MaxSpeed: 95f, PowerKw: 250f, StartPull: 0.31f, BrakeDecel: 6.2f, MaxSteerAngle: 35f, CorneringGrip: 0.66f, Mass: 11.1f, AllWheelSteerPivot: 1.6f),
+        new(MaxSpeed: 98f, PowerKw: 238f, StartPull: 0.30f, BrakeDecel: 7.0f, MaxSteerAngle: 38.4f, CorneringGrip: 0.72f, Mass: 11.2f),
+    };
+
+    /// <summary>Tyre friction of the buses on tarmac; sideways they give <see cref="BusHandling.CorneringGrip"/> of it.</summary>
+    public const float TyreGrip = 0.8f;
+
+    public static BusHandling Handling(int bus) => Tuning[Math.Clamp(bus, 0, Tuning.Length - 1)];
 
     public static List<Template> Create() => Enumerable.Range(0, BusModels.Count).Select(Make).ToList();
 
@@ -63,11 +72,14 @@ public static class BusTemplates
 
     private static void AddBody(SceneObject root, BusParts parts, BusHandling handling)
     {
+        const float gravity = 9.81f;
+        var mass = handling.Mass * 1000f;
         // The body's box sits on the root, so every contact of the bus reports the "Player" object.
         root.Add<RigidBody>(rb =>
         {
-            rb.Mass = handling.Mass;
-            rb.CenterOfMass = new Vector3(0, 0.9f, 0);
+            rb.Mass = mass;
+            // A laden bus's centre of mass: high enough that it leans into a corner.
+            rb.CenterOfMass = new Vector3(0, 1.1f, 0);
             rb.AngularDrag = 0.05f;
         });
         root.Add<BoxCollider>(c => { c.Center = parts.BodyCenter; c.Size = parts.BodySize; c.Friction = 0.4f; });
@@ -75,11 +87,28 @@ public static class BusTemplates
         const float travel = 0.3f;
         root.Add<VehicleController>(v =>
         {
+            var radius = parts.Wheels.Count > 0 ? parts.Wheels[0].Radius : 0.5f;
             v.MaxSpeed = handling.MaxSpeed;
-            v.MaxEngineTorque = handling.MaxEngineTorque;
-            v.MaxBrakeTorque = handling.MaxBrakeTorque;
+            v.MaxEnginePower = handling.PowerKw * 1000f;
+            v.MaxEngineTorque = handling.StartPull * mass * gravity * radius / v.FinalDriveRatio;
+            v.BrakeForce = handling.BrakeDecel * mass;
+            v.HandbrakeForce = 0.4f * mass * gravity;
+            v.HoldFraction = 0.5f;
             v.MaxSteerAngle = handling.MaxSteerAngle;
+            v.FullLockSpeed = 0f;
+            v.KeyLowSpeedPull = 0f;
+            v.KeySteerRate = 1.5f;
+            v.KeySteerEaseStart = 0.25f;
+            v.KeySteerEaseTime = 0.8f;
+            v.KeyFullLockSpeed = 12f;
+            v.SteerPivotZ = handling.AllWheelSteerPivot;
+            v.Grip = TyreGrip;
+            v.LateralGrip = handling.CorneringGrip / TyreGrip;
+            v.ForceLift = 0.15f;
             v.SuspensionDistance = travel;
+            // Soft roll bars: the body leans a few degrees in a brisk corner, as a bus does.
+            var spring = mass / Math.Max(1, parts.Wheels.Count) * gravity / (0.5f * travel);
+            v.AntiRoll = 0.25f * spring;
             foreach (var w in parts.Wheels)
             {
                 v.Wheels.Add(new WheelSpec
@@ -87,7 +116,7 @@ public static class BusTemplates
                     // The suspension's top: the wheel rests half-way down its travel, touching the road.
                     LocalPosition = w.LocalPosition + new Vector3(0, travel / 2, 0),
                     Radius = w.Radius,
-                    Steers = w.Front,
+                    Steers = w.Front || handling.AllWheelSteerPivot != null,
                     Driven = !w.Front,
                     Visual = w.Object,
                 });
@@ -175,6 +204,7 @@ public static class BusTemplates
             v.GearShift = Source("Gear Shift", SoundBank.GearShift);
             v.Brake = Source("Brake", SoundBank.BrakeHiss);
             v.Crash = Source("Crash", SoundBank.CrashThud);
+            v.CrashClips = SoundBank.Crashes;
             v.Wind = Source("Wind", SoundBank.Wind);
         });
     }

@@ -61,7 +61,8 @@ public sealed class CaptionLine : Script
     protected override void OnUpdate()
     {
         if (panel == null || label == null) return;
-        if (!Engine.GetSystem<PlayerOptions>().Access.Captions)
+        // Captions follow what is heard: nothing of the level sounds under the pause menu.
+        if (!Engine.GetSystem<PlayerOptions>().Access.Captions || Engine.GetSystem<AudioSystem>().LevelHeld)
         {
             panel.SetActive(false);
             return;

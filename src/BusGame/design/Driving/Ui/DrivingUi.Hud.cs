@@ -1,4 +1,5 @@
 using System.Numerics;
+using BusGame.Guidance;
 using BusGame.Platform;
 using static BusGame.Design.Ui;
 
@@ -22,7 +23,7 @@ public static partial class DrivingUi
     /// moves its object above the bus. The round view, the rim with its north mark and the bus arrow lie over it.
     /// The panel group starts clear; the engine start shows it.
     /// </summary>
-    private static (SceneObject Panel, Camera Camera) MiniMapPanel(SceneObject root, string name)
+    private static (SceneObject Panel, Camera Camera) MiniMapPanel(SceneObject root, string name, Wayfinder wayfinder)
     {
         var panel = Compact(Node(root, name, Box.TopLeft(30, 30, 320, 320)), Box.TopLeft(16, 16, 320, 320));
         panel.Add<PanelGroup>(g =>
@@ -60,6 +61,7 @@ public static partial class DrivingUi
             i.CornerRadius = (320 - 24) / 2f;
             i.RaycastTarget = false;
         });
+        MapMarksOn(panel, wayfinder);
         Picture(panel, "Frame", HudIcons.MapFrame, Box.Fill());
         Picture(panel, "Player", HudIcons.PlayerArrow, Box.Center(46, 46));
 

@@ -23,10 +23,12 @@ public static partial class DrivingUi
         var root = Canvas(scene, CanvasName, minimumArea: new Vector2(1600, 900), compactArea: Ui.CompactArea);
         var canvas = root.Get<Canvas>()!;
 
-        var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap");
-        var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap");
+        var wayfinder = Wayfinding(root);
+        var (cityMap, cityCamera) = MiniMapPanel(root, "CityMap", wayfinder);
+        var (offroadMap, offroadCamera) = MiniMapPanel(root, "OffroadMap", wayfinder);
         var dash = Dashboard(root);
         var controls = Controls(root);
+        NextTurnPanel(root, wayfinder, controls.Root, cityMap, offroadMap);
         // The dial goes with the driving controls, so a cut-scene that hides them hides it too.
         dash.Root.Get<SpeedDial>()!.shownWith = controls.Root;
         var top = TopBar(root);
@@ -204,6 +206,8 @@ public static partial class DrivingUi
             a.AddState(AnimStates.Fade(AnimStates.MenuOnName, 0f, 1f, 0.25f));
             a.AddState(AnimStates.Fade(AnimStates.MenuOffName, 1f, 0f, 0.25f));
         });
+        // Once it begins to go it takes no more clicks: the menu it uncovers answers the first one.
+        o.Add<MenuPanel>();
         Panel(o, "Glow", Box.Center(900, 900, 0, -120), Theme.Neutral.WithAlpha(0.18f), 450, blocks: false);
         Picture(o, "Bus", HudIcons.Bus, Box.Center(220, 220, 0, -190), Theme.Accent);
         Label(o, "Title", "LOADING...", Box.Center(900, 90, 0, -20), 72, Theme.Text, TextAlign.Center, bold: true);

@@ -124,6 +124,60 @@ public static class HudIcons
         return c.ToPicture("MapFrame");
     });
 
+    // The next-turn cue: a bent arrow as road signs and satnavs draw it, and a straight one that also turns to point.
+    private static readonly Lazy<Picture> _turnLeft = Icon("TurnLeft", c => c.Fill(TurnArrow(-1), W));
+    private static readonly Lazy<Picture> _turnRight = Icon("TurnRight", c => c.Fill(TurnArrow(1), W));
+    private static readonly Lazy<Picture> _ahead = Icon("Ahead", c => c
+        .Fill(Sd.Line(64, 116, 64, 50, 11).Or(Sd.Polygon((64, 8), (104, 54), (24, 54))), W));
+
+    // Marks on the mini-map: a round pin with a white edge and its glyph.
+    private static readonly Lazy<Picture> _pinStop = Pin("PinStop", "#23B45A", c => c
+        .Fill(Sd.Box(64, 60, 30, 20, 7), W)
+        .Fill(Sd.Box(46, 54, 7, 7, 2).Or(Sd.Box(64, 54, 7, 7, 2)).Or(Sd.Box(82, 54, 7, 7, 2)), Color.Hex("#23B45A"))
+        .Fill(Sd.Circle(48, 82, 7).Or(Sd.Circle(80, 82, 7)), W));
+    private static readonly Lazy<Picture> _pinFuel = Pin("PinFuel", "#2F7FE0", c => c
+        .Fill(Sd.Box(58, 66, 16, 24, 4), W)
+        .Fill(Sd.Box(58, 54, 9, 6, 1), Color.Hex("#2F7FE0"))
+        .Fill(Sd.Line(74, 48, 86, 56, 4).Or(Sd.Line(86, 56, 86, 84, 4)), W));
+    private static readonly Lazy<Picture> _pinBay = Pin("PinBay", "#2F7FE0", c => c
+        .Fill(Sd.Box(52, 64, 7, 28, 2).Or(Sd.Arc(62, 52, 15, 7, 0, 180)).Or(Sd.Box(56, 37, 8, 3.5f, 1)).Or(Sd.Box(56, 67, 8, 3.5f, 1)), W));
+    private static readonly Lazy<Picture> _pinFinish = Pin("PinFinish", "#E0A020", c => c
+        .Fill(Sd.Box(46, 64, 4, 30, 2), W)
+        .Fill(Sd.Box(66, 48, 18, 13, 2), W)
+        .Fill(Sd.Box(57, 42, 5, 4, 0).Or(Sd.Box(75, 42, 5, 4, 0)).Or(Sd.Box(66, 53, 5, 4, 0)).Or(Sd.Box(84, 53, 4, 4, 0)), Color.Hex("#E0A020")));
+    /// <summary>On the mini-map's rim, pointing out towards the route when it lies beyond the map.</summary>
+    private static readonly Lazy<Picture> _rimArrow = Icon("RimArrow", c => c
+        .Fill(Sd.Polygon((64, 10), (112, 100), (64, 78), (16, 100)), Color.Hex("#1A2238"))
+        .Fill(Sd.Polygon((64, 26), (98, 90), (64, 72), (30, 90)), W));
+
+    public static Picture TurnLeft => _turnLeft.Value;
+    public static Picture TurnRight => _turnRight.Value;
+    public static Picture Ahead => _ahead.Value;
+    public static Picture PinStop => _pinStop.Value;
+    public static Picture PinFuel => _pinFuel.Value;
+    public static Picture PinBay => _pinBay.Value;
+    public static Picture PinFinish => _pinFinish.Value;
+    public static Picture RimArrow => _rimArrow.Value;
+
+    private static HudShape TurnArrow(int dir)
+    {
+        (float, float) P(float x, float y) => dir < 0 ? (x, y) : (S - x, y);
+        var (sx, _) = P(78, 0);
+        var (hx, _) = P(50, 0);
+        var stem = Sd.Line(sx, 118, sx, 60, 11).Or(Sd.Line(sx, 60, hx, 60, 11));
+        return stem.Or(Sd.Polygon(P(8, 60), P(52, 18), P(52, 102)));
+    }
+
+    private static Lazy<Picture> Pin(string name, string colour, Action<HudCanvas> glyph) => new(() =>
+    {
+        var c = new HudCanvas(S, S);
+        c.Fill(Sd.Circle(64, 64, 62), Color.Hex("#1A2238"));
+        c.Fill(Sd.Circle(64, 64, 56), W);
+        c.Fill(Sd.Circle(64, 64, 49), Color.Hex(colour));
+        glyph(c);
+        return c.ToPicture(name);
+    });
+
     private static readonly Lazy<Picture> _wheel = new(() => DrawWheel());
     private static readonly Lazy<Picture> _dial = new(() => DrawDial());
     private static readonly Lazy<Picture> _gas = new(() => DrawPedal("GasPedal", 110, 200, 6));
