@@ -39,19 +39,29 @@ public static class PersonWay
         return CityLevels.RoundCorners(Late(way, rng));
     }
 
-    /// <summary>Each corner of a way moved on along the way in, by a fresh draw of up to <see cref="LateTurn"/> metres.</summary>
+    /// <summary>How far past a turn a person is back on the lane's line after starting it late, metres.</summary>
+    public const float BackInLane = 20f;
+
+    /// <summary>
+    /// Each corner of a way moved on along the way in, by a fresh draw of up to <see cref="LateTurn"/> metres; the
+    /// way out then runs that much off the lane's line until the person has steered back onto it.
+    /// </summary>
     private static List<Vector3> Late(List<Vector3> way, Random rng)
     {
-        var late = new List<Vector3>(way);
+        var late = new List<Vector3> { way[0] };
         for (var k = 1; k < way.Count - 1; k++)
         {
             var din = way[k] - way[k - 1];
             var dout = way[k + 1] - way[k];
-            if (din.LengthSquared() < 1e-4f || dout.LengthSquared() < 1e-4f) continue;
-            din = Vector3.Normalize(din);
-            if (Vector3.Dot(din, Vector3.Normalize(dout)) > 0.95f) continue;
-            late[k] = way[k] + din * (float)rng.NextDouble() * LateTurn;
+            if (din.LengthSquared() < 1e-4f || dout.LengthSquared() < 1e-4f || Vector3.Dot(Vector3.Normalize(din), Vector3.Normalize(dout)) > 0.95f)
+            {
+                late.Add(way[k]);
+                continue;
+            }
+            late.Add(way[k] + Vector3.Normalize(din) * (float)rng.NextDouble() * LateTurn);
+            if (dout.Length() > BackInLane * 2.5f) late.Add(way[k] + Vector3.Normalize(dout) * BackInLane);
         }
+        late.Add(way[^1]);
         return late;
     }
 }
@@ -75,15 +85,29 @@ public sealed record SloppyResult(bool Won, float Seconds, int Recoveries, int P
 /// </summary>
 public static class SloppyRun
 {
-    public static SloppyResult Isolated(int mode, int level, int seed) =>
-        SloppyResult.Decode(IsolatedGame.Invoke(typeof(SloppyRun), nameof(Run), mode, level, seed));
+    /// <summary>Drives at once, at most: each holds a whole game, and memory is shared with the rest of the suite.</summary>
+    private static readonly SemaphoreSlim SideBySide = new(Math.Clamp(Environment.ProcessorCount / 2, 2, 6));
+
+    public static SloppyResult Isolated(int mode, int level, int seed)
+    {
+        SideBySide.Wait();
+        try
+        {
+            return SloppyResult.Decode(IsolatedGame.Invoke(typeof(SloppyRun), nameof(Run), mode, level, seed));
+        }
+        finally
+        {
+            SideBySide.Release();
+        }
+    }
 
     /// <summary>A person's pace in each mode: cruise and bend speed, km/h.</summary>
     public static (float Cruise, float Bend) Pace(int mode) => mode switch
     {
         Modes.Race => (80f, 40f),
         Modes.Highway => (55f, 18f),
-        Modes.Offroad => (28f, 12f),
+        // Down to a ford and over the ruts a person on a dirt track keeps it slow.
+        Modes.Offroad => (22f, 10f),
         _ => (30f, KeyboardDriver.TownBendSpeed),
     };
 

@@ -315,6 +315,7 @@ public static partial class CityEnvironment
             k++;
             if (gas.Any(g => Vector3.Distance(new Vector3(g.Position.X, 0, g.Position.Z), new Vector3(p.X, 0, p.Z)) < 26f)) continue;
             var pose = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(p);
+            if (NearCorner(centre, min, max, pose)) continue;
             b.Add(mesh, pose);
             var solid = solids.Create(bk.ToString());
             solid.Transform.Position = Vector3.Transform((min + max) / 2, pose);
@@ -322,6 +323,25 @@ public static partial class CityEnvironment
             var size = max - min;
             solid.Add<BoxCollider>(c => c.Size = size);
         }
+    }
+
+    /// <summary>From a block's rounded kerb to the nearest building at its corner, metres: a bus cutting the corner with its wheels over the kerb sweeps this much of the pavement.</summary>
+    public const float CornerBuildingClear = 5f;
+
+    /// <summary>Whether a building's footprint (its mesh bounds placed by <paramref name="pose"/>) comes nearer a block's rounded corner than <see cref="CornerBuildingClear"/>.</summary>
+    private static bool NearCorner(Vector3 centre, Vector3 min, Vector3 max, Matrix4x4 pose)
+    {
+        var h = (CityPlan.Pitch - CityPlan.RoadWidth) / 2f;
+        var inner = h - KerbCornerRadius;
+        foreach (var x in new[] { min.X, max.X })
+            foreach (var z in new[] { min.Z, max.Z })
+            {
+                var w = Vector3.Transform(new Vector3(x, 0, z), pose) - centre;
+                var d = new Vector2(MathF.Abs(w.X), MathF.Abs(w.Z));
+                if (d.X <= inner || d.Y <= inner) continue;
+                if (Vector2.Distance(d, new Vector2(inner, inner)) > KerbCornerRadius - CornerBuildingClear) return true;
+            }
+        return false;
     }
 
     private static void Park(MeshBatch b, SceneObject solids, Vector3 centre, float lot, int ci, int cj)
