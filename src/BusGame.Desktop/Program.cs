@@ -16,15 +16,13 @@ public static class Program
         }
         if (options.Common.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
-            Console.WriteLine(DesktopOptions.WindowUsage);
+            Console.WriteLine(CommandLine.UsageWith(DesktopOptions.WindowUsage));
             return 0;
         }
         if (options.Common.Error != null)
         {
             Console.Error.WriteLine(options.Common.Error);
-            Console.Error.WriteLine(CommandLine.Usage);
-            Console.Error.WriteLine(DesktopOptions.WindowUsage);
+            Console.Error.WriteLine(CommandLine.UsageWith(DesktopOptions.WindowUsage));
             return 2;
         }
 

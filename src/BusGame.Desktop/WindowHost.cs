@@ -30,7 +30,10 @@ internal sealed class WindowHost : IDisposable
     private ReplayViewer? _replay;
     private InWindowReplays? _watching;
     private WindowSettingsApplier? _settings;
+    private CloseSignals? _signals;
     private const double TargetFrameSeconds = 1.0 / 60.0;
+    /// <summary>The exit code of a copy that closed because another one runs with its data folder.</summary>
+    public const int AlreadyRunningExitCode = 3;
 
     public WindowHost(DesktopOptions options) => _options = options;
 
@@ -78,8 +81,16 @@ internal sealed class WindowHost : IDisposable
         // comes first, else once the first scene shows (the splash must not wait for them).
         var prepareEarly = !_options.Demo && _options.Common.Scene == SceneIndex.Menu;
         if (prepareEarly) _ = GameScenes.Prepare();
-        _services = GameServices.Create(_options.Common);
+        try { _services = GameServices.Create(_options.Common); }
+        catch (DataFolderInUseException e)
+        {
+            // A second copy on a folder in use says so and closes: its saves would put back a stale copy of the progress.
+            Console.Error.WriteLine(e.Message);
+            AlreadyRunningWindow.Show(e.Folder, _options.Common.Frames);
+            return AlreadyRunningExitCode;
+        }
         _log = _services.Log;
+        _signals = new CloseSignals();
         // A short rumble on the first gamepad; the desktop library may ignore it.
         _services.App.VibrateHandler = () =>
         {
@@ -181,7 +192,7 @@ internal sealed class WindowHost : IDisposable
         var choices = engine.GetSystem<PlayerOptions>();
         var opener = _options.OpenScreen is { } screen ? new MenuScreenOpener(screen, _log) : null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !engine.App.QuitRequested && _signals?.Received == null)
         {
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(choices);
@@ -230,6 +241,7 @@ internal sealed class WindowHost : IDisposable
             var pace = _settings.Plan.FrameSeconds;
             if (work < pace && !Unpaced && !_options.SkipDraw) Raylib.WaitTime(pace - work);
         }
+        if (_signals?.Received is { } signal) _log!.Line($"Closing on {signal}, as the window's close box would.");
         return exitCode;
     }
 
@@ -373,11 +385,13 @@ internal sealed class WindowHost : IDisposable
     {
         _watching?.Back();
         Engine?.FindSystem<ReplayRecorder>()?.End();
+        _log?.Trace("The game closes.");
         _audio?.Dispose();
         _ui?.Dispose();
         _renderer?.Dispose();
         if (_windowOpen) Raylib.CloseWindow();
         _windowOpen = false;
         _services?.Dispose();
+        _signals?.Dispose();
     }
 }

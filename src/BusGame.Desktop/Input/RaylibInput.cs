@@ -82,7 +82,8 @@ internal static class RaylibInput
         if (typed.Length > 0) input.Type(typed.ToString());
 
         var ctrl = held.Contains(Key.LeftControl) || held.Contains(Key.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        // The clipboard is read only for a text field that can take it.
+        if (ctrl && input.TextWanted && Raylib.IsKeyPressed(KeyboardKey.V))
         {
             var clip = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(clip)) input.Paste(clip);

@@ -49,7 +49,7 @@ internal sealed class AdOverlayRenderer
         {
             // The rectangle: a small clip of the road on top, the title and tagline under it.
             var clip = new Rect(r.X + pad + strip.Width, r.Y + pad * 2.4f, r.Width - pad * 2 - strip.Width, r.Height * 0.5f);
-            DrawClip(clip, banner.Ad, clock, k);
+            AdClips.Draw(clip, banner.Ad, clock, k);
             var textTop = clip.Bottom + pad;
             Text(banner.Ad.Title, new Rect(clip.X, textTop, clip.Width, 40 * k), 34 * k, TextColor, bold: true);
             Text(banner.Ad.Tagline, new Rect(clip.X, textTop + 44 * k, clip.Width, 30 * k), 22 * k, MutedColor);
@@ -78,7 +78,7 @@ internal sealed class AdOverlayRenderer
 
         var pad = 36 * k;
         var clip = new Rect(card.X + pad, card.Y + pad, card.Width - pad * 2, card.Height * 0.58f);
-        DrawClip(clip, ad.Ad, ad.Format == AdFormat.Rewarded ? ad.Elapsed : ad.Elapsed * 0.5f, k);
+        AdClips.Draw(clip, ad.Ad, ad.Format == AdFormat.Rewarded ? ad.Elapsed : ad.Elapsed * 0.5f, k);
         var y = clip.Bottom + pad * 0.6f;
         Text(ad.Ad.Title, new Rect(card.X + pad, y, card.Width - pad * 2, 70 * k), 60 * k, TextColor, bold: true);
         Text(ad.Ad.Tagline, new Rect(card.X + pad, y + 74 * k, card.Width - pad * 2, 44 * k), 32 * k, MutedColor);
@@ -107,66 +107,6 @@ internal sealed class AdOverlayRenderer
             ? ad.Earned ? "CLOSE  ×" : "SKIP  ×"
             : enabled ? "CLOSE  ×" : $"CLOSE IN {MathF.Ceiling(ad.Seconds - ad.Elapsed):0}";
         Text(label, r, 34 * k, enabled ? new RColor(20, 26, 44, 255) : MutedColor, bold: true);
-    }
-
-    // ------------------------------------------------------------------ the clip
-
-    /// <summary>The house ad's moving picture: a bus driving along one of the game's roads, the scene changing every few seconds.</summary>
-    private static void DrawClip(Rect r, HouseAd ad, float t, float k)
-    {
-        if (r.Width < 4 || r.Height < 4) return;
-        UiFit.BeginScissor(r);
-        var scene = (int)(t / 3.5f) % 3;
-        var (skyTop, skyBottom, ground) = scene switch
-        {
-            0 => (new RColor(90, 150, 230, 255), new RColor(190, 220, 250, 255), new RColor(90, 96, 108, 255)),
-            1 => (new RColor(240, 140, 80, 255), new RColor(250, 210, 150, 255), new RColor(70, 72, 80, 255)),
-            _ => (new RColor(120, 170, 210, 255), new RColor(210, 230, 220, 255), new RColor(120, 90, 60, 255)),
-        };
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, skyTop, skyBottom);
-        var horizon = r.Y + r.Height * 0.62f;
-        var speed = r.Width * 0.35f;
-        for (var i = 0; i < 9; i++)
-        {
-            // The far row: buildings in town, hills off-road, lamp posts on the highway; scrolling slower than the road.
-            var w = r.Width / 6;
-            var x = r.X + ((i * w * 1.3f - t * speed * 0.4f) % (r.Width + w * 2) + r.Width + w * 2) % (r.Width + w * 2) - w;
-            var h = r.Height * (0.18f + 0.12f * ((i * 37) % 5) / 4f);
-            var far = scene switch
-            {
-                0 => new RColor(150, 160, 180, 255),
-                1 => new RColor(110, 80, 70, 255),
-                _ => new RColor(80, 130, 70, 255),
-            };
-            if (scene == 2) Raylib.DrawCircleV(new Vector2(x + w / 2, horizon), h * 1.2f, far);
-            else Raylib.DrawRectangleRec(new Rectangle(x, horizon - h, w * (scene == 1 ? 0.12f : 0.8f), h), far);
-        }
-        Raylib.DrawRectangleRec(new Rectangle(r.X, horizon, r.Width, r.Bottom - horizon), ground);
-        var laneY = horizon + (r.Bottom - horizon) * 0.45f;
-        var dash = r.Width / 8;
-        for (var i = -1; i < 10; i++)
-        {
-            var x = r.X + i * dash - (t * speed) % dash;
-            Raylib.DrawRectangleRec(new Rectangle(x, laneY, dash * 0.5f, MathF.Max(2, 5 * k)), new RColor(240, 240, 230, 230));
-        }
-        DrawBus(r, horizon, t, RlColor.From(ad.Accent));
-        Raylib.EndScissorMode();
-    }
-
-    private static void DrawBus(Rect r, float horizon, float t, RColor body)
-    {
-        var length = r.Width * 0.34f;
-        var height = length * 0.32f;
-        var x = r.X + r.Width * 0.5f - length / 2 + MathF.Sin(t * 0.7f) * r.Width * 0.12f;
-        var y = horizon + (r.Bottom - horizon) * 0.55f - height + MathF.Sin(t * 9f) * height * 0.02f;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, length, height), 0.25f, 6, body);
-        var window = new RColor(190, 225, 245, 255);
-        for (var i = 0; i < 5; i++)
-            Raylib.DrawRectangleRec(new Rectangle(x + length * (0.06f + i * 0.18f), y + height * 0.14f, length * 0.14f, height * 0.36f), window);
-        var wheel = height * 0.2f;
-        var spin = new RColor(30, 30, 34, 255);
-        Raylib.DrawCircleV(new Vector2(x + length * 0.2f, y + height), wheel, spin);
-        Raylib.DrawCircleV(new Vector2(x + length * 0.8f, y + height), wheel, spin);
     }
 
     // ------------------------------------------------------------------ pieces

@@ -38,7 +38,17 @@ public static class CommandLine
 {
     public const int MinWidth = 320, MinHeight = 240, MaxSize = 16384;
 
-    public static string Usage { get; } = string.Join(Environment.NewLine,
+    /// <summary>The switches of every host.</summary>
+    public static string Usage => UsageWith(null);
+
+    /// <summary>The usage text with a host's own switches (lines of the same layout) among the others, before the closing lines.</summary>
+    public static string UsageWith(string? moreSwitches)
+    {
+        var more = string.IsNullOrWhiteSpace(moreSwitches) ? "" : moreSwitches.TrimEnd('\r', '\n') + Environment.NewLine;
+        return SwitchLines + Environment.NewLine + more + ClosingLines;
+    }
+
+    private static string SwitchLines { get; } = string.Join(Environment.NewLine,
         "Usage: BusGame.Desktop [switches]",
         "",
         "  --data-dir DIR       keep the saved game, the logs and everything else the game writes in DIR",
@@ -57,11 +67,13 @@ public static class CommandLine
         "  --replay-speed S     with --replay: start at speed 0.5, 1 or 2",
         "  --replay-camera C    with --replay: start with camera chase, interior or orbit",
         "  --frames N           quit after N frames",
-        "  --screenshot FILE    save the last frame as a PNG picture in FILE, then quit",
+        "  --screenshot FILE    save the last frame as a PNG picture in FILE, then quit");
+
+    private static string ClosingLines { get; } = string.Join(Environment.NewLine,
         "  --version            print the game's version and quit",
         "  --help               show this text",
         "",
-        "A switch's value may also follow an equals sign: --width=1600.");
+        "A switch's value may also follow an equals sign: --width=1600. A lone -- is passed over.");
 
     private static readonly string[] ReplayCameras = { "chase", "interior", "orbit" };
 
@@ -78,6 +90,8 @@ public static class CommandLine
         for (var i = 0; i < args.Length; i++)
         {
             var arg = args[i] ?? "";
+            // "--" ends a launcher's own switches (dotnet run -- …, a script's "$@"): the game's follow it.
+            if (arg == "--") continue;
             var (name, inline) = Split(arg);
             if (name is "--help" or "-h" or "-?") return new CommandLineOptions { ShowHelp = true };
             if (name == "--version") return new CommandLineOptions { ShowVersion = true };

@@ -48,16 +48,29 @@ public sealed class GameServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = options.DataDir ?? DataFolder.Default();
+        // Before anything is opened: a second copy on the folder touches neither its log nor its saved game.
+        var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
+        if (folderLock == null)
+        {
+            var refused = new DataFolderInUseException(dataDir);
+            DataFolderLock.NoteInLog(Path.Combine(dataDir, "logs", LogFileName), "A second copy of the game was started with this data folder and closed at once: " + refused.Message);
+            throw refused;
+        }
         var log = new DebugLog(Path.Combine(dataDir, "logs", LogFileName), console);
         log.Trace($"{GameBuild.Name} {GameBuild.Describe}");
         log.Line($"Data folder: {dataDir}");
+        if (lockProblem != null) log.Trace($"No lock file in the data folder ({lockProblem}).");
+        PhysicsMessages.SendTo(log);
         var store = DataFolder.OpenStore(dataDir, log);
         var app = new SystemAppServices(log, config);
         // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
         var seed = options.Seed ?? System.Random.Shared.Next();
         log.Trace($"Random seed: {seed}");
-        return new GameServices(dataDir, log, store, app, seed);
+        return new GameServices(dataDir, log, store, app, seed) { FolderLock = folderLock };
     }
+
+    /// <summary>The data folder's lock, held until the services are disposed (or the process ends).</summary>
+    public DataFolderLock? FolderLock { get; private init; }
 
     /// <summary>Save what is pending and close the log.</summary>
     public void Dispose()
@@ -71,5 +84,6 @@ public sealed class GameServices : IDisposable
         }
         catch (Exception e) { Log.Line($"Saving preferences at exit failed: {e.Message}"); }
         Log.Dispose();
+        FolderLock?.Dispose();
     }
 }

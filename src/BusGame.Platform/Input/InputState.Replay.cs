@@ -10,6 +10,8 @@ public sealed partial class InputState
     /// </summary>
     internal InputFrame Capture(InputFrame? last = null)
     {
+        // The clipboard is the player's: a paste no text field can take is never part of a recording.
+        var pasted = TextWanted ? _pasted : "";
         var keysDown = KeyMask.Of(_down);
         var keysPressed = KeyMask.Of(_pressed);
         ushort padDown = 0;
@@ -17,7 +19,7 @@ public sealed partial class InputState
         if (last != null && last.KeysDown == keysDown && last.KeysPressed == keysPressed && last.PadDown == padDown
             && last.PointerPosition == PointerPosition && last.PointerDown == _pointerDown && last.Scroll == ScrollDelta
             && last.PointerEvents.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pointerEvents))
-            && last.Typed == _typed && last.Pasted == _pasted && last.GamepadConnected == GamepadConnected
+            && last.Typed == _typed && last.Pasted == pasted && last.GamepadConnected == GamepadConnected
             && last.LeftStick == _leftStick && last.RightStick == _rightStick && last.LeftTrigger == _leftTrigger
             && last.RightTrigger == _rightTrigger && last.ScreenSize == ScreenSize)
             return last;
@@ -30,7 +32,7 @@ public sealed partial class InputState
             PointerEvents = _pointerEvents.Count == 0 ? Array.Empty<PointerEvent>() : _pointerEvents.ToArray(),
             Scroll = ScrollDelta,
             Typed = _typed,
-            Pasted = _pasted,
+            Pasted = pasted,
             GamepadConnected = GamepadConnected,
             LeftStick = _leftStick,
             RightStick = _rightStick,

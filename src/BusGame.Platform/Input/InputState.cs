@@ -148,6 +148,12 @@ public sealed partial class InputState
 
     public void Type(string text) => _typedQueue.Append(text);
     public void Paste(string text) => _pasteQueue += text;
+
+    /// <summary>
+    /// A text field is open for typing (as of the last frame's interface): only then does the host read the clipboard
+    /// on Ctrl+V, and only then does a paste reach a recorded run.
+    /// </summary>
+    public bool TextWanted { get; set; }
     private string _pasteQueue = "";
 
     public void SetScreenSize(Vector2 size) => ScreenSize = size;

@@ -11,4 +11,6 @@ public sealed record ReplayLevel(int SceneIndex, string SceneName, int Mode, int
     public Func<ReplayOutcome> Outcome { get; init; } = () => ReplayOutcome.Unfinished;
     /// <summary>The player can drive now (checked after every frame until it first holds; a ghost races from there); null when the game does not say.</summary>
     public Func<bool>? Started { get; init; }
+    /// <summary>What of the saved game the run keeps: playback needs the values, not all a player typed (null keeps it as it is).</summary>
+    public Func<IReadOnlyDictionary<string, PrefValue>, IReadOnlyDictionary<string, PrefValue>>? SavedGame { get; init; }
 }

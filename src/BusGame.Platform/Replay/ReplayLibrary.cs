@@ -31,9 +31,9 @@ public sealed class ReplayLibrary
     {
         var bytes = file.ToBytes();
         var kind = file.Outcome == ReplayOutcome.Error ? "error" : "run";
-        var path = Path.Combine(Folder, $"{kind}-{file.RecordedUtc.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}{Extension}");
         try
         {
+            var path = NewPath(kind, file.RecordedUtc);
             _disk.Write(path, bytes);
             if (file.Outcome == ReplayOutcome.Won)
             {
@@ -52,6 +52,15 @@ public sealed class ReplayLibrary
             log.Line($"The replay of this run could not be saved in {Folder}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>A name no kept run has: its start to a ten-millionth of a second, and a number after it should two runs share even that.</summary>
+    private string NewPath(string kind, DateTime recordedUtc)
+    {
+        var stem = Path.Combine(Folder, $"{kind}-{recordedUtc.ToString("yyyyMMdd-HHmmss-fffffff", CultureInfo.InvariantCulture)}");
+        var path = stem + Extension;
+        for (var n = 2; _disk.Exists(path); n++) path = $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}{Extension}";
+        return path;
     }
 
     /// <summary>Where a run asked to be watched is written (one file, replaced each time).</summary>

@@ -67,7 +67,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
             FrameCount = t.FrameCount,
             TimeScale = t.TimeScale,
             RecordedUtc = DateTime.UtcNow,
-            Prefs = Engine.Prefs is MemoryPreferenceStore m ? m.Snapshot : new Dictionary<string, PrefValue>(),
+            Prefs = Engine.Prefs is MemoryPreferenceStore m ? level.SavedGame?.Invoke(m.Snapshot) ?? m.Snapshot : new Dictionary<string, PrefValue>(),
         };
         // Room up front for the frames and poses of a pack: no list grows in the middle of a drive.
         _file.Frames.Capacity = PackEvery;

@@ -110,7 +110,9 @@ public sealed class DebugLog : ILog, IDisposable
                 _file = _open(FilePath, FileMode.Create);
                 _written = 0;
             }
-            _file!.Write(line);
+            // At the end, wherever it is now: a line another copy added (one refused the folder) is never written over.
+            if (_file!.CanSeek) _file.Seek(0, SeekOrigin.End);
+            _file.Write(line);
             _written += line.Length;
         }
         catch (Exception e)

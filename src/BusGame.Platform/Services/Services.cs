@@ -156,11 +156,19 @@ public sealed class FakeAppServices : IAppServices
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Like a desktop with no browser and no opener: every address fails to open.</summary>
+    public bool NoOpener { get; set; }
+
     public bool OpenUrl(string url)
     {
         if (!WebAddress.IsSafe(url))
         {
             _log.Line($"Refused to open '{url}': only http and https addresses are opened.");
+            return false;
+        }
+        if (NoOpener)
+        {
+            _log.Line($"Could not open {url}: no opener for web addresses.");
             return false;
         }
         OpenedUrls.Add(url);

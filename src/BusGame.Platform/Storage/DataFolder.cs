@@ -52,7 +52,7 @@ public static class DataFolder
     /// </summary>
     public static FilePreferenceStore OpenStore(string folder, ILog log)
     {
-        try { Directory.CreateDirectory(folder); }
+        try { OwnerOnly.CreateFolder(folder); }
         catch (Exception) { } // the store's first save says what is wrong
         return new FilePreferenceStore(Path.Combine(folder, FilePreferenceStore.FileName), log);
     }

@@ -18,7 +18,37 @@ internal static unsafe partial class FileKinds
     [LibraryImport("libc.so.6", EntryPoint = "rename", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int RenameEntry(string from, string to);
 
+    [LibraryImport("libc.so.6", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenEntry(string path, int flags);
+
+    [LibraryImport("libc.so.6", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int Fsync(int fd);
+
+    [LibraryImport("libc.so.6", EntryPoint = "close", SetLastError = true)]
+    private static partial int CloseEntry(int fd);
+
+    private const int OpenReadOnlyDirectory = 0x10000; // O_RDONLY | O_DIRECTORY
+
     private static bool _noStatx;
+    private static bool _noFolderSync;
+
+    /// <summary>Flush a folder's entries (a rename in it) to the device; false where the system cannot (nothing else to do then).</summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (!OperatingSystem.IsLinux() || _noFolderSync) return false;
+        try
+        {
+            var fd = OpenEntry(folder, OpenReadOnlyDirectory);
+            if (fd < 0) return false;
+            try { return Fsync(fd) == 0; }
+            finally { CloseEntry(fd); }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noFolderSync = true;
+            return false;
+        }
+    }
 
     /// <summary>Rename the entry itself, whatever it is; false when this system has no such call.</summary>
     public static bool TryRename(string from, string to)

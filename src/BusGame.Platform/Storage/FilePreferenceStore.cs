@@ -45,6 +45,22 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>True while values are waiting for the disk.</summary>
     public bool Unsaved => Dirty;
 
+    private readonly HashSet<string> _wrongTypeSaid = new(StringComparer.Ordinal);
+
+    /// <summary>A hand-edited file may put a value in another type's section: said once per key, then its readers get their default.</summary>
+    protected override void WrongType(string key, PrefType wanted, PrefType stored)
+    {
+        if (!_wrongTypeSaid.Add(key)) return;
+        _log.Line($"Stored {DebugLog.Escape(key)} in {FileName} is {Kind(stored)} where the game reads {Kind(wanted)}; it reads as its default.");
+    }
+
+    private static string Kind(PrefType type) => type switch
+    {
+        PrefType.Int => "an integer",
+        PrefType.Float => "a number with a fraction",
+        _ => "a text",
+    };
+
     /// <summary>Save pending values, unless the last try failed so recently that this one waits.</summary>
     public override void Flush()
     {
@@ -104,6 +120,14 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             return;
         }
         var result = PrefsFormat.Parse(read.Bytes, Values);
+        // A link is followed only to a file that says it is a saved game of this game: any other (a player's notes,
+        // an empty file) is left as it is, the link is set aside, and the game saves into a file of its own.
+        if (result.Verdict == PrefsVerdict.Damaged && !result.Header && _disk.IsLink(FilePath))
+        {
+            Values.Clear();
+            KeepAside($"a link to {StoreDisk.WriteTarget(FilePath)}, which is not a saved game of this game ({string.Join("; ", result.Problems.Take(2))}); that file is left untouched", copy: false);
+            return;
+        }
         switch (result.Verdict)
         {
             case PrefsVerdict.Ours:

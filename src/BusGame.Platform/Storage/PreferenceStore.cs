@@ -45,13 +45,24 @@ public class MemoryPreferenceStore : IPreferenceStore
     public int WriteCount { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        key != null && Values.TryGetValue(key, out var v) && v.Type == PrefType.Int ? v.Int : defaultValue;
+        Find(key, PrefType.Int) is { } v ? v.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        key != null && Values.TryGetValue(key, out var v) && v.Type == PrefType.Float ? v.Float : defaultValue;
+        Find(key, PrefType.Float) is { } v ? v.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        key != null && Values.TryGetValue(key, out var v) && v.Type == PrefType.Text ? v.Text ?? defaultValue : defaultValue;
+        Find(key, PrefType.Text) is { } v ? v.Text ?? defaultValue : defaultValue;
+
+    private PrefValue? Find(string key, PrefType type)
+    {
+        if (key == null || !Values.TryGetValue(key, out var v)) return null;
+        if (v.Type == type) return v;
+        WrongType(key, type, v.Type);
+        return null;
+    }
+
+    /// <summary>A reader asked for a key that holds a value of another type (it reads its default).</summary>
+    protected virtual void WrongType(string key, PrefType wanted, PrefType stored) { }
 
     public void SetInt(string key, int value) => Put(key, PrefValue.Of(value));
 

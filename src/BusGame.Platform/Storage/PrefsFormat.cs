@@ -34,6 +34,8 @@ public static class PrefsFormat
     {
         /// <summary>Why a foreign or newer file is not taken as the game's own.</summary>
         public string? Refusal { get; init; }
+        /// <summary>The file says it is the game's (its "format" header was read), whatever else is wrong with it.</summary>
+        public bool Header { get; init; }
     }
 
     public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
@@ -107,7 +109,7 @@ public static class PrefsFormat
             return new ParseResult(PrefsVerdict.Newer, problems) { Refusal = $"saved by a newer version of the game (file version {version}, this one knows {Version})" };
         if (format != null && version == null) problems.Add("no version");
         foreach (var kv in read) into[kv.Key] = kv.Value;
-        return new ParseResult(problems.Count == 0 ? PrefsVerdict.Ours : PrefsVerdict.Damaged, problems);
+        return new ParseResult(problems.Count == 0 ? PrefsVerdict.Ours : PrefsVerdict.Damaged, problems) { Header = format == Format };
     }
 
     /// <summary>The entries of the top object; true when its end was reached.</summary>

@@ -60,9 +60,11 @@ public class StoreDisk
         try
         {
             var dir = Path.GetDirectoryName(target);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!string.IsNullOrEmpty(dir)) OwnerOnly.CreateFolder(dir);
             WriteTemporary(tmp, bytes);
             Replace(tmp, target);
+            // The rename is in the folder: on disk only once the folder is, so a power cut now keeps the new file.
+            if (!string.IsNullOrEmpty(dir)) FileKinds.SyncFolder(dir);
         }
         catch
         {
@@ -82,12 +84,18 @@ public class StoreDisk
 
     protected virtual void WriteTemporary(string tmp, byte[] bytes)
     {
-        using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+        // Made for its owner alone: a saved game or a replay is nobody else's to read.
+        // A fresh file, never one left there (or a link someone put in its place): written only by this save.
+        if (FileKinds.Of(tmp) != FileKind.Missing) File.Delete(tmp);
+        using var fs = new FileStream(tmp, OwnerOnly.Options(FileMode.CreateNew, FileAccess.Write, FileShare.None));
         fs.Write(bytes);
         fs.Flush(flushToDisk: true);
     }
 
     protected virtual void Replace(string tmp, string target) => File.Move(tmp, target, overwrite: true);
+
+    /// <summary>The path is a symbolic link (not what it leads to).</summary>
+    public virtual bool IsLink(string path) => FileKinds.Of(path) == FileKind.Link;
 
     /// <summary>Anything at the path: a file, a folder, a pipe, a link even when it leads nowhere.</summary>
     public virtual bool Exists(string path) => FileKinds.Of(path) != FileKind.Missing;

@@ -80,6 +80,7 @@ public sealed partial class UISystem : EngineSystem
         RouteKeys(input);
         RouteBack(input);
         Navigate(input, wasEditing);
+        input.TextWanted = _focused is { CanEdit: true };
     }
 
     /// <summary>A back button took this frame's Escape or gamepad B.</summary>

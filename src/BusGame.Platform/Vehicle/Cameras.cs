@@ -113,6 +113,7 @@ public sealed partial class DrivingCamera
     private const float LiftStep = 0.087f; // 5°
 
     private float _lift;
+    private readonly NearBlockers _blockers = new();
 
     /// <summary>The extra angle the camera is raised by to keep out of the bus, radians (0 when it needs none).</summary>
     public float Lift => _lift;
@@ -129,6 +130,7 @@ public sealed partial class DrivingCamera
         flat = flatLen > 1e-4f ? flat / flatLen : Vector3.UnitZ;
         var baseElev = MathF.Atan2(dir0.Y, flatLen);
         var box = BodyBox(target);
+        _blockers.Gather(Engine.FindSystem<CameraBlockers>(), look, dist + WallMargin + ViewRadius);
         var top = Math.Max(0f, MaxElevation - baseElev);
         dt = Math.Max(0f, dt);
 
@@ -222,12 +224,12 @@ public sealed partial class DrivingCamera
     /// <summary>How far from the look point the view towards the camera is clear, along a bundle of five rays.</summary>
     private float ClearDistance(Vector3 look, Vector3 dir, float dist, RigidBody? ignore)
     {
+        var best = Math.Min(dist, _blockers.Clear(look, dir, dist + WallMargin) - WallMargin);
         var world = Engine.FindSystem<PhysicsWorld>();
-        if (world == null) return dist;
+        if (world == null) return best;
         var side = Vector3.Cross(dir, Vector3.UnitY);
         side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
         var up = Vector3.Normalize(Vector3.Cross(side, dir));
-        var best = dist;
         var r = Math.Max(0f, ViewRadius);
         Span<Vector3> offsets = stackalloc Vector3[] { Vector3.Zero, side * r, -side * r, up * r, -up * r };
         foreach (var o in offsets)
@@ -238,6 +240,72 @@ public sealed partial class DrivingCamera
             var len = d.Length();
             if (world.RayCast(look, d / len, len + WallMargin, out var hit, ignore))
                 best = Math.Min(best, hit.Distance * (dist / len) - WallMargin);
+        }
+        return best;
+    }
+}
+
+/// <summary>
+/// Shapes that only the chase camera keeps out of: the crowns of trees that are solid only at their trunks (a bus
+/// drives under a branch, a camera should not end up inside the leaves). Spheres around the object's position, in
+/// world axes; meant for static scenery.
+/// </summary>
+public sealed class CameraBlocker : Component
+{
+    public IReadOnlyList<(Vector3 Centre, float Radius)> Spheres { get; set; } = Array.Empty<(Vector3, float)>();
+
+    protected internal override void OnEnable() => Engine.GetSystem<CameraBlockers>().Add(this);
+    protected internal override void OnDisable() => Engine.GetSystem<CameraBlockers>().Remove(this);
+    protected internal override void OnDestroy() => Engine.GetSystem<CameraBlockers>().Remove(this);
+}
+
+/// <summary>The live camera blockers of the running scenes.</summary>
+public sealed class CameraBlockers : EngineSystem
+{
+    private readonly List<CameraBlocker> _live = new();
+    public IReadOnlyList<CameraBlocker> Live => _live;
+    internal void Add(CameraBlocker b)
+    {
+        if (!_live.Contains(b)) _live.Add(b);
+    }
+    internal void Remove(CameraBlocker b) => _live.Remove(b);
+}
+
+/// <summary>The blockers' spheres near the camera this frame, and rays against them.</summary>
+internal sealed class NearBlockers
+{
+    private readonly List<(Vector3 Centre, float Radius)> _near = new();
+
+    public void Gather(CameraBlockers? all, Vector3 around, float reach)
+    {
+        _near.Clear();
+        if (all == null) return;
+        foreach (var b in all.Live)
+        {
+            var origin = b.Transform.Position;
+            foreach (var (c, r) in b.Spheres)
+            {
+                var centre = origin + c;
+                var d = reach + r;
+                if (Vector3.DistanceSquared(centre, around) < d * d) _near.Add((centre, r));
+            }
+        }
+    }
+
+    /// <summary>How far along the ray it is clear of the near spheres, up to <paramref name="max"/>.</summary>
+    public float Clear(Vector3 origin, Vector3 dir, float max)
+    {
+        var best = max;
+        foreach (var (c, r) in _near)
+        {
+            var oc = origin - c;
+            var b = Vector3.Dot(oc, dir);
+            var q = oc.LengthSquared() - r * r;
+            if (q <= 0) continue; // the bus itself is under it: no way of looking round it
+            var disc = b * b - q;
+            if (disc < 0) continue;
+            var t = -b - MathF.Sqrt(disc);
+            if (t >= 0 && t < best) best = t;
         }
         return best;
     }

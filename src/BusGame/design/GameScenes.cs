@@ -25,8 +25,29 @@ public static class GameScenes
     public static void StartAt(Engine engine, int buildIndex)
     {
         if (buildIndex != SceneIndex.Splash && AdsHandler.instance == null)
+        {
             engine.Build(() => SplashScene.BuildAds(engine.Scenes.Current));
+            AwaitStatistics(engine);
+        }
         engine.Scenes.LoadNow(buildIndex);
+    }
+
+    /// <summary>
+    /// The splash's wait lets the statistics service answer its check before any level starts; a scene opened straight
+    /// gives the run-long ad objects their start frames and the check a moment (at most half a second) to answer, so the
+    /// event the scene logs as it starts (free drive's) is not dropped as one logged before the check.
+    /// </summary>
+    private static void AwaitStatistics(Engine engine)
+    {
+        if (engine.Analytics == null || engine.FindSystem<ReplayPlayer>() != null) return; // a watched run makes no statistics
+        var until = System.Diagnostics.Stopwatch.StartNew();
+        for (var frame = 0; frame < 40 && until.Elapsed < TimeSpan.FromSeconds(0.5); frame++)
+        {
+            engine.RunFrame(0f);
+            if (frame < 2) continue; // the facade, then the placement manager, start
+            if (AdsManager.Instance is not { } manager || manager._dependencyStatus != DependencyStatus.UnavailableOther) return;
+            Thread.Sleep(10);
+        }
     }
 
     /// <summary>The engine's code, its physics library's and the game's, for <see cref="CodeWarmup"/>.</summary>

@@ -61,7 +61,8 @@ public static partial class MenuScene
             i.CornerRadius = Theme.Radius;
         });
         promo.Add<Button>().OnClick(m.TruckAD);
-        Ui.Picture(promo, "Icon", Pictures.Bus, Box.Left(20, 90, 90), Theme.Text);
+        // the truck game's own vehicle, the same icon as its button in a level
+        Ui.Picture(promo, "Icon", BusGame.Design.Driving.HudIcons.Truck, Box.Left(20, 90, 90), Theme.Text);
         Ui.Compact(Ui.Label(promo, "Title", "TRUCK DRIVER", Box.TopLeft(130, 18, 400, 50), 40, Theme.Text, TextAlign.Left, bold: true), Box.TopLeft(122, 18, 320, 50));
         Ui.Compact(Ui.Label(promo, "Cta", "OUR NEW GAME · PLAY NOW", Box.TopLeft(130, 70, 400, 40), 24, Color.Hex("#FFE8B8"), TextAlign.Left, bold: true), Box.TopLeft(122, 70, 320, 40));
         return p;

@@ -79,7 +79,7 @@ public sealed partial class GameplayManager
 
     public void TruckAD()
     {
-        LevelRoutines.OpenTruckGame(App, Log);
+        LevelRoutines.OpenTruckGame(App, Log, Engine);
         PlayClick();
     }
 

@@ -134,9 +134,10 @@ internal static class LevelRoutines
     }
 
     /// <summary>Opens the store page of the maker's truck game, if the configuration names one.</summary>
-    public static void OpenTruckGame(IAppServices app, ILog log)
+    /// <remarks>When the system cannot open it, the level shows the address for a few seconds (with <paramref name="engine"/>).</remarks>
+    public static void OpenTruckGame(IAppServices app, ILog log, Engine? engine = null)
     {
         var url = Links.Load(app, log).TruckGame;
-        if (url != null) app.OpenUrl(url);
+        if (url != null && !app.OpenUrl(url) && engine != null) Design.LinkNotice.Show(engine, url);
     }
 }

@@ -43,7 +43,16 @@ public sealed class ReplayHook : EngineSystem
             Subject = () => Bus()?.Transform,
             Outcome = Outcome,
             Started = RunStarted,
+            SavedGame = SavedGameForReplay,
         });
+    }
+
+    /// <summary>A shared run carries the player's name only as far as the game shows it.</summary>
+    internal static IReadOnlyDictionary<string, PrefValue> SavedGameForReplay(IReadOnlyDictionary<string, PrefValue> values)
+    {
+        if (!values.TryGetValue(Prefs.PlayerName.Key, out var name) || name.Text is not { Length: > Prefs.PlayerNameLimit }) return values;
+        var shown = Prefs.PlayerName.Get(new MemoryPreferenceStore(new Dictionary<string, PrefValue> { [Prefs.PlayerName.Key] = name }));
+        return new Dictionary<string, PrefValue>(values, StringComparer.Ordinal) { [Prefs.PlayerName.Key] = PrefValue.Of(shown) };
     }
 
     /// <summary>The win and fail menus' "WATCH REPLAY": the run so far opens in a viewer; the level stays where it is.</summary>

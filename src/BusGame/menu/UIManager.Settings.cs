@@ -94,8 +94,8 @@ public sealed partial class UIManager
     private void OpenLink(string? url, string what)
     {
         // Only configured http(s) addresses leave the game (Links checks them, the opener checks again).
-        if (url != null) App.OpenUrl(url);
-        else Log.Line($"No address configured for the {what}; nothing opened.");
+        if (url == null) Log.Line($"No address configured for the {what}; nothing opened.");
+        else if (!App.OpenUrl(url)) BusGame.Design.LinkNotice.Show(Engine, url);
         Click();
     }
 }

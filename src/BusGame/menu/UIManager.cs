@@ -86,7 +86,16 @@ public sealed partial class UIManager : Script
         AdsHandler.instance?.ShowBanner();
     }
 
-    protected override void OnUpdate() => Log.Trace(Decimal(BusGame.Prefs.SelectedMode.Get(Prefs)));
+    // The menu's mode number, as its debug line: written when it changes, not 60 times a second.
+    private int? _loggedMode;
+
+    protected override void OnUpdate()
+    {
+        var mode = BusGame.Prefs.SelectedMode.Get(Prefs);
+        if (_loggedMode == mode) return;
+        _loggedMode = mode;
+        Log.Trace(Decimal(mode));
+    }
 
     // ---------------------------------------------------------------- panel convention
 

@@ -29,7 +29,7 @@ public sealed partial class OffRoadManager
 
     public void TruckAD()
     {
-        LevelRoutines.OpenTruckGame(App, Log);
+        LevelRoutines.OpenTruckGame(App, Log, Engine);
         PlayClick();
     }
 

@@ -181,8 +181,9 @@ public sealed class StorageFileStoreTests : IDisposable
         Assert.Equal("", store.GetString("PlayerName"));
         Assert.Equal("", store.GetString("Bus0")); // one type per key: the first one stays
         Assert.Equal("Ore", store.GetString("Town"));
-        var line = Assert.Single(log.Lines);
-        Assert.Contains("'Coins' is not a valid Int value", line);
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains("'Coins' is not a valid Int value", log.Lines[0]);
+        Assert.Equal("Stored Bus0 in prefs.json is an integer where the game reads a text; it reads as its default.", log.Lines[1]);
         Assert.Single(AsideFiles());
     }
 

@@ -64,4 +64,28 @@ public sealed class StorageLinkTests : IDisposable
         Assert.Equal(80, new FilePreferenceStore(Target, repaired).GetInt("Coins"));
         Assert.Empty(repaired.Lines);
     }
+
+    [Theory]
+    [InlineData("Shopping: milk, bread.\nCall Ana on Friday.\n")]
+    [InlineData("")]
+    [InlineData("{\"int\": {\"Coins\": 5")] // JSON cut short that never said it is a saved game
+    public void LinkToAFileThatIsNoSavedGame_LeavesThatFileUntouched_AndSetsTheLinkAside(string content)
+    {
+        var notes = Path.Combine(Saves, "notes.txt");
+        File.WriteAllText(notes, content);
+        File.CreateSymbolicLink(StorePath, notes);
+        var log = new MemoryLog();
+
+        var store = new FilePreferenceStore(StorePath, log);
+        Assert.Equal(0, store.GetInt("Coins"));
+        store.SetInt("Coins", 100);
+        Assert.True(store.Close());
+
+        Assert.Equal(content, File.ReadAllText(notes));
+        Assert.Matches("is a link to .*notes.txt, which is not a saved game of this game .*that file is left untouched", Assert.Single(log.Lines));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(Data, FilePreferenceStore.FileName + ".unreadable-*"));
+        Assert.Equal(FileKind.Link, FileKinds.Of(aside));
+        Assert.Equal(FileKind.Regular, FileKinds.Of(StorePath));
+        Assert.Equal(100, new FilePreferenceStore(StorePath, new MemoryLog()).GetInt("Coins"));
+    }
 }

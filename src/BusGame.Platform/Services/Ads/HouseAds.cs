@@ -9,8 +9,9 @@ public static class HouseAds
     public const string ResourcePath = "house_ads";
 
     /// <summary>
-    /// A JSON array of {"title", "tagline", "accent": "#RRGGBB"}. Entries without a title are skipped; a file that
-    /// cannot be read gives none (the network then shows its own card), with one line in the log.
+    /// A JSON array of {"title", "tagline", "accent": "#RRGGBB", "scene"}. The scene ("city", "offroad", "highway",
+    /// "race", "parking", "truck") is what the ad's clip shows; an unknown one shows the city. Entries without a title
+    /// are skipped; a file that cannot be read gives none (the network then shows its own card), with one line in the log.
     /// </summary>
     public static IReadOnlyList<HouseAd> Parse(string? json, ILog log)
     {
@@ -24,7 +25,7 @@ public static class HouseAds
                 if (e.ValueKind != JsonValueKind.Object) continue;
                 var title = Text(e, "title");
                 if (title.Length == 0) continue;
-                ads.Add(new HouseAd(title, Text(e, "tagline"), ParseColor(Text(e, "accent"))));
+                ads.Add(new HouseAd(title, Text(e, "tagline"), ParseColor(Text(e, "accent")), ParseScene(Text(e, "scene"))));
             }
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
@@ -37,6 +38,16 @@ public static class HouseAds
 
     private static string Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    internal static AdScene ParseScene(string name) => name switch
+    {
+        "offroad" => AdScene.Offroad,
+        "highway" => AdScene.Highway,
+        "race" => AdScene.Race,
+        "parking" => AdScene.Parking,
+        "truck" => AdScene.Truck,
+        _ => AdScene.City,
+    };
 
     /// <summary>"#RRGGBB"; anything else is the game's yellow.</summary>
     internal static Color ParseColor(string hex) =>

@@ -1,7 +1,10 @@
 namespace BusGame.Platform;
 
-/// <summary>One house ad: a card about the game's own content.</summary>
-public sealed record HouseAd(string Title, string Tagline, Color Accent);
+/// <summary>One house ad: a card about the game's own content, and what its clip shows.</summary>
+public sealed record HouseAd(string Title, string Tagline, Color Accent, AdScene Scene = AdScene.City);
+
+/// <summary>What a house ad's moving picture shows: the thing it advertises.</summary>
+public enum AdScene { City, Offroad, Highway, Race, Parking, Truck }
 
 /// <summary>The full-screen formats.</summary>
 public enum AdFormat { Interstitial, Rewarded }

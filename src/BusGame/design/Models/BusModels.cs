@@ -478,8 +478,9 @@ public static class BusModels
         var zDash = ZAt(s.Front, s.Belt) + 0.45f;
         b.BoxMinMax(new Vector3(-hw + 0.12f, floor, zDash - 0.3f), new Vector3(hw - 0.12f, s.Belt + 0.05f, zDash + 0.05f), Palette.Dash);
         b.Box(new Vector3(-hw + 0.65f, s.Belt + 0.07f, zDash - 0.05f), new Vector3(0.55f, 0.04f, 0.2f), Palette.WindowLit);
-        // driver's seat
         var d = DriverSeat(s);
+        DriversPlace(b, s, d, hw, zF);
+        // driver's seat
         Seat(b, d.Seat, 0.55f, Palette.Black);
         // benches: two by two either side of the aisle, from behind the door to the rear
         var seatColor = s.Name == "Coach" ? Palette.SeatRed : Palette.Seat;
@@ -496,6 +497,40 @@ public static class BusModels
         return b.Build(s.Name + " cabin");
     }
 
+    private static readonly Color Trim = Color.Hex("#5C626C");
+    private static readonly Color Console = Color.Hex("#474C55");
+
+    /// <summary>
+    /// What frames the driver's view: the console rising under the wheel to the instruments, the windscreen's pillars
+    /// and header with a sun visor, the post of the driver's side window and the
+    /// mirrors outside on both front corners (seen through the side windows, and by everyone outside).
+    /// </summary>
+    private static void DriversPlace(MeshBuilder b, Style s, DriverPlace d, float hw, float zF)
+    {
+        var eye = d.Eye;
+        // the console's top stops just under the line of sight, where the instrument panel sits on it
+        b.BoxMinMax(new Vector3(eye.X - 0.45f, s.Belt, eye.Z - 1.15f), new Vector3(eye.X + 0.45f, eye.Y - 0.4f, eye.Z - 0.78f), Console);
+        b.BoxMinMax(new Vector3(eye.X - 0.47f, eye.Y - 0.42f, eye.Z - 1.17f), new Vector3(eye.X + 0.47f, eye.Y - 0.39f, eye.Z - 0.76f), Trim);
+        var zTop = ZAt(s.Front, s.WindowTop) + 0.12f;
+        // pillars either side of the windscreen and its header
+        foreach (var side in new[] { -1f, 1f })
+            b.BoxMinMax(new Vector3(side < 0 ? -hw + 0.06f : hw - 0.16f, s.Belt, zF - 0.05f), new Vector3(side < 0 ? -hw + 0.16f : hw - 0.06f, s.WindowTop, zTop + 0.1f), Trim);
+        b.BoxMinMax(new Vector3(-hw + 0.08f, s.WindowTop - 0.16f, zTop - 0.02f), new Vector3(hw - 0.08f, s.WindowTop + 0.02f, zTop + 0.3f), Trim);
+        // the driver's sun visor, folded up under the header
+        b.BoxMinMax(new Vector3(eye.X - 0.32f, s.WindowTop - 0.24f, zTop + 0.3f), new Vector3(eye.X + 0.32f, s.WindowTop - 0.16f, zTop + 0.52f), Console);
+        // the post between the windscreen corner and the driver's side window
+        b.BoxMinMax(new Vector3(-hw + 0.06f, s.Belt, eye.Z - 0.35f), new Vector3(-hw + 0.16f, s.WindowTop, eye.Z - 0.25f), Trim);
+        // mirrors on arms out from both front corners
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var x = side * (hw + 0.05f);
+            var y = s.WindowTop - 0.35f;
+            var z = zF + 0.15f;
+            b.BoxMinMax(new Vector3(MathF.Min(x, x + side * 0.32f), y - 0.02f, z - 0.02f), new Vector3(MathF.Max(x, x + side * 0.32f), y + 0.02f, z + 0.02f), Palette.Black);
+            b.Box(new Vector3(x + side * 0.4f, y - 0.25f, z - 0.05f), new Vector3(0.12f, 0.5f, 0.22f), Palette.Black);
+        }
+    }
+
     private static void Seat(MeshBuilder b, Vector3 at, float width, Color color)
     {
         b.Box(at + new Vector3(0, 0.45f, 0), new Vector3(width, 0.12f, 0.5f), color, bottom: false);
@@ -506,8 +541,13 @@ public static class BusModels
     private static Mesh SteeringMesh()
     {
         var b = new MeshBuilder();
-        b.Torus(Vector3.Zero, 0.22f, 0.025f, 12, 4, Palette.Black);
-        b.Box(Vector3.Zero, new Vector3(0.4f, 0.02f, 0.05f), Palette.Black);
+        // a rim, a hub with the bus maker's badge and three spokes, on its column
+        b.Torus(Vector3.Zero, 0.22f, 0.027f, 16, 5, Palette.Black);
+        b.Cylinder(new Vector3(0, -0.015f, 0), 0.06f, 0.04f, 10, Trim);
+        b.Cylinder(new Vector3(0, 0.02f, 0), 0.03f, 0.008f, 8, Palette.Chrome);
+        b.Box(new Vector3(-0.12f, 0, 0.02f), new Vector3(0.2f, 0.02f, 0.045f), Trim);
+        b.Box(new Vector3(0.12f, 0, 0.02f), new Vector3(0.2f, 0.02f, 0.045f), Trim);
+        b.Box(new Vector3(0, 0, 0.12f), new Vector3(0.045f, 0.02f, 0.2f), Trim);
         b.Cylinder(new Vector3(0, -0.35f, 0), 0.04f, 0.35f, 5, Palette.DarkGrey);
         return b.Build("steering wheel");
     }

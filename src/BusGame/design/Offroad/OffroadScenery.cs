@@ -147,6 +147,8 @@ public static class OffroadScenery
     {
         const float step = 15f;
         var n = 0;
+        // Only the trunks are solid; the chase camera keeps out of the crowns too.
+        var crowns = new List<(Vector3, float)>();
         for (var z = -OffroadMap.HalfSize + 40; z < OffroadMap.HalfSize - 40; z += step)
             for (var x = -OffroadMap.HalfSize + 40; x < OffroadMap.HalfSize - 40; x += step)
             {
@@ -157,12 +159,27 @@ public static class OffroadScenery
                 if (y < OffroadMap.WaterLevel + 1.2f || !Clear(p, 9f, 40f)) continue;
                 var h = (int)(Noise.Hash((int)x, (int)z, 24) * 1000f);
                 var kind = forest > 0.45f || (h & 1) == 0 ? TreeKind.Pine : TreeKind.Round;
-                var pose = Matrix4x4.CreateScale(1.3f + 0.4f * MathF.Abs(Noise.Hash((int)x, (int)z, 25)))
+                var scale = 1.3f + 0.4f * MathF.Abs(Noise.Hash((int)x, (int)z, 25));
+                var pose = Matrix4x4.CreateScale(scale)
                     * Matrix4x4.CreateFromQuaternion(Rot.Yaw(h % 360)) * Matrix4x4.CreateTranslation(new Vector3(p.X, y - 0.2f, p.Y));
                 b.Add(Trees.Make(kind, Math.Abs(h) % 3), pose);
                 Solid(solids, "Tree", new Vector3(p.X, y + 1.5f, p.Y), new Vector3(0.7f, 3f, 0.7f), Quaternion.Identity);
+                Crowns(crowns, new Vector3(p.X, y - 0.2f, p.Y), kind, Math.Abs(h) % 3, scale);
                 n++;
             }
+        solids.Create("Tree Crowns").Add<CameraBlocker>(c => c.Spheres = crowns);
+    }
+
+    /// <summary>Spheres round a tree's crown as <see cref="Trees.Make"/> draws it at <paramref name="foot"/>.</summary>
+    private static void Crowns(List<(Vector3, float)> into, Vector3 foot, TreeKind kind, int variant, float scale)
+    {
+        var s = (1f + 0.15f * variant) * scale;
+        if (kind == TreeKind.Pine)
+        {
+            into.Add((foot + new Vector3(0, 2.6f * s, 0), 1.9f * s));
+            into.Add((foot + new Vector3(0, 4.9f * s, 0), 1.2f * s));
+        }
+        else into.Add((foot + new Vector3(0, 3.4f * s, 0), 1.8f * s));
     }
 
     /// <summary>Half the diagonal of a rock's solid at scale 1, metres.</summary>

@@ -41,6 +41,7 @@ public sealed class StartPastTheSplashTests : IDisposable
 
         var text = File.ReadAllText(analytics.FilePath);
         Assert.Contains("\"name\":\"city_lvlnum0\"", text);
-        Assert.DoesNotContain("cityfreemode", text); // logged at the level's start, before the check had answered
+        // Logged as the level starts: opened straight, the level waited for the check to answer first, as the splash would have.
+        Assert.Contains("\"name\":\"cityfreemode\"", text);
     }
 }

@@ -85,11 +85,11 @@ public class ChaseCameraTests
     /// A spot beside the named solid nearest the level's start where a bus fits with its back to the solid, 2.5 m
     /// from it, and the ground behind it is clear for it to back up: the bus's pose there, facing away.
     /// </summary>
-    private static (Vector3 Position, Quaternion Rotation, SceneObject Solid)? BackToSolid(GameRun run, string name, PhysicsWorld world)
+    private static (Vector3 Position, Quaternion Rotation, SceneObject Solid)? BackToSolid(Engine engine, SceneObject bus, string name, PhysicsWorld world)
     {
-        var body = run.Bus.Get<RigidBody>();
-        var start = run.Bus.Transform.Position;
-        var solids = run.Engine.Scenes.Current.Roots.SelectMany(r => r.GetAllInChildren<Collider>())
+        var body = bus.Get<RigidBody>();
+        var start = bus.Transform.Position;
+        var solids = engine.Scenes.Current.Roots.SelectMany(r => r.GetAllInChildren<Collider>())
             .Where(c => !c.IsTrigger && c.Object.Name == name && c.AttachedBody == null).Select(c => c.Object).Distinct()
             .OrderBy(o => Vector3.DistanceSquared(o.Transform.Position, start)).Take(12).ToList();
         foreach (var solid in solids)
@@ -127,26 +127,53 @@ public class ChaseCameraTests
         return null;
     }
 
-    [Theory]
-    [InlineData(StreetSolids.TreeName)]
-    [InlineData("Gas Station Shop")]
-    public void BackingUpToATreeOrABuilding_TheCameraStaysOutsideEverySolidAndTheBus_AndSeesTheBus(string solidName)
+    /// <summary>The segment from <paramref name="a"/> to <paramref name="b"/> passes through the sphere.</summary>
+    private static bool Through(Vector3 a, Vector3 b, Vector3 centre, float radius)
     {
-        using var run = GameRun.Driving(Modes.PickDrop, 0);
-        run.Host.FrameTime = 1f / 30f;
-        run.StartEngine();
-        var camera = run.Manager.driveCamera!;
-        var world = run.Engine.GetSystem<PhysicsWorld>();
-        var body = run.Bus.Get<RigidBody>()!;
-        var spot = BackToSolid(run, solidName, world);
+        var ab = b - a;
+        var t = Math.Clamp(Vector3.Dot(centre - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(a + ab * t, centre) < radius && Vector3.Distance(b, centre) > radius;
+    }
+
+    [Theory]
+    [InlineData(Modes.PickDrop, StreetSolids.TreeName)]
+    [InlineData(Modes.PickDrop, "Gas Station Shop")]
+    [InlineData(Modes.Offroad, "Tree")]
+    public void BackingUpToATreeOrABuilding_TheCameraStaysOutsideEverySolidAndTheBus_AndSeesTheBus(int mode, string solidName)
+    {
+        GameRun? city = null;
+        Offroad.OffroadRun? offroad = null;
+        SceneObject bus;
+        if (mode == Modes.Offroad)
+        {
+            offroad = Offroad.OffroadRun.Start(mode, 0);
+            offroad.Host.FrameTime = 1f / 30f;
+            offroad.StartEngine();
+            bus = offroad.Bus;
+        }
+        else
+        {
+            city = GameRun.Driving(mode, 0);
+            city.Host.FrameTime = 1f / 30f;
+            city.StartEngine();
+            bus = city.Bus;
+        }
+        using var _ = (IDisposable?)city ?? offroad!;
+        var host = city?.Host ?? offroad!.Host;
+        var engine = host.Engine;
+        var camera = engine.FindObjectOfType<DrivingCamera>()!;
+        var world = engine.GetSystem<PhysicsWorld>();
+        var body = bus.Get<RigidBody>()!;
+        var spot = BackToSolid(engine, bus, solidName, world);
         Assert.True(spot != null, $"no {solidName} with room behind a bus near the start");
         var (pos, rot, solid) = spot!.Value;
-        run.Bus.Transform.SetPositionAndRotation(pos, rot);
+        bus.Transform.SetPositionAndRotation(pos, rot);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        run.Host.Run(1.5f);
+        host.Run(1.5f);
 
-        var box = run.Bus.Get<BoxCollider>()!;
+        var crowns = engine.GetSystem<CameraBlockers>().Live.SelectMany(b => b.Spheres.Select(c => (Centre: b.Transform.Position + c.Centre, c.Radius))).ToList();
+        var box = bus.Get<BoxCollider>()!;
         int frames = 0, inside = 0, inBus = 0, hidden = 0, lifted = 0;
         var first = "";
         var nearest = float.MaxValue;
@@ -162,30 +189,42 @@ public class ChaseCameraTests
                 if (first.Length == 0) first = $"frame {frames}: the camera at {eye} is inside {hit.Object.Path}";
                 break;
             }
-            var local = Vector3.Transform(eye - run.Bus.Transform.Position, Quaternion.Inverse(run.Bus.Transform.Rotation)) - box.Center;
+            foreach (var (c, r) in crowns)
+            {
+                if (Vector3.Distance(eye, c) >= r) continue;
+                inside++;
+                if (first.Length == 0) first = $"frame {frames}: the camera at {eye} is inside a tree's crown at {c}";
+                break;
+            }
+            var local = Vector3.Transform(eye - bus.Transform.Position, Quaternion.Inverse(bus.Transform.Rotation)) - box.Center;
             var half = box.Size / 2 + new Vector3(0.3f);
             if (MathF.Abs(local.X) < half.X && MathF.Abs(local.Y) < half.Y && MathF.Abs(local.Z) < half.Z)
             {
                 inBus++;
-                if (first.Length == 0) first = $"frame {frames}: the camera is inside the bus at {local} from its middle (lift {camera.Lift}, bus at {run.Bus.Transform.Position}, speed {body.Velocity})";
+                if (first.Length == 0) first = $"frame {frames}: the camera is inside the bus at {local} from its middle (lift {camera.Lift}, bus at {bus.Transform.Position}, speed {body.Velocity})";
             }
-            var look = run.Bus.Transform.Position + Vector3.UnitY * camera.LookHeight;
+            var look = bus.Transform.Position + Vector3.UnitY * camera.LookHeight;
             var to = look - eye;
             if (world.RayCast(eye, Vector3.Normalize(to), to.Length(), out var block, body))
             {
                 hidden++;
                 if (first.Length == 0) first = $"frame {frames}: {block.Object.Path} hides the bus";
             }
+            else if (crowns.FirstOrDefault(c => Through(eye, look, c.Centre, c.Radius)) is { Radius: > 0 } leaves)
+            {
+                hidden++;
+                if (first.Length == 0) first = $"frame {frames}: the crown at {leaves.Centre} hides the bus";
+            }
             if (camera.Lift > 0.05f) lifted++;
-            nearest = Math.Min(nearest, Vector3.Distance(run.Bus.Transform.Position, solid.Transform.Position));
+            nearest = Math.Min(nearest, Vector3.Distance(bus.Transform.Position, solid.Transform.Position));
         }
-        run.Host.AfterFrame += Check;
-        run.Host.Hold(Key.S, 7f);
-        run.Host.Run(2f);
-        run.Host.AfterFrame -= Check;
+        host.AfterFrame += Check;
+        host.Hold(Key.S, 7f);
+        host.Run(2f);
+        host.AfterFrame -= Check;
 
-        Assert.True(nearest < 9.5f, $"the bus only came within {nearest:0.0} m of the {solidName} at {solid.Transform.Position} from {pos}, now at {run.Bus.Transform.Position}");
-        Assert.True(lifted > 0, "the camera never had to look over the roof, so the solid was never behind it");
+        Assert.True(nearest < 9.5f, $"the bus only came within {nearest:0.0} m of the {solidName} at {solid.Transform.Position} from {pos}, now at {bus.Transform.Position}");
         Assert.True(inside + inBus + hidden == 0, $"{inside} frames inside a solid, {inBus} inside the bus, {hidden} with the bus hidden, of {frames}; first {first}");
+        Assert.True(lifted > 0, "the camera never had to look over the roof, so the solid was never behind it");
     }
 }

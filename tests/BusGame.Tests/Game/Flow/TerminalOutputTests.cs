@@ -14,8 +14,12 @@ public sealed class TerminalOutputTests
         run.Host.Run(2f);
 
         var log = run.Host.Log;
-        Assert.True(log.Lines.Count(l => l == "0") >= 100, "the menu's mode number is in the log every frame");
+        // The menu's mode number is in the log once, not every frame, and again only when it changes.
+        Assert.Single(log.Lines, l => l == "0");
         Assert.DoesNotContain("0", log.Shown);
+        Prefs.SelectedMode.Set(run.Store, Modes.Highway);
+        run.Host.Run(1f);
+        Assert.Single(run.Host.Log.Lines, l => l == "5");
         Assert.True(log.Shown.Count < 5, string.Join(" | ", log.Shown));
     }
 }

@@ -55,11 +55,11 @@ public sealed class HighwaySignTests
         var lettered = new List<int>();
         for (var i = 0; i < faces; i++)
         {
-            var x0 = i % 2 * HighwaySigns.FaceWidth;
-            var y0 = i / 2 * HighwaySigns.FaceHeight;
+            var x0 = i % 2 * SignBoards.FaceWidth;
+            var y0 = i / 2 * SignBoards.FaceHeight;
             var white = 0;
-            for (var y = y0 + 24; y < y0 + HighwaySigns.FaceHeight - 24; y++)
-                for (var x = x0 + 24; x < x0 + HighwaySigns.FaceWidth - 24; x++)
+            for (var y = y0 + 24; y < y0 + SignBoards.FaceHeight - 24; y++)
+                for (var x = x0 + 24; x < x0 + SignBoards.FaceWidth - 24; x++)
                     if (atlas.Pixels[y * atlas.Width + x].R > 0.8f) white++;
             lettered.Add(white);
         }

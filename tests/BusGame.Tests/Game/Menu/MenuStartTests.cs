@@ -102,12 +102,14 @@ public sealed class MenuStartTests
     }
 
     [Fact]
-    public void EveryFrame_LogsTheSelectedMode()
+    public void TheMenusModeLine_IsLoggedWhenTheModeChanges_NotEveryFrame()
     {
         using var run = MenuRun.StartMenu(s => Prefs.SelectedMode.Set(s, 5));
-        var before = run.Host.Log.Lines.Count(l => l == "5");
         run.Step(3);
-        Assert.Equal(before + 3, run.Host.Log.Lines.Count(l => l == "5"));
+        Assert.Single(run.Host.Log.Lines, l => l == "5");
+        Prefs.SelectedMode.Set(run.Store, 2);
+        run.Step(3);
+        Assert.Single(run.Host.Log.Lines, l => l == "2");
     }
 
     [Fact]

@@ -110,6 +110,20 @@ public sealed class LocalAdNetworkTests
     }
 
     [Fact]
+    public void TheShippedHouseAds_EachShowWhatTheyAdvertise()
+    {
+        var log = new MemoryLog();
+        var ads = HouseAds.Parse(new FakeAppServices(log).LoadConfig(HouseAds.ResourcePath), log);
+        Assert.Equal(AdScene.Offroad, ads.Single(a => a.Title == "OFF-ROAD CAREER").Scene);
+        Assert.Equal(AdScene.Highway, ads.Single(a => a.Title == "HIGHWAY RUSH").Scene);
+        Assert.Equal(AdScene.Race, ads.Single(a => a.Title == "RACE THE RIVALS").Scene);
+        Assert.Equal(AdScene.Parking, ads.Single(a => a.Title == "PARKING MASTER").Scene);
+        Assert.Equal(AdScene.Truck, ads.Single(a => a.Title == "TRUCK DRIVER").Scene);
+        // an ad from an older file, or with a scene this build does not know, shows the town
+        Assert.All(HouseAds.Parse("""[{"title":"A"},{"title":"B","scene":"moon"}]""", log), a => Assert.Equal(AdScene.City, a.Scene));
+    }
+
+    [Fact]
     public void HouseAds_ComeFromConfiguration_BadEntriesAreSkipped()
     {
         var log = new MemoryLog();

@@ -27,12 +27,16 @@ public static class BusDashboard
         ModelKit.Place(cluster, "Hood", ModelKit.Cached("dash/hood", () =>
         {
             var b = new MeshBuilder();
-            // The panel behind the dial (the driver looks at its +z face) and a visor over it.
-            b.Box(new Vector3(0, 0, -0.015f), new Vector3(0.5f, 0.2f, 0.02f), Palette.Black);
-            b.Box(new Vector3(0, 0.11f, 0.02f), new Vector3(0.52f, 0.02f, 0.08f), Palette.Dash);
+            // The panel behind the dials (the driver looks at its +z face) in its frame, and a visor over it.
+            b.Box(new Vector3(0, 0, -0.02f), new Vector3(0.78f, 0.24f, 0.03f), Palette.Dash);
+            b.Box(new Vector3(0, 0, -0.004f), new Vector3(0.72f, 0.2f, 0.01f), Palette.Black);
+            b.Box(new Vector3(0, 0.13f, 0.03f), new Vector3(0.8f, 0.025f, 0.1f), Palette.Dash);
             return b.Build("dash hood");
         }));
         ModelKit.Place(cluster, "Dial", ModelKit.Cached("dash/dial", DialMesh), ModelKit.Lamp(Palette.White, 0.35f), new Vector3(0, 0, 0.005f), castShadows: false);
+        // the fuel and air-pressure gauges either side, lit like the speedometer
+        ModelKit.Place(cluster, "Fuel Gauge", ModelKit.Cached("dash/gauge", GaugeMesh), ModelKit.Lamp(Palette.White, 0.35f), new Vector3(-0.27f, -0.01f, 0.005f), castShadows: false);
+        ModelKit.Place(cluster, "Air Gauge", ModelKit.Cached("dash/gauge", GaugeMesh), ModelKit.Lamp(Palette.White, 0.35f), new Vector3(0.27f, -0.01f, 0.005f), castShadows: false);
         var needle = ModelKit.Place(cluster, "Needle", ModelKit.Cached("dash/needle", () =>
         {
             var b = new MeshBuilder();
@@ -74,6 +78,25 @@ public static class BusDashboard
             b.Box(dir * 0.072f + new Vector3(0, 0, 0.005f), new Vector3(0.012f, 0.012f, 0.002f), Palette.Black);
         }
         return b.Build("dash dial");
+    }
+
+    /// <summary>A small round gauge with its needle at three quarters, as a full tank and full air read.</summary>
+    private static Mesh GaugeMesh()
+    {
+        var b = new MeshBuilder();
+        b.Xf = Matrix4x4.CreateRotationX(MathF.PI / 2f);
+        b.Cylinder(Vector3.Zero, 0.05f, 0.004f, 18, Palette.White);
+        b.Xf = Matrix4x4.Identity;
+        for (var k = 0; k < 5; k++)
+        {
+            var a = (-90f + 45f * k) * MathF.PI / 180f;
+            b.Box(new Vector3(MathF.Sin(a), MathF.Cos(a), 0) * 0.04f + new Vector3(0, 0, 0.005f), new Vector3(0.008f, 0.008f, 0.002f), Palette.Black);
+        }
+        var n = 45f * MathF.PI / 180f;
+        b.Xf = Matrix4x4.CreateRotationZ(-n) * Matrix4x4.CreateTranslation(0, 0, 0.007f);
+        b.Box(new Vector3(0, 0.018f, 0), new Vector3(0.005f, 0.036f, 0.002f), Palette.TailLight);
+        b.Xf = Matrix4x4.Identity;
+        return b.Build("dash gauge");
     }
 
     /// <summary>The needle's turn from upright for a speed, degrees clockwise as the driver sees it.</summary>

@@ -65,7 +65,7 @@ public static partial class CityEnvironment
         BuildStreets(statics.For(painted));
         var solids = city.Create("Solids");
         BuildBlocks(city, solids, statics, looks);
-        BuildParkingGround(statics.For(painted));
+        ParkingGround.Build(city, solids, statics, looks);
         DepotYard.Build(statics.For(painted), solids);
         // The fence round the town's grass: nobody drives off the edge of the world.
         var ring = new[] { new Vector3(minX + 4, 0, minZ + 4), new Vector3(maxX - 4, 0, minZ + 4), new Vector3(maxX - 4, 0, maxZ - 4), new Vector3(minX + 4, 0, maxZ - 4) };
@@ -380,26 +380,10 @@ public static partial class CityEnvironment
         }
     }
 
-    private static void Tree(MeshBatch b, SceneObject solids, Vector3 p, TreeKind kind, int variant)
+    internal static void Tree(MeshBatch b, SceneObject solids, Vector3 p, TreeKind kind, int variant)
     {
         b.Add(Trees.Make(kind, variant % 3), Matrix4x4.CreateFromQuaternion(Rot.Yaw(variant % 360)) * Matrix4x4.CreateTranslation(p));
         StreetSolids.Tree(solids, p, kind, variant % 3);
-    }
-
-    // ------------------------------------------------------------------ parking ground
-
-    private static void BuildParkingGround(MeshBatch b)
-    {
-        var c = ParkingCourses.GroundCentre;
-        var s = ParkingCourses.GroundSize;
-        b.Flat(c + new Vector3(0, 0.02f, 0), s.X, s.Y, Asphalt);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            b.Flat(c + new Vector3(side * (s.X / 2 - 0.5f), 0.03f, 0), 0.3f, s.Y - 1f, LineWhite);
-            b.Flat(c + new Vector3(0, 0.03f, side * (s.Y / 2 - 0.5f)), s.X - 1f, 0.3f, LineWhite);
-        }
-        // A row of painted bays along the west edge, as on any practice ground.
-        b.Add(StreetProps.ParkingMarkings(20, 3.6f, 13f), Matrix4x4.CreateFromQuaternion(Rot.Yaw(90)) * Matrix4x4.CreateTranslation(c + new Vector3(-s.X / 2 + 8f, 0.03f, 0)));
     }
 
     // ------------------------------------------------------------------ helpers
@@ -411,8 +395,18 @@ public static partial class CityEnvironment
         return (m.BoundsMin, m.BoundsMax);
     }
 
+    /// <summary>Moves every mesh drawn under <paramref name="from"/> into the static batches, keyed by how its material looks.</summary>
+    internal static void Harvest(SceneObject from, StaticScenery statics, MaterialSet looks)
+    {
+        foreach (var r in from.GetAllInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (r.Mesh == null) continue;
+            statics.For(looks.Like(r.Material)).Add(r.Mesh, r.Transform.WorldMatrix);
+        }
+    }
+
     /// <summary>One material per look, so batches from many small builders merge.</summary>
-    private sealed class MaterialSet
+    internal sealed class MaterialSet
     {
         private readonly Dictionary<(string, Color, float, bool, bool), Material> _byLook = new();
 

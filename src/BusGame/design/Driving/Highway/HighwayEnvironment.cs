@@ -36,7 +36,7 @@ public static class HighwayEnvironment
         BuildGround(root, b);
         BuildRoad(b);
         BuildColliders(root.Create("Barriers"));
-        var boards = new HighwaySigns.Boards();
+        var boards = new SignBoards();
         BuildLaybys(b, root.Create("Solids"), boards);
         BuildSigns(b, boards);
         BuildOverpasses(b);
@@ -208,7 +208,7 @@ public static class HighwayEnvironment
 
     // ------------------------------------------------------------------ lay-bys
 
-    private static void BuildLaybys(MeshBatch b, SceneObject solids, HighwaySigns.Boards boards)
+    private static void BuildLaybys(MeshBatch b, SceneObject solids, SignBoards boards)
     {
         foreach (var l in HighwayPlan.Laybys)
         {
@@ -263,7 +263,7 @@ public static class HighwayEnvironment
     /// <summary>How far before a lay-by its roadside sign stands.</summary>
     public const float LaybySignAhead = 200f;
 
-    private static void BuildSigns(MeshBatch b, HighwaySigns.Boards boards)
+    private static void BuildSigns(MeshBatch b, SignBoards boards)
     {
         var faces = HighwayModels.GantryFaces(HighwayPlan.LanesPerSide);
         var centre = (HighwayPlan.Median / 2f + HighwayPlan.HalfWidth) / 2f;
@@ -291,7 +291,7 @@ public static class HighwayEnvironment
     }
 
     /// <summary>The square sign ahead of a lay-by: a post and a board in the stop's colour, lettered with what is ahead.</summary>
-    private static void LaybySign(MeshBatch b, HighwaySigns.Boards boards, Layby l)
+    private static void LaybySign(MeshBatch b, SignBoards boards, Layby l)
     {
         var s = l.Station - LaybySignAhead;
         var at = Q(s, HighwayPlan.HalfWidth + 1.2f, 0);

@@ -8,34 +8,25 @@ namespace BusGame.Design.Driving;
 /// <summary>
 /// What the highway's overhead boards say: the next town (a country road crossing the highway) and the next
 /// stop or service area ahead, each with its distance, so a driver knows a stop is coming before it can be
-/// seen. All boards share one picture (an atlas of board faces) and one material: one draw for every sign.
+/// seen.
 /// </summary>
 public static class HighwaySigns
 {
     /// <summary>The towns the country roads lead to, one for each bridge in <see cref="HighwayEnvironment.OverpassStations"/>.</summary>
     public static readonly IReadOnlyList<string> Towns = new[] { "ASHFORD", "BRIDGETON", "CARLOW", "DUNMORE" };
 
-    public const int FaceWidth = 448, FaceHeight = 168;
-    private const int Columns = 2;
-
-    /// <summary>One board's face: a name and a distance, white on the board's colour.</summary>
-    public sealed record Face(string Name, string Distance)
-    {
-        public Color Board { get; init; } = Palette.SignGreen;
-    }
-
     /// <summary>The sign that stands <see cref="HighwayEnvironment.LaybySignAhead"/> before a lay-by: blue for a bus stop, green for services.</summary>
-    public static Face LaybyFace(Layby l) =>
+    public static SignBoards.Face LaybyFace(Layby l) =>
         new(l.Service ? "SERVICES" : "BUS STOP", DistanceText(HighwayEnvironment.LaybySignAhead)) { Board = l.Service ? Palette.SignGreen : Palette.SignBlue };
 
     /// <summary>The two boards of a gantry at <paramref name="station"/> for traffic in the stations' direction (or against it).</summary>
-    public static (Face Left, Face Right) FacesAt(float station, bool against)
+    public static (SignBoards.Face Left, SignBoards.Face Right) FacesAt(float station, bool against)
     {
         var town = NextTown(station, against);
         if (against)
         {
             var after = NextTown(HighwayPlan.Wrap(station - town.Metres - 1f), true);
-            return (new Face(town.Name, DistanceText(town.Metres)), new Face(after.Name, DistanceText(town.Metres + after.Metres)));
+            return (new SignBoards.Face(town.Name, DistanceText(town.Metres)), new SignBoards.Face(after.Name, DistanceText(town.Metres + after.Metres)));
         }
         // Lay-bys are on this carriageway only: its right-hand board calls the next one.
         var best = float.MaxValue;
@@ -45,8 +36,8 @@ public static class HighwaySigns
             var ahead = HighwayPlan.Wrap(l.Station - station);
             if (ahead > 60f && ahead < best) (best, next) = (ahead, l);
         }
-        var stop = next == null ? new Face(town.Name, DistanceText(town.Metres)) : new Face(next.Service ? "SERVICES" : "BUS STOP", DistanceText(best));
-        return (new Face(town.Name, DistanceText(town.Metres)), stop);
+        var stop = next == null ? new SignBoards.Face(town.Name, DistanceText(town.Metres)) : new SignBoards.Face(next.Service ? "SERVICES" : "BUS STOP", DistanceText(best));
+        return (new SignBoards.Face(town.Name, DistanceText(town.Metres)), stop);
     }
 
     /// <summary>How far the next town's bridge lies ahead of <paramref name="station"/> on that carriageway.</summary>
@@ -70,93 +61,4 @@ public static class HighwaySigns
         return (MathF.Round(metres / 100f) / 10f).ToString("0.#", CultureInfo.InvariantCulture) + " km";
     }
 
-    /// <summary>Collects the boards of every gantry and makes their faces: one picture, one mesh.</summary>
-    public sealed class Boards
-    {
-        private readonly List<(Face Face, Vector3[] Corners)> _boards = new();
-
-        /// <summary>Every face in the order the atlas holds them.</summary>
-        public IReadOnlyList<Face> Faces => _boards.Select(b => b.Face).ToList();
-
-        /// <summary>A face placed by <paramref name="world"/>: a rectangle of the given size centred on <paramref name="centre"/>, facing +Z.</summary>
-        public void Add(Face face, Vector3 centre, Vector2 size, Matrix4x4 world)
-        {
-            var (hw, hh) = (size.X / 2f, size.Y / 2f);
-            Vector3 P(float x, float y) => Vector3.Transform(centre + new Vector3(x, y, 0), world);
-            // top left, bottom left, bottom right, top right: seen from +Z
-            _boards.Add((face, new[] { P(-hw, hh), P(-hw, -hh), P(hw, -hh), P(hw, hh) }));
-        }
-
-        /// <summary>Puts the faces under <paramref name="parent"/> as one static renderer.</summary>
-        public SceneObject? Emit(SceneObject parent)
-        {
-            if (_boards.Count == 0) return null;
-            var atlas = Atlas(_boards.Select(b => b.Face).ToList());
-            var rows = (_boards.Count + Columns - 1) / Columns;
-            var mesh = new Mesh { Name = "highway boards" };
-            var pos = new List<Vector3>();
-            var nrm = new List<Vector3>();
-            var uv = new List<Vector2>();
-            var idx = new List<int>();
-            for (var i = 0; i < _boards.Count; i++)
-            {
-                var c = _boards[i].Corners;
-                var n = Vector3.Normalize(Vector3.Cross(c[1] - c[0], c[2] - c[0]));
-                float u0 = (float)(i % Columns) / Columns, u1 = (float)(i % Columns + 1) / Columns;
-                float v0 = (float)(i / Columns) / rows, v1 = (float)(i / Columns + 1) / rows;
-                var at = pos.Count;
-                pos.AddRange(c);
-                nrm.AddRange(new[] { n, n, n, n });
-                uv.AddRange(new[] { new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0) });
-                idx.AddRange(new[] { at, at + 1, at + 2, at, at + 2, at + 3 });
-            }
-            mesh.Positions = pos.ToArray();
-            mesh.Normals = nrm.ToArray();
-            mesh.UVs = uv.ToArray();
-            mesh.Colors = Enumerable.Repeat(Color.White, pos.Count).ToArray();
-            mesh.Indices = idx.ToArray();
-            mesh.RecalculateBounds();
-            var o = parent.Create("Sign Boards");
-            o.Add<MeshRenderer>(r =>
-            {
-                r.Mesh = mesh;
-                // A little glow, as retroreflective sheeting reads brighter than the painted steel round it.
-                r.Material = new Material(Color.White) { Name = "sign boards", Texture = atlas, Emission = 0.25f };
-                r.Static = true;
-                r.CastShadows = false;
-            });
-            return o;
-        }
-    }
-
-    /// <summary>Every face in one picture, <see cref="Columns"/> to a row.</summary>
-    public static Picture Atlas(IReadOnlyList<Face> faces)
-    {
-        var rows = Math.Max(1, (faces.Count + Columns - 1) / Columns);
-        var r = new Raster(FaceWidth * Columns, FaceHeight * rows);
-        for (var i = 0; i < faces.Count; i++) DrawFace(r, faces[i], (i % Columns) * FaceWidth, (i / Columns) * FaceHeight);
-        return r.ToPicture("highway boards");
-    }
-
-    private static void DrawFace(Raster r, Face face, int x0, int y0)
-    {
-        const int w = FaceWidth, h = FaceHeight;
-        r.Fill(Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f, h / 2f, 0), face.Board, x0, y0, x0 + w, y0 + h);
-        // a white border inset from the edge, as real direction signs have
-        var border = Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 8, h / 2f - 8, 14).Subtract(Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 13, h / 2f - 13, 10));
-        r.Fill(border, Palette.LaneWhite, x0, y0, x0 + w, y0 + h);
-        // the name on top, fitted to the board; the distance under it on the right
-        var cap = 50f;
-        var room = w - 56f;
-        var nameW = SignLettering.Width(face.Name, cap);
-        if (nameW > room) (cap, nameW) = (cap * room / nameW, room);
-        SignLettering.Write(r, face.Name, x0 + (w - nameW) / 2f, y0 + 30, cap, Palette.LaneWhite);
-        const float distCap = 40f;
-        var distW = SignLettering.Width(face.Distance, distCap);
-        SignLettering.Write(r, face.Distance, x0 + w - 32 - distW, y0 + h - 30 - distCap, distCap, Palette.LaneWhite);
-        // an arrow pointing ahead, at the bottom left
-        var ax = x0 + 54f;
-        var ay = y0 + h - 30f - distCap / 2f;
-        r.Fill(Shape.Triangle(ax - 16, ay - 2, ax + 16, ay - 2, ax, ay - 24).Union(Shape.RoundBox(ax, ay + 8, 5, 12, 0)), Palette.LaneWhite, x0, y0, x0 + w, y0 + h);
-    }
 }
