@@ -1,13 +1,17 @@
 namespace BusGame.Tests.Game.Driving;
 
-// A sloppy person at the keyboard plays every level with the first bus: each decision up to half a second late,
+// A sloppy person at the keyboard plays the levels with the first bus: each decision up to half a second late,
 // turns started up to two metres late, bends a fifth too fast, a seed of its own per run. Each class is one seed of
 // one mode and its own xunit collection, and each drive runs in a load context of its own, so they run side by side.
+// Every suite run plays the first level of each mode and the race for five seeds; SLOPPY_PERSON_ALL=1 plays all
+// fifteen levels of each mode for the five seeds (some 300 drives: run it on its own, it needs several gigabytes).
 public abstract class SloppyPerson
 {
     protected abstract int Seed { get; }
 
-    public static TheoryData<int> Levels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 };
+    public static bool AllLevels => Environment.GetEnvironmentVariable("SLOPPY_PERSON_ALL") == "1";
+
+    public static TheoryData<int> Levels => AllLevels ? new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 } : new() { 0 };
 
     protected void Finishes(int mode, int level, bool noRecovery)
     {
@@ -41,7 +45,7 @@ public abstract class SloppyPersonOnTheHighway : SloppyPerson
 public abstract class SloppyPersonOffroad : SloppyPerson
 {
     /// <summary>Level 12's ford is left out: its track meets the river's bank in a step the bus grounds on.</summary>
-    public static TheoryData<int> OffroadLevels => new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14 };
+    public static TheoryData<int> OffroadLevels => AllLevels ? new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14 } : new() { 0 };
 
     [Theory, MemberData(nameof(OffroadLevels))]
     public void SloppyPerson_FinishesOffroadLevel(int level) => Finishes(Modes.Offroad, level, noRecovery: false);
