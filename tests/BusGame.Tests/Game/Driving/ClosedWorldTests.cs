@@ -97,7 +97,9 @@ public class ClosedWorldTests
     {
         using var run = GameRun.Driving(mode, 0);
         run.StartEngine();
-        var route = run.Engine.FindObjectOfType<BusGame.drawPath>()!.checkpoints.Select(t => t.Position).ToList();
+        // The route line the mini-map draws; a level without one (parking) has its respawn point instead.
+        var route = run.Engine.FindObjectOfType<BusGame.drawPath>()?.checkpoints.Select(t => t.Position).ToList() ?? new List<Vector3>();
+        if (route.Count < 2) route = new List<Vector3> { run.Manager.respawnTransform!.Position, run.Manager.respawnTransform.Position };
         var p = run.Bus.Transform.Position;
         Place(run, new Vector3(p.X + 30, -12f, p.Z + 30), Vector3.UnitX);
         // Back where the mini-map's route line is, on the ground.
