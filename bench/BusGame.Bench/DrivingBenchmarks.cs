@@ -49,9 +49,19 @@ public sealed class DrivingFrameBenchmark : IBenchmark
         }
         var moved = new bool[frames];
         var calls = 0;
+        var trace = RenderBench.Option(args, "--trace") is { } range && range.Split('-') is [var a, var b] && int.TryParse(a, out var from) && int.TryParse(b, out var to) ? (from, to) : (-1, -1);
+        var world = host.Engine.GetSystem<PhysicsWorld>().Jitter;
         void Frame()
         {
+            var bytes = trace.Item2 >= 0 ? world.RawData.TotalBytesAllocated : 0;
             host.Step();
+            if (calls >= trace.Item1 && calls <= trace.Item2)
+            {
+                var d = world.RawData;
+                var t = world.DebugTimings.ToArray();
+                var tree = world.DynamicTree.DebugTimings.ToArray();
+                Console.WriteLine($"  frame {calls}: physics {host.Engine.Systems.First(x => x is PhysicsWorld).BeforeUpdateMs:0.00} ms; step {string.Join(" ", Enum.GetNames<Jitter2.World.Timings>().Take(t.Length).Select((n, i) => $"{n} {t[i]:0.00}"))}; tree {string.Join(" ", Enum.GetNames<Jitter2.Collision.DynamicTree.Timings>().Take(tree.Length).Select((n, i) => $"{n} {tree[i]:0.00}"))}; bodies {d.ActiveRigidBodies.Length}/{d.RigidBodies.Length}, contacts {d.ActiveContacts.Length}/{d.Contacts.Length}, native +{d.TotalBytesAllocated - bytes} B");
+            }
             moved[calls++] = controller.Speed > 1f;
         }
         var allocated = Measure.AllocatedPerFrame(600, () => host.Step());

@@ -11,7 +11,7 @@ internal sealed class RenderSamples
     /// <summary>Puts the window in this setting (from the run's baseline) before each of its blocks.</summary>
     public required Action<WindowHost> Apply;
     public readonly List<double> FrameMs = new(), SceneMs = new(), UiMs = new(), SwapMs = new(), LogicMs = new();
-    public readonly List<int> DrawCalls = new(), Vertices = new(), Batches = new(), ShadowPasses = new(), WorldPasses = new(), Widgets = new();
+    public readonly List<int> DrawCalls = new(), Vertices = new(), Batches = new(), ShadowPasses = new(), StillShadowDraws = new(), WorldPasses = new(), Widgets = new();
     public readonly List<double> UiKilopixels = new();
     /// <summary>The scene's passes, main-thread time including the waits for the rasteriser at each target change.</summary>
     public readonly List<double> ShadowMs = new(), OpaqueMs = new(), SkyEffectsMs = new(), MiniMapMs = new(), CopyMs = new();
@@ -37,6 +37,7 @@ internal sealed class RenderSamples
         Vertices.Add(r.Stats.Vertices);
         Batches.Add(r.Stats.StaticBatches);
         ShadowPasses.Add(r.Stats.ShadowPasses);
+        StillShadowDraws.Add(r.Stats.StillShadowDraws);
         WorldPasses.Add(r.Stats.WorldPasses);
         Widgets.Add(host.SkipUi ? 0 : host.Ui?.DrawnWidgets ?? 0);
         UiKilopixels.Add(host.SkipUi ? 0 : host.Ui?.CoveredKilopixels ?? 0);
@@ -64,6 +65,7 @@ internal sealed class RenderSamples
         Measure.Print($"{t}.vertices", Median(Vertices), "vertices", 0);
         Measure.Print($"{t}.static-batches-drawn", Median(Batches), "batches", 0);
         Measure.Print($"{t}.shadow-passes", Median(ShadowPasses), "passes", 0);
+        if (ShadowPasses.Sum() > 0) Measure.Print($"{t}.shadow-still-redraws", 100.0 * StillShadowDraws.Sum() / ShadowPasses.Sum(), "% of the shadow passes drew the still scenery");
         Measure.Print($"{t}.world-passes", Median(WorldPasses), "passes", 0);
         Measure.Print($"{t}.ui-widgets-drawn", Median(Widgets), "widgets", 0);
         Measure.Print($"{t}.ui-covered-pixels", Median(UiKilopixels), "kpx");

@@ -11,7 +11,7 @@ internal sealed record DesktopOptions(CommandLineOptions Common, bool Shadows, b
 {
     public const string WindowUsage =
         """
-          --demo               show the renderer's test town (build index 900; 901 rain, 902 storm)
+          --demo               show the renderer's test town (build index 900; 901 rain, 902 storm; 910 the icon)
           --autopilot          in the driving scene, start the engine and drive the level's route by itself
           --shots DIR          save a picture every few frames into DIR (frame-numbered PNG files)
           --every N            with --shots: every N frames (default 60)

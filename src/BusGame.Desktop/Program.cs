@@ -29,20 +29,20 @@ public static class Program
         // Never a folder relative to where the game was started: without a home there is no default one.
         if (options.Common.DataDir == null && DataFolder.Choose() is { Problem: { } noFolder })
         {
-            Console.Error.WriteLine(noFolder);
+            ProblemBox.Show(noFolder);
             return 2;
         }
 
         var problem = X11.DisplayProblem();
         if (problem != null)
         {
-            Console.Error.WriteLine($"No display found: {problem}. The game needs a graphical desktop (or xvfb-run).");
+            ProblemBox.Show($"No display found: {problem}. The game needs a graphical desktop (or xvfb-run).");
             return 2;
         }
         var graphics = GraphicsCheck.BeforeWindow();
         if (graphics != null)
         {
-            Console.Error.WriteLine(graphics);
+            ProblemBox.Show(graphics);
             return 2;
         }
 

@@ -105,15 +105,18 @@ internal sealed class WindowHost : IDisposable
         var choices = engine.GetSystem<PlayerOptions>();
         choices.Store = _services.Services.Prefs;
         choices.Overruled = WindowPlan.Overruled(_options.Common);
+        // No window size the game picks runs off the desktop: the default and the GRAPHICS page's sizes fit it.
+        choices.Room = WorkArea.Room();
         _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
         var graphicsProblem = OpenWindow();
         if (graphicsProblem != null)
         {
-            Console.Error.WriteLine(graphicsProblem);
+            ProblemBox.Show(graphicsProblem);
             return 2;
         }
+        FitToMonitor(choices);
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
         // Nothing drawn from a scene outlives it: its GPU copies go with it, and the memory it held is given back.
@@ -127,7 +130,7 @@ internal sealed class WindowHost : IDisposable
         _settings.Apply(choices.Graphics);
         if (!_renderer.ShadersValid)
         {
-            Console.Error.WriteLine(GraphicsCheck.ShaderProblem());
+            ProblemBox.Show(GraphicsCheck.ShaderProblem());
             return 2;
         }
         _log.Trace($"Graphics: {_window.Renderer ?? "unknown renderer"}, {GraphicsWindow.SamplesText(_window.Samples)}{(software ? " (software: small shadow map)" : "")}.");
@@ -141,7 +144,7 @@ internal sealed class WindowHost : IDisposable
         if (watched != null && !StartReplay(engine, watched, ref first)) return 2;
         if (watched == null && engine.FindSystem<ReplayRecorder>() is { } recorder)
         {
-            recorder.Library = new ReplayLibrary(Path.Combine(_services.DataDir, ReplayLibrary.FolderName));
+            recorder.Library = new ReplayLibrary(Path.Combine(_services.LocalDir, ReplayLibrary.FolderName));
             recorder.QuantizeFrameTime = true;
             _watching = new InWindowReplays(engine, recorder) { Audio = _audio };
         }
@@ -197,6 +200,7 @@ internal sealed class WindowHost : IDisposable
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(choices);
             _settings!.Apply(choices.Graphics);
+            _renderer!.Options.SoftLightning = choices.Access.ReducedMotion;
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             // A replay watched from the game plays on its own engine; the game's stands still behind it.
@@ -222,6 +226,7 @@ internal sealed class WindowHost : IDisposable
             }
             _watching?.OpenAsked();
             frames++;
+            if (engine.SceneBuildFailure is { } failure) return ShowBuildFailure(failure, screenshot);
             if (frames == 1 && !prepared && !_options.Demo) _ = GameScenes.Prepare();
             // Once something is on screen, the game's code is compiled on a worker (no first coin or stop compiles
             // mid-frame) and the levels' sounds and pictures are made on others, long before a level button is pressed.
@@ -243,6 +248,47 @@ internal sealed class WindowHost : IDisposable
         }
         if (_signals?.Received is { } signal) _log!.Line($"Closing on {signal}, as the window's close box would.");
         return exitCode;
+    }
+
+    /// <summary>Exit code of a game stopped by a scene that could not be built.</summary>
+    public const int SceneFailedExitCode = 3;
+
+    /// <summary>
+    /// A scene that could not be built: the window says so (until a key, a click or eight seconds), the log has it
+    /// with its stack, and the game exits with <see cref="SceneFailedExitCode"/>.
+    /// </summary>
+    private int ShowBuildFailure(string failure, string? screenshot)
+    {
+        var logPath = _services?.LogPath;
+        var lines = new[]
+        {
+            "The game cannot go on:",
+            failure.Length > 110 ? failure[..110] + "..." : failure,
+            logPath != null ? $"The log has the details: {logPath}" : "The log has the details.",
+            "Press any key to close.",
+        };
+        _log!.Line($"The game stops: {failure}.");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var shot = screenshot;
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < 8)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(18, 24, 38, 255));
+            var h = Raylib.GetRenderHeight();
+            var size = Math.Max(16, h / 30);
+            for (var i = 0; i < lines.Length; i++)
+                Raylib.DrawText(lines[i], size * 2, h / 3 + i * size * 2, i == 0 ? size * 3 / 2 : size, i == 0 ? new Raylib_cs.Color(255, 200, 80, 255) : Raylib_cs.Color.RayWhite);
+            if (shot != null)
+            {
+                SaveScreenshot(shot);
+                shot = null;
+            }
+            Raylib.EndDrawing();
+            // A picture run (or a test) is not waited on; a player reads it first.
+            if (screenshot != null || _options.Common.Frames != null) break;
+            if (clock.Elapsed.TotalSeconds > 0.5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+        }
+        return SceneFailedExitCode;
     }
 
     private readonly CursorManners _cursor = new();
@@ -272,6 +318,25 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The monitor the window opened on bounds it too (a work area may span several): a size the game chose that is
+    /// larger is fitted at once. A size given by --width/--height is the player's own and stays.
+    /// </summary>
+    private void FitToMonitor(PlayerOptions choices)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var onMonitor = WorkArea.OnMonitor(mw, mh);
+        var room = choices.Room ?? onMonitor;
+        choices.Room = (Math.Min(room.W, onMonitor.W), Math.Min(room.H, onMonitor.H));
+        _log!.Trace($"Room for the window: {choices.Room.Value.W}x{choices.Room.Value.H} (monitor {mw}x{mh}).");
+        var fitted = WindowPlan.Resolve(choices.Graphics, _options.Common);
+        if (fitted.Fullscreen || (fitted.Width == _plan.Width && fitted.Height == _plan.Height)) return;
+        _plan = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
+    }
+
     /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>
     private string? OpenWindow()
     {
@@ -281,6 +346,7 @@ internal sealed class WindowHost : IDisposable
         var problem = GraphicsCheck.ContextProblem();
         if (problem != null) return problem;
         Raylib.SetWindowMinSize(320, 240);
+        WindowIcon.Set(_log!);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         if (_plan.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -366,6 +432,7 @@ internal sealed class WindowHost : IDisposable
         if (options.Demo)
         {
             DemoScene.Register(engine);
+            IconScene.Register(engine);
             start = DemoScene.BuildIndex;
         }
         else

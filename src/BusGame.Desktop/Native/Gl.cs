@@ -4,7 +4,8 @@ namespace BusGame.Desktop.Native;
 
 /// <summary>
 /// The few OpenGL calls the Raylib binding does not offer: the renderer's name and version (to spot a software
-/// renderer or a driver too old), the window's real sample count and a depth-only clear. They quietly do nothing where the library cannot be found.
+/// renderer or a driver too old), the window's real sample count, a depth-only clear and a depth copy between
+/// two framebuffers. They quietly do nothing where the library cannot be found.
 /// </summary>
 internal static unsafe class Gl
 {
@@ -18,6 +19,9 @@ internal static unsafe class Gl
     private static delegate* unmanaged<uint, byte*> _getString;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, int*, void> _getIntegerv;
+    private static delegate* unmanaged<uint, uint, void> _bindFramebuffer;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blitFramebuffer;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Nearest = 0x2600;
 
     private static void Load()
     {
@@ -32,6 +36,8 @@ internal static unsafe class Gl
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) _getString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glClear", out var cl)) _clear = (delegate* unmanaged<uint, void>)cl;
             if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) _getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
+            if (NativeLibrary.TryGetExport(lib, "glBindFramebuffer", out var bf)) _bindFramebuffer = (delegate* unmanaged<uint, uint, void>)bf;
+            if (NativeLibrary.TryGetExport(lib, "glBlitFramebuffer", out var bl)) _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)bl;
             if (_getString != null) return;
         }
     }
@@ -84,5 +90,27 @@ internal static unsafe class Gl
         if (_clear == null) return false;
         _clear(DepthBufferBit);
         return true;
+    }
+
+    /// <summary>Whether <see cref="BlitDepth"/> can copy (GL 3.0's framebuffer blit is there).</summary>
+    public static bool CanBlit
+    {
+        get
+        {
+            Load();
+            return _bindFramebuffer != null && _blitFramebuffer != null;
+        }
+    }
+
+    /// <summary>Copy the depth of one square framebuffer into another of the same size and format; the window's is bound after.</summary>
+    public static void BlitDepth(uint from, uint to, int size)
+    {
+        Load();
+        if (_bindFramebuffer == null || _blitFramebuffer == null) return;
+        _bindFramebuffer(ReadFramebuffer, from);
+        _bindFramebuffer(DrawFramebuffer, to);
+        _blitFramebuffer(0, 0, size, size, 0, 0, size, size, DepthBufferBit, Nearest);
+        _bindFramebuffer(ReadFramebuffer, 0);
+        _bindFramebuffer(DrawFramebuffer, 0);
     }
 }

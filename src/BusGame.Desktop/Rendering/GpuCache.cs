@@ -14,7 +14,7 @@ internal sealed unsafe class GpuCache : IDisposable
     private const int EvictFrames = 300;
 
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
-    private readonly Dictionary<Picture, (int Version, Texture2D Texture, Vector4 Content)> _textures = new();
+    private readonly Dictionary<Picture, (int Version, Texture2D Texture, Vector4 Content, Vector4 Hole)> _textures = new();
     private readonly Dictionary<Platform.RenderTexture, RenderTexture2D> _targets = new();
     private long _frame;
 
@@ -67,7 +67,13 @@ internal sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public Vector4 Content(Picture pic) => Entry(pic).Content;
 
-    private (int Version, Texture2D Texture, Vector4 Content) Entry(Picture pic)
+    /// <summary>
+    /// A fully transparent rectangle round the middle of a picture (a frame's or a ring's inside), as texture
+    /// coordinates one texel inside its edge; zero when there is none worth skipping.
+    /// </summary>
+    public Vector4 Hole(Picture pic) => Entry(pic).Hole;
+
+    private (int Version, Texture2D Texture, Vector4 Content, Vector4 Hole) Entry(Picture pic)
     {
         if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e;
         if (e.Texture.Id != 0) Unload(e.Texture);
@@ -78,7 +84,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         if (tex.Id != 0) GpuMemory.Texture(GpuMemory.TextureBytes(tex.Width, tex.Height));
-        e = (pic.Version, tex, ContentOf(pic));
+        e = (pic.Version, tex, ContentOf(pic), HoleOf(pic));
         _textures[pic] = e;
         return e;
     }
@@ -87,6 +93,38 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         GpuMemory.Texture(-GpuMemory.TextureBytes(tex.Width, tex.Height));
         Raylib.UnloadTexture(tex);
+    }
+
+    internal static Vector4 HoleOf(Picture pic)
+    {
+        int w = pic.Width, h = pic.Height;
+        bool Clear(int x, int y) => pic.Pixels[y * w + x].A <= 0f;
+        bool RowClear(int y, int x0, int x1)
+        {
+            for (var x = x0; x <= x1; x++) if (!Clear(x, y)) return false;
+            return true;
+        }
+        bool ColClear(int x, int y0, int y1)
+        {
+            for (var y = y0; y <= y1; y++) if (!Clear(x, y)) return false;
+            return true;
+        }
+        int cx = w / 2, cy = h / 2;
+        if (w < 8 || h < 8 || !Clear(cx, cy)) return Vector4.Zero;
+        // Grown a side at a time while the new row or column is clear.
+        int l = cx, r = cx, t = cy, b = cy;
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            if (l > 0 && ColClear(l - 1, t, b)) { l--; grew = true; }
+            if (r < w - 1 && ColClear(r + 1, t, b)) { r++; grew = true; }
+            if (t > 0 && RowClear(t - 1, l, r)) { t--; grew = true; }
+            if (b < h - 1 && RowClear(b + 1, l, r)) { b++; grew = true; }
+        }
+        // A texel in from each side, so the bilinear fringe of what surrounds it is still drawn.
+        l++; t++; r--; b--;
+        if (r - l < 4 || b - t < 4 || (r - l + 1) * (b - t + 1) < w * h / 16) return Vector4.Zero;
+        return new Vector4((float)l / w, (float)t / h, (float)(r + 1) / w, (float)(b + 1) / h);
     }
 
     internal static Vector4 ContentOf(Picture pic)

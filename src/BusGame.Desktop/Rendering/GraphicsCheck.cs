@@ -11,7 +11,15 @@ namespace BusGame.Desktop.Rendering;
 internal static class GraphicsCheck
 {
     public const int NeedMajor = 3, NeedMinor = 3;
-    public const string Install = "Install the OpenGL driver of the graphics card (on Debian or Ubuntu: sudo apt-get install libgl1-mesa-dri libglx-mesa0) or update it";
+    /// <summary>What a player of this system does about a missing or old OpenGL.</summary>
+    public static string Install => InstallFor(OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux");
+
+    public static string InstallFor(string system) => system switch
+    {
+        "windows" => "Install the newest driver for the graphics card from its maker (NVIDIA, AMD or Intel) or through Windows Update, then start the game again",
+        "macos" => "Update macOS (System Settings, General, Software Update): its OpenGL driver comes with the system",
+        _ => "Install the OpenGL driver of the graphics card (on Debian or Ubuntu: sudo apt-get install libgl1-mesa-dri libglx-mesa0; elsewhere the Mesa OpenGL packages) or update it",
+    };
 
     /// <summary>Before the window opens: null when an OpenGL 3.3 context can be made (or this system cannot tell), else the one line to show.</summary>
     public static string? BeforeWindow()

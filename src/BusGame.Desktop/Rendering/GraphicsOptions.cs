@@ -11,6 +11,8 @@ internal sealed class GraphicsOptions
     public bool SoftwareRenderer { get; set; }
     /// <summary>The mini-map's top view is redrawn every this many frames.</summary>
     public int MiniMapInterval { get; set; } = 3;
+    /// <summary>Reduced motion: a storm's lightning only brightens the picture a little instead of flashing it white.</summary>
+    public bool SoftLightning { get; set; }
 
     /// <summary>
     /// The 3D view is drawn at this fraction of the window's size and scaled up (the UI stays sharp, drawn after at
@@ -56,6 +58,8 @@ internal struct RenderStats
     /// <summary>Scene passes drawn with the lit shader (screen and render-texture cameras).</summary>
     public int WorldPasses;
     public int ShadowPasses;
+    /// <summary>Times the still scenery was drawn into its shadow map (only when the sun's box has moved a step).</summary>
+    public int StillShadowDraws;
     public int MiniMapPasses;
 
     /// <summary>CPU time of each pass, ms (the GPU's own work shows up later, in the window's swap).</summary>

@@ -21,6 +21,7 @@ internal sealed class SceneLighting
     public float Flash;
     public Matrix4x4 LightViewProj = Matrix4x4.Identity;
     public float ShadowTexel;
+    public Vector4 ShadowBounds = new(0, 0, 1, 1);
     public bool Fog = true;
     /// <summary>What the fog needs of the view (see <see cref="ForView"/>).</summary>
     public Vector4 FogView;
@@ -106,6 +107,7 @@ internal sealed class SceneLighting
         sp.Set("fogRamp", new Vector2(1f / span, -fogStart / span));
         sp.Set("fogView", FogView);
         sp.Set("shadowTexel", ShadowTexel);
+        sp.Set("shadowBounds", ShadowBounds);
         sp.SetMatrix("lightVP", LightViewProj);
         if (SpotCount > 0)
         {

@@ -75,6 +75,9 @@ internal sealed class StaticCells : IDisposable
 
     public List<StaticBatch> Batches { get; } = new();
 
+    /// <summary>Moves on whenever the batches change (rebuilt, far versions taken, freed).</summary>
+    public int Version { get; private set; }
+
     /// <summary>Whether the far versions of the scenery are still in the making (their build holds memory).</summary>
     public bool Building => _far != null;
 
@@ -102,6 +105,7 @@ internal sealed class StaticCells : IDisposable
         _version = registry?.StaticVersion ?? -1;
 
         Release();
+        Version++;
         _signature.Clear();
         var groups = new Dictionary<GroupKey, List<(PMesh, Matrix4x4)>>();
         foreach (var r in statics)
@@ -163,6 +167,7 @@ internal sealed class StaticCells : IDisposable
         if (_far is not { IsCompleted: true } task) return;
         _far = null;
         if (!task.IsCompletedSuccessfully) return; // a far version is a saving, never needed: keep drawing in full
+        Version++;
         foreach (var g in task.Result)
         {
             var full = Batches.Where(b => b.Material == g.Key.Material && b.Layer == g.Key.Layer && b.CastShadows == g.Key.Shadows && b.Props == g.Key.Props)
@@ -186,6 +191,7 @@ internal sealed class StaticCells : IDisposable
 
     private void Release()
     {
+        Version++;
         foreach (var b in Batches) b.Gpu.Dispose();
         Batches.Clear();
         _far = null; // a build still running is let go: its result is for scenery that is gone

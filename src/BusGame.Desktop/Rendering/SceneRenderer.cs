@@ -33,6 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Action<Platform.Mesh> _forgetMesh;
     private long _frame;
     private float _flash;
+    /// <summary>How much of the lightning's flash reduced motion leaves: a glow of the sky, not a white strobe.</summary>
+    internal const float SoftLightningShare = 0.15f;
     private bool _compactAfterDraw;
 
     public SceneRenderer(GraphicsOptions options)
@@ -68,6 +70,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The visible part of a picture in texture coordinates (see <see cref="GpuCache.Content"/>).</summary>
     public Vector4 PictureContent(Picture pic) => _gpu.Content(pic);
 
+    /// <summary>The clear middle of a picture in texture coordinates (see <see cref="GpuCache.Hole"/>).</summary>
+    public Vector4 PictureHole(Picture pic) => _gpu.Hole(pic);
+
     private static readonly SkyMaterial DefaultSky = new();
     private static readonly Comparison<PCamera> ByDepth = static (a, b) => a.Depth.CompareTo(b.Depth);
 
@@ -92,6 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         var sunDir = ViewCamera.SafeDirection(scene.Render.SunDirection, new Vector3(-0.4f, -1f, -0.3f));
         var time = (float)engine.Time.GameClock;
         _flash = _effects.Flash(_contents.Particles, time);
+        if (Options.SoftLightning) _flash *= SoftLightningShare;
 
         _contents.Cameras.Sort(ByDepth);
         DrawTextureCameras(sky, sunDir, time);
@@ -140,6 +146,7 @@ internal sealed class SceneRenderer : IDisposable
         _screenCameras.Clear();
         _warnedNoTexture.Clear();
         _lighting.Forget();
+        _shadows.Forget();
         _compactAfterDraw = true;
     }
 
@@ -195,7 +202,7 @@ internal sealed class SceneRenderer : IDisposable
         var drawsWorld = RenderPlan.DrawsWorld(cam);
         var t = Stopwatch.GetTimestamp();
         var castShadows = shadows && drawsWorld && _shadows.Ensure();
-        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _options.FarDetailDistance, _cells.Batches, _groups.Active, ref Stats);
+        if (castShadows) _shadows.Render(pos, view.Forward, sunDir, _options.FarDetailDistance, _cells.Batches, _cells.Version, _groups.Active, ref Stats);
         Stats.ShadowMs += Since(ref t);
         // After the shadow map: its pass ends on the window's framebuffer.
         if (into is { } target) Raylib.BeginTextureMode(target);
@@ -257,7 +264,8 @@ internal sealed class SceneRenderer : IDisposable
         l.Far = far;
         l.Flash = _flash;
         l.LightViewProj = _shadows.LightViewProj;
-        l.ShadowTexel = 1f / _options.EffectiveShadowMapSize;
+        l.ShadowTexel = 1f / _shadows.MapSize;
+        l.ShadowBounds = _shadows.Bounds;
         l.Fog = _options.Fog;
         l.Prepare(_contents.Lights);
         _opaque.SetLighting(l, _groups.Transparent.Count > 0);

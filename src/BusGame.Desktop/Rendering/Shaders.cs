@@ -129,11 +129,13 @@ internal static class Shaders
         in vec3 fragLight;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
+        // The frame's own box within the map (u0, v0, u1, v1): beyond it nothing is shadowed.
+        uniform vec4 shadowBounds;
 
         float sunShadow(float ndl)
         {
             vec3 p = fragLight;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (p.x <= shadowBounds.x || p.x >= shadowBounds.z || p.y <= shadowBounds.y || p.y >= shadowBounds.w || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
         #ifndef SOFT_SHADOWS
             return (p.z - bias > texture(shadowMap, p.xy).r) ? 0.0 : 1.0;

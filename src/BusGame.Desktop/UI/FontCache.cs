@@ -5,7 +5,9 @@ namespace BusGame.Desktop.UI;
 
 /// <summary>
 /// The shipped DejaVu Sans, regular and bold, loaded at about twice the drawn size (bilinear) in a few size steps.
-/// Glyphs are those of the texts seen so far: a text with new characters adds them and the fonts reload.
+/// Glyphs are those of the texts seen so far: a text with new characters adds them and the fonts reload. Only
+/// ASCII, Latin-1 and the game's own signs are there from the start (every glyph widens every atlas); each glyph's
+/// own bitmap is freed once the atlas holds it.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -26,7 +28,7 @@ internal sealed class FontCache : IDisposable
         _regularPath = Path.Combine(folder, "DejaVuSans.ttf");
         _boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
         for (var c = 32; c < 127; c++) _codepoints.Add(c);
-        for (var c = 160; c < 384; c++) _codepoints.Add(c);
+        for (var c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x2605 })
             _codepoints.Add(c);
     }
@@ -103,6 +105,7 @@ internal sealed class FontCache : IDisposable
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 Rendering.GpuMemory.Texture(AtlasBytes(font));
+                FreeGlyphBitmaps(font);
                 return font;
             }
         }
@@ -112,6 +115,16 @@ internal sealed class FontCache : IDisposable
             _log.Line($"Font {path} cannot be loaded; using the built-in font.");
         }
         return Raylib.GetFontDefault();
+    }
+
+    /// <summary>Text is drawn from the atlas and measured by the glyphs' boxes: their separate bitmaps are never read again.</summary>
+    private static unsafe void FreeGlyphBitmaps(Font f)
+    {
+        for (var i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 
     // The glyph atlas is grey and alpha, two bytes a texel.

@@ -107,14 +107,37 @@ internal sealed class UiRenderer : IDisposable
         if (img.Picture is { } pic)
         {
             var tex = _scene.PictureTexture(pic);
-            if (MathF.Abs(angle) <= 0.01f)
+            // Only the picture's visible part: its transparent margins would cost their pixels for nothing. A turned
+            // picture keeps turning about the middle of its whole box.
+            var turned = MathF.Abs(angle) > 0.01f;
+            if (turned && fill < 1f)
             {
-                // Only the picture's visible part: its transparent margins would cost their pixels for nothing.
-                var content = _scene.PictureContent(pic);
-                src = new Vector4(MathF.Max(src.X, content.X), MathF.Max(src.Y, content.Y), MathF.Min(src.Z, content.Z), MathF.Min(src.W, content.W));
-                if (src.Z <= src.X || src.W <= src.Y) return;
-                dest = new Rectangle(b.X + src.X * b.Width, b.Y + src.Y * b.Height, (src.Z - src.X) * b.Width, (src.W - src.Y) * b.Height);
+                // A part-filled turned picture turns about the middle of its filled part, drawn whole.
+                var part = new Rectangle(src.X * tex.Width, src.Y * tex.Height, (src.Z - src.X) * tex.Width, (src.W - src.Y) * tex.Height);
+                Cover(dest.Width, dest.Height);
+                Raylib.DrawTexturePro(tex, part, dest, origin, angle, c);
+                return;
+            }
+            var content = _scene.PictureContent(pic);
+            src = new Vector4(MathF.Max(src.X, content.X), MathF.Max(src.Y, content.Y), MathF.Min(src.Z, content.Z), MathF.Min(src.W, content.W));
+            if (src.Z <= src.X || src.W <= src.Y) return;
+            var w = (src.Z - src.X) * b.Width;
+            var h = (src.W - src.Y) * b.Height;
+            if (turned)
+            {
+                dest = new Rectangle(b.X + b.Width / 2, b.Y + b.Height / 2, w, h);
+                origin = new Vector2(b.Width / 2 - src.X * b.Width, b.Height / 2 - src.Y * b.Height);
+            }
+            else
+            {
+                dest = new Rectangle(b.X + src.X * b.Width, b.Y + src.Y * b.Height, w, h);
                 origin = Vector2.Zero;
+                // A frame's clear middle is left out: the parts round it are drawn as four pieces of the one picture.
+                if (fill >= 1f && _scene.PictureHole(pic) is { X: > 0 } hole && hole.X > src.X && hole.Y > src.Y && hole.Z < src.Z && hole.W < src.W)
+                {
+                    DrawAround(tex, b, src, hole, c);
+                    return;
+                }
             }
             var source = new Rectangle(src.X * tex.Width, src.Y * tex.Height, (src.Z - src.X) * tex.Width, (src.W - src.Y) * tex.Height);
             Cover(dest.Width, dest.Height);
@@ -135,6 +158,24 @@ internal sealed class UiRenderer : IDisposable
             Raylib.DrawRectangleRounded(rec, roundness, 8, c);
         }
         else Raylib.DrawRectangleRec(rec, c);
+    }
+
+    /// <summary>The part <paramref name="src"/> of a picture drawn over box <paramref name="b"/>, all but its clear <paramref name="hole"/> (texture coordinates).</summary>
+    private void DrawAround(Texture2D tex, Rect b, Vector4 src, Vector4 hole, RColor c)
+    {
+        void Piece(float u0, float v0, float u1, float v1)
+        {
+            if (u1 <= u0 || v1 <= v0) return;
+            // Edges from the one mapping of the whole box, so neighbouring pieces meet exactly.
+            float x0 = b.X + u0 * b.Width, x1 = b.X + u1 * b.Width, y0 = b.Y + v0 * b.Height, y1 = b.Y + v1 * b.Height;
+            Cover(x1 - x0, y1 - y0);
+            Raylib.DrawTexturePro(tex, new Rectangle(u0 * tex.Width, v0 * tex.Height, (u1 - u0) * tex.Width, (v1 - v0) * tex.Height),
+                new Rectangle(x0, y0, x1 - x0, y1 - y0), Vector2.Zero, 0f, c);
+        }
+        Piece(src.X, src.Y, src.Z, hole.Y);
+        Piece(src.X, hole.W, src.Z, src.W);
+        Piece(src.X, hole.Y, hole.X, hole.W);
+        Piece(hole.Z, hole.Y, src.Z, hole.W);
     }
 
     /// <summary>A corner radius of half the shorter side or more: the image is round.</summary>

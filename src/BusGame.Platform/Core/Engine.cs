@@ -204,8 +204,16 @@ public sealed class Engine
     internal void BuildScene(Scene scene, Action<Scene> build)
     {
         try { Build(() => build(scene)); }
-        catch (Exception e) { ReportMessage($"Building scene {scene} failed: {e}"); }
+        catch (Exception e)
+        {
+            SceneBuildFailure ??= $"the scene {scene.Name} could not be built ({e.GetType().Name}: {e.Message})";
+            ReportMessage($"Building scene {scene} failed: {e}");
+        }
     }
+
+    /// <summary>Why a scene could not be built, from the first that could not; null while every one was. The window
+    /// says so and the game stops: a half-built scene shows nothing a player can use.</summary>
+    public string? SceneBuildFailure { get; private set; }
 
     private void FlushPendingActivation()
     {

@@ -9,16 +9,20 @@ public sealed class GameServices : IDisposable
 {
     public const string LogFileName = "busgame.log";
 
-    private GameServices(string dataDir, DebugLog log, IPreferenceStore store, SystemAppServices app, int seed)
+    private GameServices(string dataDir, string localDir, DebugLog log, IPreferenceStore store, SystemAppServices app, int seed)
     {
         DataDir = dataDir;
+        LocalDir = localDir;
         Log = log;
         Store = store;
         App = app;
         Seed = seed;
         // The ad network's events arrive on its own thread, as a real SDK's do; the game's handlers only set flags.
         AdScheduler = new BackgroundAdScheduler(log);
-        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log));
+        Ads = new LocalAdNetwork(AdScheduler, seed, HouseAds.Parse(app.LoadConfig(HouseAds.ResourcePath), log))
+        {
+            Cap = FullScreenCap.Parse(app.LoadConfig(FullScreenCap.ResourcePath), log),
+        };
         Analytics = new FileAnalyticsService(dataDir, GameVersion, log);
         Services = new EngineServices(store, app, log, new GameRandom(seed)) { Ads = Ads, Analytics = Analytics };
     }
@@ -26,6 +30,8 @@ public sealed class GameServices : IDisposable
     /// <summary>What the engine is made with.</summary>
     public EngineServices Services { get; }
     public string DataDir { get; }
+    /// <summary>Where the logs and the replays go: <see cref="DataDir"/>, except on Windows (see <see cref="DataFolder.Choose()"/>).</summary>
+    public string LocalDir { get; }
     public DebugLog Log { get; }
     public IPreferenceStore Store { get; }
     public SystemAppServices App { get; }
@@ -47,18 +53,20 @@ public sealed class GameServices : IDisposable
     public static GameServices Create(CommandLineOptions options, bool console = true, ConfigFolder? config = null)
     {
         ArgumentNullException.ThrowIfNull(options);
+        var chosen = options.DataDir == null ? DataFolder.Choose() : default;
         var dataDir = options.DataDir ?? DataFolder.Default();
+        var localDir = options.DataDir ?? chosen.Local ?? dataDir;
         // Before anything is opened: a second copy on the folder touches neither its log nor its saved game.
         var folderLock = DataFolderLock.Take(dataDir, out var lockProblem);
         if (folderLock == null)
         {
             var refused = new DataFolderInUseException(dataDir);
-            DataFolderLock.NoteInLog(Path.Combine(dataDir, "logs", LogFileName), "A second copy of the game was started with this data folder and closed at once: " + refused.Message);
+            DataFolderLock.NoteInLog(Path.Combine(localDir, "logs", LogFileName), "A second copy of the game was started with this data folder and closed at once: " + refused.Message);
             throw refused;
         }
-        var log = new DebugLog(Path.Combine(dataDir, "logs", LogFileName), console);
+        var log = new DebugLog(Path.Combine(localDir, "logs", LogFileName), console);
         log.Trace($"{GameBuild.Name} {GameBuild.Describe}");
-        log.Line($"Data folder: {dataDir}");
+        log.Line(localDir == dataDir ? $"Data folder: {dataDir}" : $"Data folder: {dataDir} (logs and replays: {localDir})");
         if (lockProblem != null) log.Trace($"No lock file in the data folder ({lockProblem}).");
         PhysicsMessages.SendTo(log);
         var store = DataFolder.OpenStore(dataDir, log);
@@ -66,7 +74,7 @@ public sealed class GameServices : IDisposable
         // The seed is drawn here, outside the game, and logged so a run can be repeated with --seed.
         var seed = options.Seed ?? System.Random.Shared.Next();
         log.Trace($"Random seed: {seed}");
-        return new GameServices(dataDir, log, store, app, seed) { FolderLock = folderLock };
+        return new GameServices(dataDir, localDir, log, store, app, seed) { FolderLock = folderLock };
     }
 
     /// <summary>The data folder's lock, held until the services are disposed (or the process ends).</summary>

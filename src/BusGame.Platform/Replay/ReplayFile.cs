@@ -64,28 +64,37 @@ public sealed class ReplayFile
     public IReadOnlyDictionary<string, PrefValue> Prefs { get; init; } = new Dictionary<string, PrefValue>();
     public List<ReplayFrame> Frames { get; init; } = new();
 
-    // A long recording keeps its older frames and poses packed (the file's own codes, deflated), so a free drive
-    // of an hour holds kilobytes, not an object per frame. Unpack before reading Frames or Poses as a whole.
-    private readonly List<byte[]> _packedFrames = new();
-    private readonly List<byte[]> _packedPoses = new();
+    // A long recording keeps its older frames and poses packed in the file's own codes, one pack after another in
+    // a buffer made at the run's start (and doubled, seldom, when a long run outgrows it), so a free drive of an
+    // hour holds a few megabytes, not an object per frame, and a frame that packs allocates nothing. Unpack before
+    // reading Frames or Poses as a whole.
+    private PackBuffer? _packedFrames, _packedPoses;
     private int _packedFrameCount;
 
     /// <summary>Frames recorded so far, packed or not.</summary>
     public int RecordedFrames => _packedFrameCount + Frames.Count;
 
+    /// <summary>Room for about <paramref name="seconds"/> of packed frames and poses, made now rather than mid-drive.</summary>
+    internal void PreparePacking(int seconds)
+    {
+        _packedFrames ??= new PackBuffer(Math.Clamp(seconds, 1, 3600) * 60 * 24);
+        _packedPoses ??= new PackBuffer(Math.Clamp(seconds, 1, 3600) * 60 / PoseEvery * 12);
+    }
+
     /// <summary>Packs all frames but the last <paramref name="keep"/>, and every pose but the last.</summary>
     internal void PackFrames(int keep)
     {
+        PreparePacking(60);
         var n = Frames.Count - keep;
         if (n > 0)
         {
-            _packedFrames.Add(Deflated(w => ReplayFrameCodec.Write(w, Frames.GetRange(0, n))));
+            ReplayFrameCodec.Write(_packedFrames!.Writer, Frames, 0, n);
             _packedFrameCount += n;
             Frames.RemoveRange(0, n);
         }
         var p = Math.Min(Poses.Count, PoseTimes.Count) - 1;
         if (p <= 0) return;
-        _packedPoses.Add(Deflated(w => PoseCodec.Write(w, Poses.GetRange(0, p), PoseTimes.GetRange(0, p))));
+        PoseCodec.Write(_packedPoses!.Writer, Poses, PoseTimes, p);
         Poses.RemoveRange(0, p);
         PoseTimes.RemoveRange(0, p);
     }
@@ -93,43 +102,51 @@ public sealed class ReplayFile
     /// <summary>Brings packed frames and poses back in front of the others, so <see cref="Frames"/> and <see cref="Poses"/> hold the whole run.</summary>
     internal void UnpackFrames()
     {
-        if (_packedFrames.Count > 0)
+        if (_packedFrames is { Length: > 0 } frames)
         {
             var all = new List<ReplayFrame>(RecordedFrames);
-            foreach (var data in _packedFrames) Inflated(data, r => all.AddRange(ReplayFrameCodec.Read(r)));
+            frames.ReadAll(r => all.AddRange(ReplayFrameCodec.Read(r)));
             all.AddRange(Frames);
             Frames.Clear();
             Frames.AddRange(all);
-            _packedFrames.Clear();
+            frames.Clear();
             _packedFrameCount = 0;
         }
-        if (_packedPoses.Count == 0) return;
+        if (_packedPoses is not { Length: > 0 } packed) return;
         var poses = new List<Pose>();
         var times = new List<float>();
-        foreach (var data in _packedPoses) Inflated(data, r => PoseCodec.Read(r, poses, times));
+        packed.ReadAll(r => PoseCodec.Read(r, poses, times));
         poses.AddRange(Poses);
         times.AddRange(PoseTimes);
         Poses.Clear();
         Poses.AddRange(poses);
         PoseTimes.Clear();
         PoseTimes.AddRange(times);
-        _packedPoses.Clear();
+        packed.Clear();
     }
 
-    private static byte[] Deflated(Action<BinaryWriter> write)
+    /// <summary>Packs written one after another into one growing buffer, read back in order.</summary>
+    private sealed class PackBuffer
     {
-        using var ms = new MemoryStream();
-        using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true))
-        using (var w = new BinaryWriter(z, Encoding.UTF8))
-            write(w);
-        return ms.ToArray();
-    }
+        private readonly MemoryStream _stream;
 
-    private static void Inflated(byte[] data, Action<BinaryReader> read)
-    {
-        using var z = new DeflateStream(new MemoryStream(data), CompressionMode.Decompress);
-        using var r = new BinaryReader(z, Encoding.UTF8);
-        read(r);
+        public PackBuffer(int capacity)
+        {
+            _stream = new MemoryStream(capacity);
+            Writer = new BinaryWriter(_stream, Encoding.UTF8, leaveOpen: true);
+        }
+
+        public BinaryWriter Writer { get; }
+        public long Length => _stream.Length;
+
+        public void ReadAll(Action<BinaryReader> readPack)
+        {
+            Writer.Flush();
+            using var r = new BinaryReader(new MemoryStream(_stream.GetBuffer(), 0, (int)_stream.Length, writable: false), Encoding.UTF8);
+            while (r.BaseStream.Position < r.BaseStream.Length) readPack(r);
+        }
+
+        public void Clear() => _stream.SetLength(0);
     }
 
     /// <summary>The bus's pose every <see cref="PoseEvery"/> frames, from the first.</summary>
@@ -359,12 +376,16 @@ public sealed class ReplayFile
 /// <summary>Poses as centimetre steps from the one before and a rotation to about half a degree: enough to draw a ghost.</summary>
 internal static class PoseCodec
 {
-    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses, IReadOnlyList<float> times)
+    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses, IReadOnlyList<float> times) => Write(w, poses, times, poses.Count);
+
+    /// <summary>The first <paramref name="count"/> poses.</summary>
+    public static void Write(BinaryWriter w, IReadOnlyList<Pose> poses, IReadOnlyList<float> times, int count)
     {
-        w.Write7BitEncodedInt(poses.Count);
+        count = Math.Clamp(count, 0, poses.Count);
+        w.Write7BitEncodedInt(count);
         var last = (X: 0L, Y: 0L, Z: 0L);
         var lastMs = 0L;
-        for (var i = 0; i < poses.Count; i++)
+        for (var i = 0; i < count; i++)
         {
             var p = poses[i];
             var c = (X: Cm(p.Position.X), Y: Cm(p.Position.Y), Z: Cm(p.Position.Z));

@@ -35,13 +35,19 @@ internal static class ReplayFrameCodec
         Scroll = 64, Typed = 128, Pasted = 256, Gamepad = 512, PadDown = 1024, Screen = 2048, Drive = 4096,
     }
 
-    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames)
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames) => Write(w, frames, 0, frames.Count);
+
+    /// <summary><paramref name="count"/> frames from <paramref name="start"/> (by index: a recording packs without allocating).</summary>
+    public static void Write(BinaryWriter w, IReadOnlyList<ReplayFrame> frames, int start, int count)
     {
-        w.Write7BitEncodedInt(frames.Count);
+        start = Math.Clamp(start, 0, frames.Count);
+        count = Math.Clamp(count, 0, frames.Count - start);
+        w.Write7BitEncodedInt(count);
         ReplayFrame? prev = null;
         var run = 0;
-        foreach (var f in frames)
+        for (var k = start; k < start + count; k++)
         {
+            var f = frames[k];
             var parts = Changed(prev, f);
             if (parts == 0) { run++; prev = f; continue; }
             if (run > 0) w.Write7BitEncodedInt(run << 1 | 1);

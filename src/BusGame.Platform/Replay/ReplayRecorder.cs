@@ -71,6 +71,7 @@ public sealed class ReplayRecorder : EngineSystem, IFrameTap
         };
         // Room up front for the frames and poses of a pack: no list grows in the middle of a drive.
         _file.Frames.Capacity = PackEvery;
+        _file.PreparePacking(seconds: 300);
         _file.Poses.Capacity = _file.PoseTimes.Capacity = PackEvery / ReplayFile.PoseEvery + 2;
         Engine.FrameTap = this;
     }

@@ -159,8 +159,7 @@ public sealed partial class DrivingCamera
         // Up at once when it must, back down gently, and only as far as stays clear.
         var lifted = Math.Max(need, _lift - SinkRate * dt);
         var dir = Dir(lifted);
-        var exitAt = Exit(dir);
-        var clearAt = ClearDistance(look, dir, dist, body);
+        var (clearAt, exitAt) = found && lifted <= need ? (needClear, needExit) : (ClearDistance(look, dir, dist, body), Exit(dir));
         if (lifted > need && clearAt < exitAt)
         {
             lifted = need;
@@ -181,9 +180,11 @@ public sealed partial class DrivingCamera
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         var any = false;
-        foreach (var component in target.Components)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is not BoxCollider { IsTrigger: false, Enabled: true } c) continue;
+            if (components[i] is not BoxCollider { IsTrigger: false, Enabled: true } c) continue;
             min = Vector3.Min(min, c.Center - c.Size / 2);
             max = Vector3.Max(max, c.Center + c.Size / 2);
             any = true;
@@ -280,11 +281,16 @@ internal sealed class NearBlockers
     {
         _near.Clear();
         if (all == null) return;
-        foreach (var b in all.Live)
+        // By index: enumerating the read-only lists would box their enumerators every frame.
+        var live = all.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var b = live[i];
             var origin = b.Transform.Position;
-            foreach (var (c, r) in b.Spheres)
+            var spheres = b.Spheres;
+            for (var j = 0; j < spheres.Count; j++)
             {
+                var (c, r) = spheres[j];
                 var centre = origin + c;
                 var d = reach + r;
                 if (Vector3.DistanceSquared(centre, around) < d * d) _near.Add((centre, r));

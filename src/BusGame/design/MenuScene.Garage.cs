@@ -52,10 +52,39 @@ public static partial class MenuScene
             e.source = m.garageNotice;
             e.targets.Add(notice.Get<Image>()!);
         });
-        var buy = Ui.Compact(Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.Buy, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false), Box.BottomRight(20, 20, 420, 130));
+        var buy = Ui.Compact(Ui.Button(p, "BuyButton", "BUY", Box.BottomRight(50, 50, 420, 130), m.BuyButton, ButtonStyle.Accent, Pictures.Coin, 56, tintIcon: false), Box.BottomRight(20, 20, 420, 130));
         m.BuyBtn = buy.Object;
         var go = Ui.Compact(Ui.Button(p, "SelectButton", "SELECT", Box.BottomRight(50, 50, 420, 130), m.SelectModesButton, ButtonStyle.Primary, Pictures.Check, 56), Box.BottomRight(20, 20, 420, 130));
         m.garageNextButton = go.Object;
+        BuildBuyConfirm(p, m);
         return p;
+    }
+
+    /// <summary>The question before coins are spent: which bus, what it costs and what is left; BUY or CANCEL.</summary>
+    private static void BuildBuyConfirm(SceneObject garage, UIManager m)
+    {
+        var p = Ui.Screen(garage, "BuyConfirm", Theme.BackdropDim);
+        // Compact, lower: clear of the banner at the top centre.
+        var card = Ui.Compact(Ui.Card(p, "Card", Box.Center(1000, 520, 0, -40), "BUY THIS BUS?"), Box.Center(1000, 520, 0, 60));
+        var name = Ui.Label(card, "Bus", "", Box.Center(900, 80, 0, -90), Theme.HeadingSize, Theme.Gold, bold: true);
+        var cost = Ui.Label(card, "Cost", "", Box.Center(900, 60, 0, -10), Theme.BodySize + 2, Theme.Text);
+        card.Add<LiveText>(t =>
+        {
+            t.label = name;
+            t.text = () => BusNames[Math.Clamp(m.busIndex, 0, BusNames.Count - 1)];
+        });
+        card.Add<LiveText>(t =>
+        {
+            t.label = cost;
+            t.text = () =>
+            {
+                var price = UIManager.PriceOf(m.busIndex);
+                var coins = Prefs.Coins.Get(m.Prefs);
+                return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{price} coins of your {coins}: {Math.Max(0, coins - price)} left after");
+            };
+        });
+        m.buyConfirmButton = Ui.Button(card, "ConfirmButton", "BUY", Box.Bottom(40, 380, 120, 210), m.ConfirmBuy, ButtonStyle.Accent, Pictures.Coin, 46, tintIcon: false);
+        Ui.Button(card, "CancelButton", "CANCEL", Box.Bottom(40, 380, 120, -210), m.CancelBuy, ButtonStyle.Neutral, Pictures.Back, 46).IsBack = true;
+        m.buyConfirm = p;
     }
 }

@@ -41,13 +41,26 @@ public sealed class NextTurnCue : Script
     };
 
     /// <summary>A distance as a satnav says it: in steps of 5 m close by, 10 m further, tenths of a kilometre past one.</summary>
-    public static string Format(float metres)
+    public static string Format(float metres) => Said(Step(metres));
+
+    /// <summary>The distance as it is said: whole metres below a kilometre, else negative tenths of a kilometre.</summary>
+    private static int Step(float metres)
     {
         if (!float.IsFinite(metres) || metres < 0) metres = 0;
-        if (metres >= 995f) return (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
+        if (metres >= 995f) return -(int)MathF.Round(metres / 100f);
         var step = metres < 100f ? 5f : 10f;
-        return ((int)(MathF.Round(metres / step) * step)).ToString(CultureInfo.InvariantCulture) + " m";
+        return (int)(MathF.Round(metres / step) * step);
     }
+
+    private static string Said(int step) => step < 0
+        ? (-step / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km"
+        : step.ToString(CultureInfo.InvariantCulture) + " m";
+
+    // What the labels say now, so a text is built only when the words change.
+    private (int Big, int Small, int Kind) _said = (int.MinValue, int.MinValue, -1);
+    private Vector2 _liftScreen = new(-1);
+    private float _liftScale;
+    private bool _liftCompact;
 
     protected override void OnLateUpdate()
     {
@@ -59,22 +72,24 @@ public sealed class NextTurnCue : Script
         Lift();
 
         var roll = 0f;
-        string big, small;
-        var goal = w!.Goal != null ? NameOf(w.GoalKind) : "";
+        // What to say: a distance for each line (int.MaxValue = nothing), and which words go with the second.
+        int big, small = int.MaxValue, kind;
+        var goal = w!.Goal != null ? (int)w.GoalKind : -1;
         if (w.Guide is { Points.Count: > 1 } guide && !w.OffRoute)
         {
             if (w.TurnFirst)
             {
                 var t = w.NextTurn!.Value;
                 Set(t.Side == TurnSide.Left ? turnLeft : turnRight, t.Side == TurnSide.Left ? "left" : "right");
-                big = Format(w.TurnDistance);
-                small = w.Goal != null ? goal + "  " + Format(w.GoalDistance) : "";
+                big = Step(w.TurnDistance);
+                if (w.Goal != null) small = Step(w.GoalDistance);
+                kind = goal;
             }
             else
             {
                 Set(ahead, "ahead");
-                big = Format(w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
-                small = goal;
+                big = Step(w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
+                kind = goal;
             }
         }
         else if (w.Guide is { Points.Count: > 1 } lost)
@@ -82,20 +97,25 @@ public sealed class NextTurnCue : Script
             // Off the route: point back to it.
             Set(ahead, "to route");
             roll = w.BearingTo(lost.Nearest);
-            big = Format(lost.Offset);
-            small = "BACK TO ROUTE";
+            big = Step(lost.Offset);
+            kind = BackToRoute;
         }
         else
         {
             Set(ahead, "to goal");
             roll = w.BearingTo(w.GoalPosition);
-            big = Format(w.GoalDistance);
-            small = goal;
+            big = Step(w.GoalDistance);
+            kind = goal;
         }
         if (arrow != null) arrow.Object.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -roll * MathF.PI / 180f);
-        if (distance != null && distance.Text != big) distance.Text = big;
-        if (detail != null && detail.Text != small) detail.Text = small;
+        if (_said == (big, small, kind)) return;
+        _said = (big, small, kind);
+        var words = kind == BackToRoute ? "BACK TO ROUTE" : kind >= 0 ? NameOf((GoalKind)kind) : "";
+        if (distance != null) distance.Text = Said(big);
+        if (detail != null) detail.Text = small == int.MaxValue ? words : words + "  " + Said(small);
     }
+
+    private const int BackToRoute = 100;
 
     private void Lift()
     {
@@ -105,8 +125,14 @@ public sealed class NextTurnCue : Script
         var rect = Object.Get<UIRect>();
         if (rect == null) return;
         var canvas = UILayout.RootCanvas(Object);
-        var compact = canvas != null && UILayout.IsCompact(canvas, Input.ScreenSize);
-        var y = mapShown ? 0f : -(compact ? liftWithoutMapCompact : liftWithoutMap);
+        var scale = canvas?.InterfaceScale ?? 1f;
+        if (Input.ScreenSize != _liftScreen || scale != _liftScale)
+        {
+            // The arrangement follows the window's size and the interface scale.
+            (_liftScreen, _liftScale) = (Input.ScreenSize, scale);
+            _liftCompact = canvas != null && UILayout.IsCompact(canvas, _liftScreen);
+        }
+        var y = mapShown ? 0f : -(_liftCompact ? liftWithoutMapCompact : liftWithoutMap);
         if (rect.Position.Y != y) rect.Position = new Vector2(rect.Position.X, y);
     }
 

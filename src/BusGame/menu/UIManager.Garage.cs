@@ -107,6 +107,62 @@ public sealed partial class UIManager
             if (specs[i] != null) specs[i].FillAmount = row[i];
     }
 
+    /// <summary>The question BUY asks before coins are spent; its confirm button has the keyboard's and pad's focus.</summary>
+    public SceneObject? buyConfirm;
+    public Button? buyConfirmButton;
+
+    /// <summary>
+    /// The garage's BUY: a bus the balance pays for is bought only once the player says yes to the question (one press
+    /// more, by any device); with too few coins it says how many are missing at once, as before.
+    /// </summary>
+    public void BuyButton()
+    {
+        var price = PriceOf(busIndex);
+        if (buyConfirm != null && price > 0 && BusGame.Prefs.Bus(busIndex).Get(Prefs) != 1 && BusGame.Prefs.Coins.Get(Prefs, Log) >= price)
+        {
+            Open(buyConfirm);
+            FocusOnceShown(buyConfirmButton);
+            Click();
+            return;
+        }
+        Buy();
+    }
+
+    /// <summary>The question's yes: the purchase itself.</summary>
+    public void ConfirmBuy()
+    {
+        Play(buyConfirm, MenuOff);
+        Buy();
+        FocusOnceShown(garageNextButton.Get<Button>());
+    }
+
+    /// <summary>The question's no (also Escape or pad B): nothing is spent.</summary>
+    public void CancelBuy()
+    {
+        Play(buyConfirm, MenuOff);
+        Click();
+        FocusOnceShown(BuyBtn.Get<Button>());
+    }
+
+    /// <summary>
+    /// A player on the keys or the pad keeps a focus: it goes to the button that comes next once that button can be
+    /// reached (a panel popping in takes no input for its first frames).
+    /// </summary>
+    private void FocusOnceShown(Button? button)
+    {
+        var ui = Engine.GetSystem<UISystem>();
+        if (!ui.FocusVisible || button == null) return;
+        StartSequence(FocusWhenReachable(ui, button));
+    }
+
+    private static IEnumerator<Wait?> FocusWhenReachable(UISystem ui, Button button)
+    {
+        // The panel is drawn at its first frame only once its pop has begun: the focus would be dropped at once.
+        yield return Wait.Real(0.2f);
+        for (var i = 0; i < 60 && !ui.CanReach(button); i++) yield return null;
+        ui.Focus(button);
+    }
+
     public void Buy()
     {
         var price = PriceOf(busIndex);

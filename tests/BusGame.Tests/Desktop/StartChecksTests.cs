@@ -10,6 +10,18 @@ public sealed class StartChecksTests
 
     public StartChecksTests(ITestOutputHelper output) => _out = output;
 
+    // Each system's player is told what to do there: a Debian line only where it can be typed.
+    [Theory]
+    [InlineData("linux", "apt-get install libgl1-mesa-dri")]
+    [InlineData("windows", "Windows Update")]
+    [InlineData("macos", "Software Update")]
+    public void NoOpenGL_TellsThisSystemsPlayerWhatToDo(string system, string says)
+    {
+        var line = BusGame.Desktop.Rendering.GraphicsCheck.InstallFor(system);
+        Assert.Contains(says, line);
+        if (system != "linux") Assert.DoesNotContain("apt-get", line);
+    }
+
     // Mesa's own switches stand in for a machine without a driver and for one too old for the game.
     [Theory]
     [InlineData("no driver", "LIBGL_DRIVERS_PATH=/nonexistent", "no OpenGL driver was found")]

@@ -52,3 +52,27 @@ public sealed class WindowStartTests
         Assert.DoesNotContain(host.Engine.Scenes.Definitions, d => d.BuildIndex is >= SceneIndex.Splash and <= SceneIndex.Offroad);
     }
 }
+
+/// <summary>A scene that cannot be built stops the game with its reason, instead of leaving a blank window behind.</summary>
+[Collection("Scene")]
+public sealed class SceneBuildFailureTests
+{
+    [Fact]
+    public void DrivingScene_ThatThrowsWhileBuilt_IsNamedWithItsReason_AndTheRunKnowsToStop()
+    {
+        var host = new HeadlessHost();
+        GameScenes.Register(host.Engine);
+        var real = host.Engine.Scenes.Definitions.Single(d => d.BuildIndex == SceneIndex.Driving);
+        // The real design, with a fault at its end: what a broken level or a missing part of it does.
+        host.Engine.Scenes.Register(real with { Build = s => { real.Build(s); throw new InvalidDataException("a stop with no road"); } });
+        host.Start(SceneIndex.Splash).Step();
+        Assert.Null(host.Engine.SceneBuildFailure);
+
+        host.Engine.Scenes.LoadNow(SceneIndex.Driving);
+
+        Assert.Equal("the scene Driving could not be built (InvalidDataException: a stop with no road)", host.Engine.SceneBuildFailure);
+        Assert.Contains(host.Log.Lines, l => l.StartsWith("Building scene Driving", StringComparison.Ordinal) && l.Contains("a stop with no road"));
+        Assert.Equal(3, WindowHost.SceneFailedExitCode);
+        BusGame.Tests.Game.Fixtures.SceneFixture.End(host.Engine);
+    }
+}

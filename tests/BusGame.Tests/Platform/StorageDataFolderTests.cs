@@ -37,6 +37,37 @@ public sealed class StorageDataFolderTests
         Assert.Contains(string.IsNullOrEmpty(home) ? "HOME is not set" : "HOME is not an absolute path", choice.Problem);
     }
 
+    // Windows: the saved game roams, the logs and replays stay on the machine, unless an earlier build left them beside the saved game.
+    [Theory]
+    [InlineData("", "/roaming/BusGame", "/local/BusGame")]
+    [InlineData("/roaming/BusGame/replays", "/roaming/BusGame", "/roaming/BusGame")]
+    [InlineData("/roaming/BusGame/logs", "/roaming/BusGame", "/roaming/BusGame")]
+    [InlineData("/roaming/BusGame/replays,/local/BusGame", "/roaming/BusGame", "/local/BusGame")]
+    public void Windows_SavedGameRoams_LogsAndReplaysStayLocal_WhereTheyWereBefore(string existing, string saved, string local)
+    {
+        var there = existing.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+
+        var choice = DataFolder.ChooseWindows("/roaming", "/local", there.Contains);
+
+        Assert.Equal((saved, local), (choice.Path, choice.Local));
+        Assert.Contains("%APPDATA%", DataFolder.ChooseWindows("", "/local", there.Contains).Problem);
+    }
+
+    // macOS: Application Support, unless only the folder of an earlier build (the XDG rule's) is there.
+    [Theory]
+    [InlineData("", "/Users/ana/Library/Application Support/BusGame")]
+    [InlineData("/Users/ana/.local/share/BusGame", "/Users/ana/.local/share/BusGame")]
+    [InlineData("/Users/ana/.local/share/BusGame,/Users/ana/Library/Application Support/BusGame", "/Users/ana/Library/Application Support/BusGame")]
+    public void Mac_ApplicationSupport_OrTheFolderAnEarlierBuildKept(string existing, string expected)
+    {
+        var there = existing.Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var env = new Dictionary<string, string?> { ["HOME"] = "/Users/ana" };
+
+        var choice = DataFolder.ChooseMac(k => env.GetValueOrDefault(k), () => null, there.Contains);
+
+        Assert.Equal((expected, expected), (choice.Path, choice.Local));
+    }
+
     [Fact]
     public void AccountDatabase_GivesThisUsersHome()
     {

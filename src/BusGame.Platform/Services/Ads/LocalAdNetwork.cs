@@ -67,6 +67,16 @@ public sealed class LocalAdNetwork : IAdNetwork
     public float MaxLoadSeconds { get; set; } = 1.5f;
     public float InterstitialSeconds { get; set; } = 5f;
     public float RewardedSeconds { get; set; } = 10f;
+    /// <summary>How often cards are filled; <see cref="FullScreenCap.None"/> unless the game's configuration says.</summary>
+    public FullScreenCap Cap { get; set; } = FullScreenCap.None;
+    /// <summary>Cards the cap left unfilled so far.</summary>
+    public int CappedCount { get; private set; }
+    /// <summary>Full-screen ads shown so far (cards and videos).</summary>
+    public int ShownCount { get; private set; }
+
+    private readonly List<double> _cardsShownAt = new();
+    private double _clock;
+    private double _lastGoneAt = double.NegativeInfinity;
 
     public bool Initialized { get; private set; }
     /// <summary>The full-screen ad on the screen, or null.</summary>
@@ -135,6 +145,13 @@ public sealed class LocalAdNetwork : IAdNetwork
     internal bool TryShow(LocalUnit unit, AdFormat format)
     {
         if (PlaysRecorded || Showing != null || !unit.IsLoaded()) return false;
+        if (format == AdFormat.Interstitial && Capped())
+        {
+            CappedCount++;
+            return false;
+        }
+        if (format == AdFormat.Interstitial) _cardsShownAt.Add(_clock);
+        ShownCount++;
         var ad = _ads[_nextAd++ % _ads.Count];
         unit.MarkShowing();
         Showing = new AdShowing(format, unit.UnitId, ad, format == AdFormat.Rewarded ? RewardedSeconds : InterstitialSeconds, unit);
@@ -162,9 +179,19 @@ public sealed class LocalAdNetwork : IAdNetwork
         s.Unit.MarkClosed();
     }
 
-    /// <summary>Let real time pass for the ad on the screen; a video that reaches its end earns its reward, once.</summary>
+    /// <summary>A card asked for now would go over the cap: too many in the window, or too soon after the last ad went.</summary>
+    private bool Capped()
+    {
+        var cap = Cap;
+        if (_clock - _lastGoneAt < cap.MinSecondsAfterLast) return true;
+        _cardsShownAt.RemoveAll(t => _clock - t >= cap.WindowSeconds);
+        return _cardsShownAt.Count >= cap.MaxPerWindow;
+    }
+
+    /// <summary>Let real time pass (every frame): the cap's clock, and the ad on the screen; a video that reaches its end earns its reward, once.</summary>
     public void Advance(float realSeconds)
     {
+        if (realSeconds > 0 && float.IsFinite(realSeconds)) _clock += realSeconds;
         var s = Showing;
         if (s == null || !(realSeconds > 0)) return;
         s.Elapsed = Math.Min(s.Seconds, s.Elapsed + realSeconds);
@@ -181,6 +208,7 @@ public sealed class LocalAdNetwork : IAdNetwork
         var s = Showing;
         if (s == null || !s.CanClose) return false;
         Showing = null;
+        _lastGoneAt = _clock;
         s.Unit.MarkClosed();
         return true;
     }

@@ -161,7 +161,7 @@ public class MenuLayoutTests
         using var run = At(1280, 720, coins);
         run.Click("MainMenu/PlayButton");
         run.Click("GarageMenu/NextButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
         var notice = run.M.garageNotice!;
         Assert.True(notice.IsActiveAndEnabled, "the buy button says what it did");
         Assert.Equal(bought ? UIManager.BoughtNotice : string.Format(System.Globalization.CultureInfo.InvariantCulture, UIManager.NotEnoughNotice, "1900"), notice.Text);

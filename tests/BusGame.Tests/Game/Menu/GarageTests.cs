@@ -122,7 +122,7 @@ public sealed class GarageTests
         using var run = InGarage(s => Prefs.Coins.Set(s, coins));
         run.M.busIndex = 1;
         run.Click("GarageMenu/NextButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
 
         Assert.Equal(bought ? 1 : 0, Prefs.Bus(2).Get(run.Store));
         Assert.Equal(left, Prefs.Coins.Get(run.Store));
@@ -136,7 +136,7 @@ public sealed class GarageTests
     {
         using var run = InGarage(s => Prefs.Coins.Set(s, 3000));
         run.Click("GarageMenu/PreviousButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
         Assert.Equal(1, Prefs.Bus(3).Get(run.Store));
         run.Click("GarageMenu/NextButton");
         Assert.Equal(3000, Prefs.Price.Get(run.Store));
@@ -162,7 +162,7 @@ public sealed class GarageTests
     {
         using var run = InGarage(s => Prefs.Coins.Set(s, 2000));
         run.Click("GarageMenu/NextButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
         Assert.Equal(1, Prefs.Bus(1).Get(run.Store));
 
         // A new run of the game: the splash, then the menu.

@@ -65,6 +65,14 @@ public sealed class MenuRun : IDisposable
         Assert.True(button.Press(), $"'{path}' did not take the click");
     }
 
+    /// <summary>The garage's BUY, and the question's BUY when it asks (a bus the coins pay for).</summary>
+    public void BuyConfirmed()
+    {
+        Click("GarageMenu/BuyButton");
+        Host.Step();
+        if (Shown(Find("GarageMenu/BuyConfirm"))) Click("GarageMenu/BuyConfirm/Card/ConfirmButton");
+    }
+
     public bool CanClick(string path)
     {
         Host.Step();

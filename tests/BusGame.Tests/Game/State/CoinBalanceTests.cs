@@ -65,7 +65,7 @@ public sealed class CoinBalanceTests
         run.Click("MainMenu/PlayButton");
         run.M.busIndex = 1;
         run.Click("GarageMenu/NextButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
 
         Assert.Equal(1, Prefs.Bus(2).Get(run.Store));
         Assert.Equal(Max - 2500, Prefs.Coins.Get(run.Store));
@@ -86,7 +86,7 @@ public sealed class CoinBalanceTests
         run.Click("MainMenu/PlayButton");
         run.M.busIndex = 0;
         run.Click("GarageMenu/NextButton");
-        run.Click("GarageMenu/BuyButton");
+        run.BuyConfirmed();
 
         Assert.Equal(0, Prefs.Bus(1).Get(run.Store));
         Assert.Equal(0, Prefs.Coins.Get(run.Store));
