@@ -14,12 +14,14 @@ bin=$HOME/.local/bin
 remove() {
   rm -rf "$dest"
   rm -f "$bin/city-bus-driver" "$data/applications/$app.desktop" "$data/metainfo/$app.metainfo.xml"
-  for f in "$data"/icons/hicolor/*/apps/$app.png; do [ -e "$f" ] && rm -f "$f"; done
+  for f in "$data"/icons/hicolor/*/apps/$app.png; do
+    if [ -e "$f" ]; then rm -f "$f"; fi
+  done
 }
 
 refresh() {
-  command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data/applications" || true
-  command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" || true
+  if command -v update-desktop-database >/dev/null 2>&1; then update-desktop-database -q "$data/applications" || true; fi
+  if command -v gtk-update-icon-cache >/dev/null 2>&1; then gtk-update-icon-cache -q -t "$data/icons/hicolor" || true; fi
 }
 
 if [ "${1:-}" = "--remove" ]; then
