@@ -282,11 +282,16 @@ internal sealed class NearBlockers
     {
         _near.Clear();
         if (all == null) return;
-        foreach (var b in all.Live)
+        // By index: a foreach over a read-only list boxes its enumerator, every frame.
+        var live = all.Live;
+        for (var i = 0; i < live.Count; i++)
         {
+            var b = live[i];
             var origin = b.Transform.Position;
-            foreach (var (c, r) in b.Spheres)
+            var spheres = b.Spheres;
+            for (var k = 0; k < spheres.Count; k++)
             {
+                var (c, r) = spheres[k];
                 var centre = origin + c;
                 var d = reach + r;
                 if (Vector3.DistanceSquared(centre, around) < d * d) _near.Add((centre, r));

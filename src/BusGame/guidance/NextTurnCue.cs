@@ -43,10 +43,36 @@ public sealed class NextTurnCue : Script
     /// <summary>A distance as a satnav says it: in steps of 5 m close by, 10 m further, tenths of a kilometre past one.</summary>
     public static string Format(float metres)
     {
+        Span<char> text = stackalloc char[24];
+        return text[..Write(text, metres)].ToString();
+    }
+
+    /// <summary><see cref="Format"/> into <paramref name="to"/>, without making a string; the characters written.</summary>
+    private static int Write(Span<char> to, float metres)
+    {
         if (!float.IsFinite(metres) || metres < 0) metres = 0;
-        if (metres >= 995f) return (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
+        int n;
+        if (metres >= 995f)
+        {
+            if (!(metres / 1000f).TryFormat(to, out n, "0.0", CultureInfo.InvariantCulture)) return 0;
+            return n + Append(to, n, " km");
+        }
         var step = metres < 100f ? 5f : 10f;
-        return ((int)(MathF.Round(metres / step) * step)).ToString(CultureInfo.InvariantCulture) + " m";
+        if (!((int)(MathF.Round(metres / step) * step)).TryFormat(to, out n, default, CultureInfo.InvariantCulture)) return 0;
+        return n + Append(to, n, " m");
+    }
+
+    private static int Append(Span<char> to, int at, ReadOnlySpan<char> text)
+    {
+        var n = Math.Min(text.Length, to.Length - at);
+        text[..n].CopyTo(to[at..]);
+        return n;
+    }
+
+    /// <summary>A label's text from characters: a string is made only when they differ from what it shows (the cue is set every frame).</summary>
+    private static void Show(TextLabel? label, ReadOnlySpan<char> text)
+    {
+        if (label != null && !label.Text.AsSpan().SequenceEqual(text)) label.Text = text.ToString();
     }
 
     protected override void OnLateUpdate()
@@ -59,7 +85,9 @@ public sealed class NextTurnCue : Script
         Lift();
 
         var roll = 0f;
-        string big, small;
+        Span<char> big = stackalloc char[24];
+        Span<char> small = stackalloc char[48];
+        int bigLength, smallLength;
         var goal = w!.Goal != null ? NameOf(w.GoalKind) : "";
         if (w.Guide is { Points.Count: > 1 } guide && !w.OffRoute)
         {
@@ -67,14 +95,20 @@ public sealed class NextTurnCue : Script
             {
                 var t = w.NextTurn!.Value;
                 Set(t.Side == TurnSide.Left ? turnLeft : turnRight, t.Side == TurnSide.Left ? "left" : "right");
-                big = Format(w.TurnDistance);
-                small = w.Goal != null ? goal + "  " + Format(w.GoalDistance) : "";
+                bigLength = Write(big, w.TurnDistance);
+                smallLength = 0;
+                if (w.Goal != null)
+                {
+                    smallLength = Append(small, 0, goal);
+                    smallLength += Append(small, smallLength, "  ");
+                    smallLength += Write(small[smallLength..], w.GoalDistance);
+                }
             }
             else
             {
                 Set(ahead, "ahead");
-                big = Format(w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
-                small = goal;
+                bigLength = Write(big, w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
+                smallLength = Append(small, 0, goal);
             }
         }
         else if (w.Guide is { Points.Count: > 1 } lost)
@@ -82,19 +116,19 @@ public sealed class NextTurnCue : Script
             // Off the route: point back to it.
             Set(ahead, "to route");
             roll = w.BearingTo(lost.Nearest);
-            big = Format(lost.Offset);
-            small = "BACK TO ROUTE";
+            bigLength = Write(big, lost.Offset);
+            smallLength = Append(small, 0, "BACK TO ROUTE");
         }
         else
         {
             Set(ahead, "to goal");
             roll = w.BearingTo(w.GoalPosition);
-            big = Format(w.GoalDistance);
-            small = goal;
+            bigLength = Write(big, w.GoalDistance);
+            smallLength = Append(small, 0, goal);
         }
         if (arrow != null) arrow.Object.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -roll * MathF.PI / 180f);
-        if (distance != null && distance.Text != big) distance.Text = big;
-        if (detail != null && detail.Text != small) detail.Text = small;
+        Show(distance, big[..bigLength]);
+        Show(detail, small[..smallLength]);
     }
 
     private void Lift()
