@@ -105,6 +105,9 @@ internal sealed class WindowHost : IDisposable
         var choices = engine.GetSystem<PlayerOptions>();
         choices.Store = _services.Services.Prefs;
         choices.Overruled = WindowPlan.Overruled(_options.Common);
+        // No window size the game picks runs off the desktop: the default and the GRAPHICS page's sizes fit it.
+        choices.Room = WorkArea.Room();
+        if (choices.Room is { } room) _log.Trace($"Room for the window: {room.W}x{room.H}.");
         _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
@@ -114,6 +117,7 @@ internal sealed class WindowHost : IDisposable
             ProblemBox.Show(graphicsProblem);
             return 2;
         }
+        FitToMonitor(choices);
         var software = _window!.Software;
         _renderer = new SceneRenderer(new GraphicsOptions { Shadows = _plan.Shadows, SoftwareRenderer = software }) { Log = _log };
         // Nothing drawn from a scene outlives it: its GPU copies go with it, and the memory it held is given back.
@@ -312,6 +316,23 @@ internal sealed class WindowHost : IDisposable
             _renderer.Options.Shadows = false;
             _log!.Line($"Shadows off: with them a frame takes {governor.MedianMs:0.0} ms on this software renderer, more than the {TargetFrameSeconds * 1000:0.0} ms a frame allows.");
         }
+    }
+
+    /// <summary>
+    /// The monitor the window opened on bounds it too (a work area may span several): a size the game chose that is
+    /// larger is fitted at once. A size given by --width/--height is the player's own and stays.
+    /// </summary>
+    private void FitToMonitor(PlayerOptions choices)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        var room = choices.Room ?? (mw, mh);
+        choices.Room = (Math.Min(room.W, mw), Math.Min(room.H, mh));
+        var fitted = WindowPlan.Resolve(choices.Graphics, _options.Common);
+        if (fitted.Fullscreen || (fitted.Width == _plan.Width && fitted.Height == _plan.Height)) return;
+        _plan = fitted;
+        Raylib.SetWindowSize(fitted.Width, fitted.Height);
     }
 
     /// <summary>Open the window; null when it has the OpenGL the game needs, else the line that says what is missing.</summary>

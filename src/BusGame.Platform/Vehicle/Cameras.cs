@@ -159,8 +159,7 @@ public sealed partial class DrivingCamera
         // Up at once when it must, back down gently, and only as far as stays clear.
         var lifted = Math.Max(need, _lift - SinkRate * dt);
         var dir = Dir(lifted);
-        var exitAt = Exit(dir);
-        var clearAt = ClearDistance(look, dir, dist, body);
+        var (clearAt, exitAt) = found && lifted <= need ? (needClear, needExit) : (ClearDistance(look, dir, dist, body), Exit(dir));
         if (lifted > need && clearAt < exitAt)
         {
             lifted = need;
@@ -282,16 +281,16 @@ internal sealed class NearBlockers
     {
         _near.Clear();
         if (all == null) return;
-        // By index: a foreach over a read-only list boxes its enumerator, every frame.
+        // By index: enumerating the read-only lists would box their enumerators every frame.
         var live = all.Live;
         for (var i = 0; i < live.Count; i++)
         {
             var b = live[i];
             var origin = b.Transform.Position;
             var spheres = b.Spheres;
-            for (var k = 0; k < spheres.Count; k++)
+            for (var j = 0; j < spheres.Count; j++)
             {
-                var (c, r) = spheres[k];
+                var (c, r) = spheres[j];
                 var centre = origin + c;
                 var d = reach + r;
                 if (Vector3.DistanceSquared(centre, around) < d * d) _near.Add((centre, r));

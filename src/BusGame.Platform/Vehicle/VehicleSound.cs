@@ -19,6 +19,7 @@ public sealed class VehicleSound : Component
     private bool _brakedWhileRolling;
     private float _shiftCooldown;
     private float _crashCooldown;
+    private float _hissCooldown;
 
     public SoundSource? Idle { get; set; }
     public SoundSource? HighRevOnLoad { get; set; }
@@ -60,6 +61,7 @@ public sealed class VehicleSound : Component
         var settings = Engine.GetSystem<VehicleSettings>();
         _shiftCooldown -= dt;
         _crashCooldown -= dt;
+        _hissCooldown -= dt;
 
         if (_controller.EngineRunning)
         {
@@ -144,8 +146,12 @@ public sealed class VehicleSound : Component
             _brakePeak = Math.Max(_brakePeak, c.AppliedBrake);
             return;
         }
-        if (c.CanControl && !braking && _brakeHeld > 0.3f && speed > 3f)
-            OneShot(Brake, settings.MaxBrakeSoundVolume * (0.5f + 0.5f * _brakePeak), 1f);
+        // Only a firm, held application lets out enough air to hiss, and not at every touch before a bend.
+        if (c.CanControl && !braking && _brakeHeld > 0.5f && _brakePeak > 0.35f && speed > 3f && _hissCooldown <= 0)
+        {
+            OneShot(Brake, settings.MaxBrakeSoundVolume * (0.4f + 0.4f * _brakePeak), 1.05f);
+            _hissCooldown = 3f;
+        }
         if (!braking || !c.CanControl)
         {
             _brakeHeld = 0;

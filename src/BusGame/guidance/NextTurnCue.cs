@@ -41,39 +41,26 @@ public sealed class NextTurnCue : Script
     };
 
     /// <summary>A distance as a satnav says it: in steps of 5 m close by, 10 m further, tenths of a kilometre past one.</summary>
-    public static string Format(float metres)
-    {
-        Span<char> text = stackalloc char[24];
-        return text[..Write(text, metres)].ToString();
-    }
+    public static string Format(float metres) => Said(Step(metres));
 
-    /// <summary><see cref="Format"/> into <paramref name="to"/>, without making a string; the characters written.</summary>
-    private static int Write(Span<char> to, float metres)
+    /// <summary>The distance as it is said: whole metres below a kilometre, else negative tenths of a kilometre.</summary>
+    private static int Step(float metres)
     {
         if (!float.IsFinite(metres) || metres < 0) metres = 0;
-        int n;
-        if (metres >= 995f)
-        {
-            if (!(metres / 1000f).TryFormat(to, out n, "0.0", CultureInfo.InvariantCulture)) return 0;
-            return n + Append(to, n, " km");
-        }
+        if (metres >= 995f) return -(int)MathF.Round(metres / 100f);
         var step = metres < 100f ? 5f : 10f;
-        if (!((int)(MathF.Round(metres / step) * step)).TryFormat(to, out n, default, CultureInfo.InvariantCulture)) return 0;
-        return n + Append(to, n, " m");
+        return (int)(MathF.Round(metres / step) * step);
     }
 
-    private static int Append(Span<char> to, int at, ReadOnlySpan<char> text)
-    {
-        var n = Math.Min(text.Length, to.Length - at);
-        text[..n].CopyTo(to[at..]);
-        return n;
-    }
+    private static string Said(int step) => step < 0
+        ? (-step / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km"
+        : step.ToString(CultureInfo.InvariantCulture) + " m";
 
-    /// <summary>A label's text from characters: a string is made only when they differ from what it shows (the cue is set every frame).</summary>
-    private static void Show(TextLabel? label, ReadOnlySpan<char> text)
-    {
-        if (label != null && !label.Text.AsSpan().SequenceEqual(text)) label.Text = text.ToString();
-    }
+    // What the labels say now, so a text is built only when the words change.
+    private (int Big, int Small, int Kind) _said = (int.MinValue, int.MinValue, -1);
+    private Vector2 _liftScreen = new(-1);
+    private float _liftScale;
+    private bool _liftCompact;
 
     protected override void OnLateUpdate()
     {
@@ -85,30 +72,24 @@ public sealed class NextTurnCue : Script
         Lift();
 
         var roll = 0f;
-        Span<char> big = stackalloc char[24];
-        Span<char> small = stackalloc char[48];
-        int bigLength, smallLength;
-        var goal = w!.Goal != null ? NameOf(w.GoalKind) : "";
+        // What to say: a distance for each line (int.MaxValue = nothing), and which words go with the second.
+        int big, small = int.MaxValue, kind;
+        var goal = w!.Goal != null ? (int)w.GoalKind : -1;
         if (w.Guide is { Points.Count: > 1 } guide && !w.OffRoute)
         {
             if (w.TurnFirst)
             {
                 var t = w.NextTurn!.Value;
                 Set(t.Side == TurnSide.Left ? turnLeft : turnRight, t.Side == TurnSide.Left ? "left" : "right");
-                bigLength = Write(big, w.TurnDistance);
-                smallLength = 0;
-                if (w.Goal != null)
-                {
-                    smallLength = Append(small, 0, goal);
-                    smallLength += Append(small, smallLength, "  ");
-                    smallLength += Write(small[smallLength..], w.GoalDistance);
-                }
+                big = Step(w.TurnDistance);
+                if (w.Goal != null) small = Step(w.GoalDistance);
+                kind = goal;
             }
             else
             {
                 Set(ahead, "ahead");
-                bigLength = Write(big, w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
-                smallLength = Append(small, 0, goal);
+                big = Step(w.Goal != null ? w.GoalDistance : guide.Length - guide.Progress);
+                kind = goal;
             }
         }
         else if (w.Guide is { Points.Count: > 1 } lost)
@@ -116,20 +97,25 @@ public sealed class NextTurnCue : Script
             // Off the route: point back to it.
             Set(ahead, "to route");
             roll = w.BearingTo(lost.Nearest);
-            bigLength = Write(big, lost.Offset);
-            smallLength = Append(small, 0, "BACK TO ROUTE");
+            big = Step(lost.Offset);
+            kind = BackToRoute;
         }
         else
         {
             Set(ahead, "to goal");
             roll = w.BearingTo(w.GoalPosition);
-            bigLength = Write(big, w.GoalDistance);
-            smallLength = Append(small, 0, goal);
+            big = Step(w.GoalDistance);
+            kind = goal;
         }
         if (arrow != null) arrow.Object.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -roll * MathF.PI / 180f);
-        Show(distance, big[..bigLength]);
-        Show(detail, small[..smallLength]);
+        if (_said == (big, small, kind)) return;
+        _said = (big, small, kind);
+        var words = kind == BackToRoute ? "BACK TO ROUTE" : kind >= 0 ? NameOf((GoalKind)kind) : "";
+        if (distance != null) distance.Text = Said(big);
+        if (detail != null) detail.Text = small == int.MaxValue ? words : words + "  " + Said(small);
     }
+
+    private const int BackToRoute = 100;
 
     private void Lift()
     {
@@ -139,8 +125,14 @@ public sealed class NextTurnCue : Script
         var rect = Object.Get<UIRect>();
         if (rect == null) return;
         var canvas = UILayout.RootCanvas(Object);
-        var compact = canvas != null && UILayout.IsCompact(canvas, Input.ScreenSize);
-        var y = mapShown ? 0f : -(compact ? liftWithoutMapCompact : liftWithoutMap);
+        var scale = canvas?.InterfaceScale ?? 1f;
+        if (Input.ScreenSize != _liftScreen || scale != _liftScale)
+        {
+            // The arrangement follows the window's size and the interface scale.
+            (_liftScreen, _liftScale) = (Input.ScreenSize, scale);
+            _liftCompact = canvas != null && UILayout.IsCompact(canvas, _liftScreen);
+        }
+        var y = mapShown ? 0f : -(_liftCompact ? liftWithoutMapCompact : liftWithoutMap);
         if (rect.Position.Y != y) rect.Position = new Vector2(rect.Position.X, y);
     }
 

@@ -51,6 +51,21 @@ public sealed class PlayerOptions : EngineSystem
     /// <summary>Keys a command-line switch overrules for this run, with the switch; the stored choice applies from the next run.</summary>
     public IReadOnlyDictionary<string, string> Overruled { get; set; } = new Dictionary<string, string>();
 
+    /// <summary>The largest drawing area a window may have on this desktop (its work area less a window's frame);
+    /// null where the window does not know it (headless). Sizes larger than this are neither offered nor used.</summary>
+    public (int W, int H)? Room { get; set; }
+
+    /// <summary>The window sizes the GRAPHICS page offers: those that fit <see cref="Room"/> (the smallest at least).</summary>
+    public (int W, int H)[] OfferedWindowSizes
+    {
+        get
+        {
+            if (Room is not { } room) return Prefs.WindowSizes;
+            var fit = Prefs.WindowSizes.Where(s => s.W <= room.W && s.H <= room.H).ToArray();
+            return fit.Length > 0 ? fit : new[] { Prefs.WindowSizes[0] };
+        }
+    }
+
     public GraphicsChoice Graphics
     {
         get
@@ -63,6 +78,16 @@ public sealed class PlayerOptions : EngineSystem
             {
                 Warn(Prefs.WindowWidth.Key, $"{width}x{height}", "is not one of the window sizes offered", $"{Prefs.WindowWidth.Default}x{Prefs.WindowHeight.Default}");
                 (width, height) = (Prefs.WindowWidth.Default, Prefs.WindowHeight.Default);
+            }
+            // A size larger than this desktop (a stored one from a bigger monitor, or the default on a small one) is
+            // fitted to it; the store keeps the player's choice for the monitor it was made on.
+            var offered = OfferedWindowSizes;
+            if (Array.IndexOf(offered, (width, height)) < 0)
+            {
+                var fitted = offered[^1];
+                if (p.HasKey(Prefs.WindowWidth.Key) && _warned.Add($"room {width}x{height}"))
+                    Engine.Log.Line($"The saved window size {width}x{height} does not fit this desktop ({Room!.Value.W}x{Room.Value.H} free); the window is {fitted.W}x{fitted.H}.");
+                (width, height) = fitted;
             }
             return new GraphicsChoice(Read(p, Prefs.Fullscreen) == 1, width, height, Read(p, Prefs.Shadows) == 1,
                 Read(p, Prefs.Quality), Read(p, Prefs.FrameCap));
@@ -111,7 +136,7 @@ public sealed class PlayerOptions : EngineSystem
     public (int W, int H) NextWindowSize(int step = 1)
     {
         var g = Graphics;
-        var sizes = Prefs.WindowSizes;
+        var sizes = OfferedWindowSizes;
         var i = Array.IndexOf(sizes, (g.Width, g.Height));
         var next = sizes[((i < 0 ? 0 : i + step) % sizes.Length + sizes.Length) % sizes.Length];
         Set(Prefs.WindowWidth, next.W);

@@ -33,11 +33,12 @@ public sealed class RunningCopyTests : IDisposable
         File.WriteAllText(Path.Combine(Data, FilePreferenceStore.FileName), """{ "format": "busgame-prefs", "version": 1, "int": { "Coins": 135, "FirstLaunch": 0 } }""");
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-n", (500 + Random.Shared.Next(400)).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1024x768x24 -noreset",
-            "dotnet", WindowSmokeTests.Program, "--scene", "2", "--autopilot", "--data-dir", Data })
+            // A frame limit: should this test host die, the copy it started still ends by itself.
+            "dotnet", WindowSmokeTests.Program, "--scene", "2", "--autopilot", "--frames", "20000", "--data-dir", Data })
             psi.ArgumentList.Add(a);
         _first = Process.Start(psi)!;
-        _first.OutputDataReceived += (_, e) => { if (e.Data != null) _out.WriteLine("first: " + e.Data); };
-        _first.ErrorDataReceived += (_, e) => { if (e.Data != null) _out.WriteLine("first: " + e.Data); };
+        _first.OutputDataReceived += (_, e) => Show(e.Data);
+        _first.ErrorDataReceived += (_, e) => Show(e.Data);
         _first.BeginOutputReadLine();
         _first.BeginErrorReadLine();
         // The level is being driven once the log says the level started and the recording has frames to keep.
@@ -56,6 +57,15 @@ public sealed class RunningCopyTests : IDisposable
             if (File.ReadAllText($"/proc/{pid}/cmdline").Contains("BusGame.Desktop.dll", StringComparison.Ordinal)) return pid;
         }
         return null;
+    }
+
+    /// <summary>A line of the first copy in the test's output. It arrives on a pool thread, possibly after the test ended,
+    /// when the output helper throws: an exception there would end the whole test host.</summary>
+    private void Show(string? line)
+    {
+        if (line == null) return;
+        try { _out.WriteLine("first: " + line); }
+        catch (InvalidOperationException) { }
     }
 
     private static string ReadShared(string path)

@@ -127,15 +127,16 @@ internal static partial class Effects
         var x = New(0.45);
         var n = new Noise(105);
         var valve = new Svf(2600f, 0.35f);
-        var body = new OnePole(500f);
+        // the clunk is felt more than heard: low, and rising over a few milliseconds so it never clicks
+        var body = new Svf(420f, 0.1f);
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            var clunk = MathF.Sin(Tau * (70f + 40f * MathF.Exp(-t / 0.02f)) * t) * Perc(t, 0.001f, 0.05f);
-            var rattle = body.Low(n.Next()) * Perc(t, 0.001f, 0.03f) * 1.6f;
+            var clunk = MathF.Sin(Tau * (70f + 40f * MathF.Exp(-t / 0.02f)) * t) * Perc(t, 0.003f, 0.05f);
+            var rattle = body.Low(n.Next()) * Perc(t, 0.003f, 0.03f) * 2.2f;
             var air = t > 0.06f ? valve.Band(n.Next()) * Perc(t - 0.06f, 0.004f, 0.07f) * 0.5f : 0f;
             x[i] = Soft(clunk * 1.1f + rattle + air);
         }
-        return Edges(x, 0.001f, 0.08f);
+        return Edges(x, 0.002f, 0.08f);
     }
 }

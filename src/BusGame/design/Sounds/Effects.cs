@@ -8,19 +8,32 @@ internal static partial class Effects
 {
     // ---- vehicle ------------------------------------------------------------------------------------
 
-    /// <summary>Air brakes letting go: a sharp burst of high hiss that falls away.</summary>
+    /// <summary>
+    /// Air brakes letting go: a burst of air through the valve, a hiss between about 2 and 8 kHz that darkens as it
+    /// falls away; nothing of it reaches up into the top of the spectrum where noise turns into digital fizz.
+    /// </summary>
     public static float[] BrakeHiss()
     {
-        var x = New(1.1);
+        var x = New(1.2);
         var n = new Noise(110);
-        var bp = new Svf(5000f, 0.2f);
+        var low = new Svf(1800f, 0.1f);
+        var top = new Svf(8000f, 0.1f);
+        var valve = new Svf(4200f, 0.55f);
+        var cap = new Svf(9000f, 0.05f);
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            if ((i & 31) == 0) bp.Set(5200f - 1800f * t, 0.25f);
-            x[i] = (bp.Band(n.Next()) + n.Next() * 0.15f) * Perc(t, 0.008f, 0.28f) * (t < 0.05f ? 1.3f : 1f);
+            if ((i & 31) == 0)
+            {
+                top.Set(8500f - 4000f * Math.Min(1f, t / 0.9f), 0.1f);
+                valve.Set(4600f - 1400f * Math.Min(1f, t / 0.9f), 0.55f);
+            }
+            var v = n.Next();
+            var air = top.Low(low.High(v));
+            var e = t < 0.012f ? t / 0.012f : t < 0.16f ? 1f : MathF.Exp(-(t - 0.16f) / 0.3f);
+            x[i] = cap.Low(air * 0.8f + valve.Band(v) * 0.6f) * e;
         }
-        return Edges(x);
+        return Edges(x, 0.002f, 0.05f);
     }
 
     /// <summary>The two-tone bus horn, one second of loop: both tones at whole hertz so every cycle closes.</summary>
@@ -269,19 +282,21 @@ internal static partial class Effects
         return x;
     }
 
-    /// <summary>A sharp crack followed by rolling rumble.</summary>
+    /// <summary>A crack followed by rolling rumble.</summary>
     public static float[] Thunder()
     {
         var x = New(5.0);
         var n = new Noise(190);
-        var hp = new Svf(2500f, 0.2f);
+        var hp = new Svf(1800f, 0.2f);
+        var crackTop = new Svf(5000f, 0.1f);
         var lp = new Svf(260f, 0.3f);
         var rolls = new[] { (0.25f, 1f), (0.8f, 0.8f), (1.5f, 0.9f), (2.3f, 0.6f), (3.1f, 0.4f) };
         var brown = 0f;
         for (var i = 0; i < x.Length; i++)
         {
             var t = i / (float)Rate;
-            var crack = hp.High(n.Next()) * Perc(t - 0.03f, 0.002f, 0.06f) * 1.2f;
+            // the crack overhead: bright but rounded, so it rips rather than clicks
+            var crack = crackTop.Low(hp.High(n.Next())) * Perc(t - 0.03f, 0.005f, 0.07f) * 1.3f;
             brown = brown * 0.997f + n.Next() * 0.06f;
             var env = 0f;
             foreach (var (at, a) in rolls) env += a * Perc(t - at, 0.12f, 0.55f);

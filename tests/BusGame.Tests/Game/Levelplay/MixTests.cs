@@ -77,4 +77,78 @@ public sealed class MixTests(ITestOutputHelper output)
         Assert.True(m.PeakBeforeLimiter < 1f, $"the mix reaches {m.PeakBeforeLimiter} before the limiter");
         Assert.True(m.LimiterLeastGain > 0.8f, $"the limiter pulls down to {m.LimiterLeastGain}");
     }
+
+    [Fact]
+    public void RainOfARainyLevel_SwellsInInsteadOfStartingAtFullLevel()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, level: 1, prefs: p =>
+        {
+            Prefs.SFXVolume.Set(p, 1f);
+            Prefs.MusicVolume.Set(p, 0f);
+        });
+        var mix = run.Host.MixAudio(keepSamples: true);
+        // Before the engine start only the rain sounds.
+        run.Host.Run(3.5f);
+        var x = mix.Samples.ToArray();
+        float Rms(float from, float to)
+        {
+            double s = 0;
+            var (a, b) = ((int)(from * 44100) * 2, (int)(to * 44100) * 2);
+            for (var i = a; i < b; i++) s += x[i] * x[i];
+            return (float)Math.Sqrt(s / (b - a));
+        }
+        var start = Rms(0f, 0.25f);
+        var full = Rms(3f, 3.5f);
+        Assert.True(full > 0.01f, $"no rain: {full}");
+        Assert.True(start < full * 0.2f, $"the rain starts at {start / full:P0} of its level");
+        Assert.True(Rms(1f, 1.5f) < full * 0.7f, "the rain is at full level within a second");
+    }
+
+    [Fact]
+    public void HardCrash_InTheRealMix_ThudsWithoutACrack()
+    {
+        using var run = GameRun.Driving(Modes.CityFree, level: 2, prefs: p =>
+        {
+            Prefs.SFXVolume.Set(p, 1f);
+            Prefs.MusicVolume.Set(p, 0f);
+        });
+        var mix = run.Host.MixAudio();
+        run.StartEngine();
+        var sound = run.Bus.Get<VehicleSound>()!;
+        var input = run.Engine.GetSystem<DriveInput>();
+        input.External = true;
+        input.Throttle = 1;
+        run.Host.Run(4f);
+        var t = run.Bus.Transform;
+        var wall = run.Engine.Scenes.Current.Create("Wall", t.Position + t.Forward * 7f + new Vector3(0, 1.5f, 0));
+        wall.Transform.Rotation = t.Rotation;
+        wall.Add<BoxCollider>(c => c.Size = new Vector3(14, 3, 1));
+
+        var jump = 0f;
+        var last = 0f;
+        var crashing = false;
+        var what = "";
+        mix.Rendered = block =>
+        {
+            var x = block.Span;
+            for (var i = 0; i < x.Length; i += 2)
+            {
+                if (crashing && Math.Abs(x[i] - last) > jump)
+                {
+                    jump = Math.Abs(x[i] - last);
+                    what = string.Join(",", run.Engine.GetSystem<AudioSystem>().Audible.Select(a => $"{a.Clip.Name}@{a.Volume:0.00}"));
+                }
+                last = x[i];
+            }
+        };
+        // The gearbox changes down as the bus is stopped, and its clunk carries an air hiss: heard apart, here the crash alone.
+        run.Engine.GetSystem<VehicleSettings>().MaxGearShiftSoundVolume = 0f;
+        var before = sound.Crash!.PlayCount;
+        Assert.True(run.Host.RunUntil(() => sound.Crash.PlayCount > before, 4f), "no crash");
+        crashing = true;
+        run.Host.Run(1.5f);
+        Assert.Same(BusGame.Design.Sounds.SoundBank.CrashThud, sound.Crash.Clip);
+        // the engine's own loops move by a few hundredths a sample; a crack is a step of a large part of full scale
+        Assert.True(jump < 0.08f, $"the crash steps by {jump:0.000} from one sample to the next ({what})");
+    }
 }

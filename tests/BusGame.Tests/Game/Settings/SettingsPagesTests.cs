@@ -39,6 +39,42 @@ public sealed class SettingsPagesTests
              Text(run, "GraphicsPage/QualityButton"), Text(run, "GraphicsPage/FrameCapButton")));
     }
 
+    // A 1366 x 768 laptop: 1600 x 900 and up would run off it, so the page never offers them.
+    [Fact]
+    public void GraphicsPage_OffersOnlySizesThatFitTheDesktop()
+    {
+        using var run = OnPage("GraphicsTab");
+        run.Engine.GetSystem<PlayerOptions>().Room = (1350, 720);
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            run.Host.Click(run.Find("GraphicsPage/WindowSizeButton"));
+            run.Step();
+            seen.Add(Text(run, "GraphicsPage/WindowSizeButton"));
+        }
+        Assert.Equal(new[] { "800 x 600", "1280 x 720", "800 x 600", "1280 x 720" }, seen);
+    }
+
+    // A size stored on a bigger monitor (or a hand-edited file) is fitted to this one; the file keeps it for that monitor.
+    [Theory]
+    [InlineData(1920, 1080, 1350, 720, 1280, 720, true)]
+    [InlineData(2560, 1440, 1200, 700, 800, 600, true)]
+    [InlineData(1280, 720, 1350, 720, 1280, 720, false)]
+    public void StoredSizeLargerThanTheDesktop_IsFittedToIt(int w, int h, int roomW, int roomH, int fittedW, int fittedH, bool said)
+    {
+        using var run = OnPage("GraphicsTab");
+        var options = run.Engine.GetSystem<PlayerOptions>();
+        run.Store.SetInt("WindowWidth", w);
+        run.Store.SetInt("WindowHeight", h);
+        options.Room = (roomW, roomH);
+
+        var g = options.Graphics;
+
+        Assert.Equal((fittedW, fittedH), (g.Width, g.Height));
+        Assert.Equal((w, h), (run.Store.GetInt("WindowWidth"), run.Store.GetInt("WindowHeight")));
+        Assert.Equal(said, run.Host.Log.Lines.Any(l => l.Contains($"window size {w}x{h} does not fit this desktop", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void GraphicsPage_SaysWhichChoiceASwitchOverrulesThisRun()
     {

@@ -106,7 +106,7 @@ public class VehicleSoundTests
         r.Input.Brake = 0;
         r.Host.Step(2);
         Assert.True(r.S.Brake.IsAudible);
-        Assert.InRange(r.S.Brake.Volume, 0.9f, 1f);
+        Assert.InRange(r.S.Brake.Volume, 0.7f, 0.85f); // a stop hisses louder than a release on the move
     }
 
     [Fact]
