@@ -9,6 +9,7 @@ namespace BusGame.Desktop;
 internal static class AlreadyRunningWindow
 {
     private const int Width = 760, Height = 230;
+    private static Font _font;
 
     public static void Show(string folder, int? frames)
     {
@@ -20,6 +21,12 @@ internal static class AlreadyRunningWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(30);
             var limit = frames ?? 30 * 30;
+            // The game's own lettering, loaded at twice its size for crisp text; the library's font when it is missing.
+            var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+            var font = File.Exists(fontPath) ? Raylib.LoadFontEx(fontPath, 56, null, 0) : Raylib.GetFontDefault();
+            if (font.Texture.Id == 0) font = Raylib.GetFontDefault();
+            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _font = font;
             var lines = new[]
             {
                 (BusGame.Design.Theme.GameName + " is already running", 28, Color.RayWhite),
@@ -37,7 +44,8 @@ internal static class AlreadyRunningWindow
                 var y = 26;
                 foreach (var (text, size, colour) in lines)
                 {
-                    Raylib.DrawText(text, (Width - Raylib.MeasureText(text, size)) / 2, y, size, colour);
+                    var w = Raylib.MeasureTextEx(_font, text, size, 0).X;
+                    Raylib.DrawTextEx(_font, text, new System.Numerics.Vector2((Width - w) / 2, y), size, 0, colour);
                     y += size + 12;
                 }
                 Raylib.EndDrawing();
@@ -52,11 +60,11 @@ internal static class AlreadyRunningWindow
     /// <summary>A long path keeps its end (the folder's own name), cut at the front.</summary>
     private static string Fit(string text, int size, int width)
     {
-        if (Raylib.MeasureText(text, size) <= width) return text;
+        if (Raylib.MeasureTextEx(_font, text, size, 0).X <= width) return text;
         for (var start = 1; start < text.Length; start++)
         {
-            var cut = "…" + text[start..];
-            if (Raylib.MeasureText(cut, size) <= width) return cut;
+            var cut = "..." + text[start..];
+            if (Raylib.MeasureTextEx(_font, cut, size, 0).X <= width) return cut;
         }
         return text;
     }

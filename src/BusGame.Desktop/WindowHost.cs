@@ -107,7 +107,6 @@ internal sealed class WindowHost : IDisposable
         choices.Overruled = WindowPlan.Overruled(_options.Common);
         // No window size the game picks runs off the desktop: the default and the GRAPHICS page's sizes fit it.
         choices.Room = WorkArea.Room();
-        if (choices.Room is { } room) _log.Trace($"Room for the window: {room.W}x{room.H}.");
         _plan = WindowPlan.Resolve(choices.Graphics, _options.Common);
 
         // The display was there a moment ago, so a window that does not open lacks OpenGL: say what, draw nothing.
@@ -201,6 +200,7 @@ internal sealed class WindowHost : IDisposable
             var frameStart = clock.Elapsed.TotalSeconds;
             HandleWindowKeys(choices);
             _settings!.Apply(choices.Graphics);
+            _renderer!.Options.SoftLightning = choices.Access.ReducedMotion;
             var w = Raylib.GetRenderWidth();
             var h = Raylib.GetRenderHeight();
             // A replay watched from the game plays on its own engine; the game's stands still behind it.
@@ -327,8 +327,10 @@ internal sealed class WindowHost : IDisposable
         var monitor = Raylib.GetCurrentMonitor();
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         if (mw <= 0 || mh <= 0) return;
-        var room = choices.Room ?? (mw, mh);
-        choices.Room = (Math.Min(room.W, mw), Math.Min(room.H, mh));
+        var onMonitor = WorkArea.OnMonitor(mw, mh);
+        var room = choices.Room ?? onMonitor;
+        choices.Room = (Math.Min(room.W, onMonitor.W), Math.Min(room.H, onMonitor.H));
+        _log!.Trace($"Room for the window: {choices.Room.Value.W}x{choices.Room.Value.H} (monitor {mw}x{mh}).");
         var fitted = WindowPlan.Resolve(choices.Graphics, _options.Common);
         if (fitted.Fullscreen || (fitted.Width == _plan.Width && fitted.Height == _plan.Height)) return;
         _plan = fitted;

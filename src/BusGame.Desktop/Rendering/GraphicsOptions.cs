@@ -11,6 +11,8 @@ internal sealed class GraphicsOptions
     public bool SoftwareRenderer { get; set; }
     /// <summary>The mini-map's top view is redrawn every this many frames.</summary>
     public int MiniMapInterval { get; set; } = 3;
+    /// <summary>Reduced motion: a storm's lightning only brightens the picture a little instead of flashing it white.</summary>
+    public bool SoftLightning { get; set; }
 
     /// <summary>
     /// The 3D view is drawn at this fraction of the window's size and scaled up (the UI stays sharp, drawn after at

@@ -33,6 +33,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Action<Platform.Mesh> _forgetMesh;
     private long _frame;
     private float _flash;
+    /// <summary>How much of the lightning's flash reduced motion leaves: a glow of the sky, not a white strobe.</summary>
+    internal const float SoftLightningShare = 0.15f;
     private bool _compactAfterDraw;
 
     public SceneRenderer(GraphicsOptions options)
@@ -95,6 +97,7 @@ internal sealed class SceneRenderer : IDisposable
         var sunDir = ViewCamera.SafeDirection(scene.Render.SunDirection, new Vector3(-0.4f, -1f, -0.3f));
         var time = (float)engine.Time.GameClock;
         _flash = _effects.Flash(_contents.Particles, time);
+        if (Options.SoftLightning) _flash *= SoftLightningShare;
 
         _contents.Cameras.Sort(ByDepth);
         DrawTextureCameras(sky, sunDir, time);

@@ -11,10 +11,21 @@ public sealed partial class VehicleController
     private float _keyHeld;
 
     /// <summary>Fastest the keys turn the wheel, as a fraction of their reach per second, once held for <see cref="KeySteerEaseTime"/>.</summary>
-    public float KeySteerRate { get; set; } = 2.5f;
+    public float KeySteerRate { get; set; } = 2.0f;
     /// <summary>Seconds a steering key must be held before it turns the wheel at its full rate; it starts at <see cref="KeySteerEaseStart"/> of it.</summary>
     public float KeySteerEaseTime { get; set; } = 0.6f;
-    public float KeySteerEaseStart { get; set; } = 0.6f;
+    public float KeySteerEaseStart { get; set; } = 0.45f;
+    /// <summary>
+    /// The fastest the keys turn the wheels, degrees a second, winding in and centring: near full lock at walking pace a
+    /// key turns a big wheel no faster than hands do, so a late correction does not throw the bus across the road.
+    /// </summary>
+    public float KeyWindRateLimit { get; set; } = 50f;
+    /// <summary>
+    /// The most of the lock the keys reach (the stick and the on-screen wheel reach all of it): on or off, a key at
+    /// full lock would swing a long bus round faster than a person at a keyboard can follow.
+    /// </summary>
+    public float KeyLockShare { get; set; } = 0.75f;
+    public float KeyReturnRateLimit { get; set; } = 80f;
     /// <summary>How fast the wheel centres itself when the keys are let go, fraction of the keys' reach per second.</summary>
     public float KeyReturnRate { get; set; } = 2.2f;
     /// <summary>
@@ -23,9 +34,7 @@ public sealed partial class VehicleController
     /// from <see cref="KeyLockFadeSpeed"/> on. Zero <see cref="KeyLowSpeedPull"/>: the keys reach the whole lock.
     /// </summary>
     public float KeyLowSpeedPull { get; set; } = 4.5f;
-    public float KeyHighSpeedPull { get; set; } = 2.5f;
-    /// <summary>With no <see cref="KeyLowSpeedPull"/>: the share of the lock the keys reach from <see cref="KeyLockFadeSpeed"/> on.</summary>
-    public float KeyHighSpeedLock { get; set; } = 0.3f;
+    public float KeyHighSpeedPull { get; set; } = 3.0f;
     public float KeyFullLockSpeed { get; set; } = 20f;
     public float KeyLockFadeSpeed { get; set; } = 60f;
 
@@ -75,20 +84,17 @@ public sealed partial class VehicleController
     {
         var span = Math.Max(1f, KeyLockFadeSpeed - KeyFullLockSpeed);
         var t = Math.Clamp((speedKmh - KeyFullLockSpeed) / span, 0f, 1f);
-        // Without a pull the keys reach a share of the lock, all of it up to the full-lock speed.
-        if (KeyLowSpeedPull <= 0) return 1f - (1f - KeyHighSpeedLock) * t;
+        if (KeyLowSpeedPull <= 0) return 1f;
         var pull = KeyLowSpeedPull + (KeyHighSpeedPull - KeyLowSpeedPull) * t;
         var v = Math.Max(0.5f, speedKmh / 3.6f);
         Geometry(out _, out var wheelbase);
         var angle = MathF.Atan(wheelbase * pull / (v * v)) * (180f / MathF.PI);
-        return lockDeg > 0.01f ? Math.Clamp(angle / lockDeg, 0f, 1f) : 0f;
+        return lockDeg > 0.01f ? Math.Clamp(angle / lockDeg, 0f, Math.Clamp(KeyLockShare, 0f, 1f)) : 0f;
     }
 
     private void ShapeKeys(float keys, float speedKmh, float lockDeg, float dt)
     {
         var reach = KeyReach(speedKmh, lockDeg);
-        // Rates count in the keys' reach when it follows the pull, else in the lock.
-        var scale = KeyLowSpeedPull > 0 ? Math.Max(reach, 0.05f) : 1f;
         var held = MathF.Abs(keys) > 0.01f;
         // A key against the way the wheel is turned first lets it come back, then turns it over.
         var against = held && _keySteer * keys < 0;
@@ -99,9 +105,9 @@ public sealed partial class VehicleController
             var ease = start + (1f - start) * Math.Clamp(_keyHeld / Math.Max(0.01f, KeySteerEaseTime), 0f, 1f);
             var rate = against ? KeyReturnRate + KeySteerRate * 0.25f : KeySteerRate * ease;
             var goal = Math.Clamp(keys, -1f, 1f) * reach;
-            _keySteer = MoveTowards(_keySteer, goal, rate * scale * dt);
+            _keySteer = MoveTowards(_keySteer, goal, rate * reach * dt);
         }
-        else _keySteer = MoveTowards(_keySteer, 0f, KeyReturnRate * scale * dt);
+        else _keySteer = MoveTowards(_keySteer, 0f, KeyReturnRate * Math.Max(reach, 0.05f) * dt);
         // Going faster narrows the reach of a key already held.
         _keySteer = Math.Clamp(_keySteer, -reach, reach);
     }

@@ -18,6 +18,8 @@ public sealed partial class VehicleController
         public int DrivenWheels, HandbrakeWheels;
         public float Mass, LoadSum, CapacitySum, PivotZ, Wheelbase;
         public Vector3 Gravity, Drift;
+        /// <summary>How hard the slope pulls back against the way the engine drives, m/s² (0 downhill or on the flat).</summary>
+        public float Uphill;
         /// <summary>Standing hold: 0 none, 1 both ways, 2 against rolling back, 3 against rolling forward.</summary>
         public int Hold;
     }
@@ -52,6 +54,7 @@ public sealed partial class VehicleController
         if (n == 0) return;
         Suspension(ref f, rb);
         Anchor(ref f, vForward);
+        f.Uphill = Math.Max(0f, -Vector3.Dot(f.Gravity, forward) * MathF.Sign(f.Drive));
         f.ObjPos = f.Com - Vector3.Transform(rb.CenterOfMass, f.Rot);
 
         GroundedWheels = 0;
@@ -194,7 +197,7 @@ public sealed partial class VehicleController
         var fDrive = 0f;
         if (setup.Driven && f.DrivenWheels > 0 && f.Drive != 0)
         {
-            var pull = MaxEngineTorque * FinalDriveRatio / radius;
+            var pull = MaxEngineTorque * FinalDriveRatio / radius + ClimbPull * f.Mass * f.Uphill;
             // Past the power's speed the pull falls as 1/speed.
             if (MaxEnginePower > 0) pull = Math.Min(pull, MaxEnginePower / Math.Max(1f, MathF.Abs(vLong)));
             fDrive = f.Drive * f.Taper * pull / f.DrivenWheels;

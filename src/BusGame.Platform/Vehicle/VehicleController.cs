@@ -49,6 +49,11 @@ public sealed partial class VehicleController : Component, IPhysicsStepper
     /// the pull falls with speed, so a hill slows the vehicle. Zero: no limit but the torque.
     /// </summary>
     public float MaxEnginePower { get; set; }
+    /// <summary>
+    /// On a climb the gearbox holds a lower gear: the pull grows by this share of what the slope takes back (up to the
+    /// power), so a standing start on a steep grade is the same brisk start as on the flat.
+    /// </summary>
+    public float ClimbPull { get; set; }
     /// <summary>Brake torque per wheel, N·m (used when <see cref="BrakeForce"/> is zero).</summary>
     public float MaxBrakeTorque { get; set; } = 6000f;
     /// <summary>

@@ -35,7 +35,9 @@ public sealed class GameplaySoundController : SoundController
     // the radio and the weather go on, as the world behind the menu does.
     protected override void OnUpdate() => Engine.GetSystem<AudioSystem>().LevelHeld = LevelIsHeld();
 
-    public static bool LevelIsHeld() => ReplayHook.Paused() || AdsHandler.FullScreenAdUp;
+    // The off-road pause stops game time at once, its panel follows a moment later: time standing still holds too.
+    public static bool LevelIsHeld() => ReplayHook.Paused() || AdsHandler.FullScreenAdUp
+        || instance is { Object.IsDestroyed: false } c && c.Time.TimeScale <= 0f;
 
     protected override IEnumerable<(SoundSource? Source, float Factor)> EffectSources() => new (SoundSource?, float)[]
     {

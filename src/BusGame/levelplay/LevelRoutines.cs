@@ -51,7 +51,10 @@ internal static class LevelRoutines
         if (randomST == 1)
         {
             randomST = 0;
-            if (index < texts.Count) randomText.Text = texts[index];
+            var said = index < texts.Count ? RideRemarks.Fit(texts[index], texts, Bus.instance) : "";
+            // Praise drawn after a rough moment, with no complaint to say instead: this time nobody speaks.
+            if (index < texts.Count && said.Length == 0) return false;
+            if (index < texts.Count) randomText.Text = said;
             randomText.Object.Parent?.SetActive(true);
             return true;
         }

@@ -21,6 +21,14 @@ public sealed class Bus : Script
     public SceneObject? reverseLights;
     public int hit;
 
+    /// <summary>Game clock of the last rough moment of the ride (a knock or a hard brake); the passengers' remarks follow it.</summary>
+    public double roughAt = double.NegativeInfinity;
+    /// <summary>A knock at this closing speed or more is a crash the passengers feel, m/s.</summary>
+    public const float CrashSpeed = 2.5f;
+    /// <summary>Slowing by this much or more, m/s², from a speed worth the name, is a hard brake.</summary>
+    public const float HardBrake = 4.5f;
+    private float _lastSpeed;
+
     /// <summary>Every fifth collision makes the passengers scream.</summary>
     public const int HitsPerScream = 5;
     private const float BlinkSeconds = 1f;
@@ -37,7 +45,22 @@ public sealed class Bus : Script
         // Backing up, the brake is the throttle pedal: the controller reports whichever is braking.
         brakeLights?.SetActive(c.EngineRunning && c.AppliedBrake > 0.05f);
         reverseLights?.SetActive(c.EngineRunning && c.IsReversing);
+        var speed = MathF.Abs(c.ForwardSpeed) / 3.6f;
+        var dt = Time.DeltaTime;
+        // Only the player's braking: a cut-scene or a respawn stops the bus by itself.
+        if (dt > 0 && c.CanControl && _lastSpeed > 15f / 3.6f && (_lastSpeed - speed) / dt >= HardBrake) Rough();
+        _lastSpeed = speed;
     }
+
+    /// <summary>The ride was rough just now: no praise for it for a while, and none left on the screen.</summary>
+    public void Rough()
+    {
+        roughAt = Time.GameClock;
+        RideRemarks.HushPraise();
+    }
+
+    /// <summary>The ride was rough within the last <paramref name="seconds"/> of game time.</summary>
+    public bool RoughWithin(float seconds) => Time.GameClock - roughAt <= seconds;
 
     protected override void OnDestroy()
     {
@@ -142,6 +165,7 @@ public sealed class Bus : Script
 
     protected override void OnCollisionEnter(Collision collision)
     {
+        if (collision.RelativeSpeed >= CrashSpeed) Rough();
         hit++;
         if (hit >= HitsPerScream)
         {

@@ -10,17 +10,17 @@ public static class MeasuredBuses
     /// <summary>Per bus: top speed km/h, 0-50 km/h s, cornering limit g, service brake m/s².</summary>
     public static readonly (float TopSpeed, float ZeroTo50, float CorneringLimit, float BrakeDecel)[] Figures =
     {
-        (81f, 7.4f, 0.61f, 5.17f),
-        (87f, 7.0f, 0.64f, 5.96f),
-        (94f, 6.2f, 0.68f, 5.53f),
-        (97f, 6.7f, 0.71f, 6.10f),
+        (81f, 8.9f, 0.61f, 5.17f),
+        (87f, 8.8f, 0.64f, 5.95f),
+        (94f, 7.9f, 0.68f, 5.64f),
+        (97f, 8.3f, 0.71f, 6.21f),
     };
 
     /// <summary>The bars' scales: the figure that fills none of a bar and the one that fills it all.</summary>
     public static readonly (float Empty, float Full)[] Scales =
     {
         (70f, 100f),  // top speed, km/h
-        (10f, 5f),    // 0-50 km/h, s: quicker fills more
+        (11f, 6f),    // 0-50 km/h, s: quicker fills more
         (0.5f, 0.75f), // cornering limit, g
         (4f, 6.5f),   // brake, m/s²
     };

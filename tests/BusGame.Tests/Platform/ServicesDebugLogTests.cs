@@ -167,4 +167,45 @@ public sealed class ServicesDebugLogTests : IDisposable
         Assert.EndsWith(" Error in Bus: boom", file[1]);
         Assert.Equal("       at Bus.Step()", file[2]); // a continuation, never a line of its own
     }
+
+    /// <summary>A terminal that takes nothing (a stalled pipe) until it is let go.</summary>
+    private sealed class StalledTerminal : TextWriter
+    {
+        public ManualResetEventSlim Go { get; } = new();
+        public List<string> Lines { get; } = new();
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(string? value)
+        {
+            Go.Wait();
+            lock (Lines) Lines.Add(value ?? "");
+        }
+    }
+
+    [Fact]
+    public async Task AStalledTerminal_NeverHoldsTheCaller_AndGetsItsLinesInOrderLater()
+    {
+        var before = Console.Out;
+        var terminal = new StalledTerminal();
+        Console.SetOut(terminal);
+        try
+        {
+            var log = new DebugLog(LogPath);
+            // The game's frame writes its lines and goes on, though the terminal takes none of them yet.
+            var writing = Task.Run(() =>
+            {
+                for (var i = 0; i < 5; i++) log.Line($"problem {i}");
+            });
+            await writing.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(5, File.ReadAllLines(LogPath).Length);
+            terminal.Go.Set();
+            log.Dispose();
+            Assert.Equal(Enumerable.Range(0, 5).Select(i => $"problem {i}"), terminal.Lines);
+        }
+        finally
+        {
+            terminal.Go.Set();
+            Console.SetOut(before);
+        }
+    }
 }

@@ -13,7 +13,7 @@ public static class SettingsAccessibilityPage
         var rows = new SettingsRows(page, O);
         rows.Chooser("InterfaceScale", "INTERFACE SCALE", null, () => (O().Access.InterfaceScale * 100).ToString("0", CultureInfo.InvariantCulture) + "%",
             d => O().NextInterfaceScale(d), "Text and controls larger; a screen that runs out of room rearranges.");
-        rows.Toggle("ReducedMotion", "REDUCED MOTION", Prefs.ReducedMotion, () => O().Access.ReducedMotion, "No camera shake; a steadier chase camera.");
+        rows.Toggle("ReducedMotion", "REDUCED MOTION", Prefs.ReducedMotion, () => O().Access.ReducedMotion, "Soft lightning, a steadier camera, no shake.");
         rows.Toggle("Captions", "CAPTIONS", Prefs.Captions, () => O().Access.Captions, "Passengers' voices and sounds written above the dashboard.");
         rows.Toggle("HighContrast", "HIGH-CONTRAST ROUTE", Prefs.HighContrastRoute, () => O().Access.HighContrast, "A bright, edged route line and stop markers.");
         rows.Toggle("CruiseHold", "CRUISE HOLD", Prefs.CruiseHold, () => O().Access.CruiseHold,

@@ -72,8 +72,9 @@ public class KeyboardSteeringTests
         var r = OnOpenGround(bus);
         ReachSpeed(r, 30f);
         var start = r.Heading;
+        // W as a driver holds 30 km/h through the turn (held down, the bus would be at 50 by its end).
+        r.Host.AfterFrame += () => r.Host.Input.SetKey(Key.W, r.V.ForwardSpeed < 30f);
         r.Host.Input.SetKey(Key.D, true);
-        r.Host.Input.SetKey(Key.W, true);
         r.Host.Run(3f);
         var a = r.Heading;
         r.Host.Run(1f);
@@ -98,12 +99,31 @@ public class KeyboardSteeringTests
     }
 
     [Fact]
-    public void AtWalkingPace_HeldKeysReachFullLock_ForTightCorners()
+    public void AtWalkingPace_HeldKeysReachTheirWholeLock_ForTightCorners()
     {
         var r = OnOpenGround(0);
         ReachSpeed(r, 8f);
         r.Host.Input.SetKey(Key.D, true);
         r.Host.Run(2f);
-        Assert.True(r.V.SteerAngle > r.V.MaxSteerAngle * 0.85f, $"{r.V.SteerAngle:0.0}° of {r.V.MaxSteerAngle:0}°");
+        // The keys' lock: a share of the wheel's (the stick reaches it all), still the old bus's whole lock or more.
+        var keysLock = r.V.MaxSteerAngle * r.V.KeyLockShare;
+        Assert.True(r.V.SteerAngle > keysLock * 0.95f && keysLock >= 34f, $"{r.V.SteerAngle:0.0}° of the keys' {keysLock:0}°");
+    }
+
+    [Theory, InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
+    public void ThreeTenthsTap_At30_IsAVisibleCorrection(int bus)
+    {
+        var (tap, _, _) = BusGame.Proving.BusProving.KeySteering(bus);
+        // A visible few degrees (a tap of the old keys turned the bus about 1°), not a turn.
+        Assert.InRange(tap, 1.8f, 5f);
+    }
+
+    [Theory, InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
+    public void SecondAndAFifthHold_At50_ChangesLane_WithoutLeavingTheRoad(int bus)
+    {
+        var (_, hold, sideways) = BusGame.Proving.BusProving.KeySteering(bus);
+        // About a lane over by the time the wheel is back in the middle, heading off by a correctable angle.
+        Assert.InRange(sideways, 2f, 4f);
+        Assert.InRange(hold, 6f, 16f);
     }
 }

@@ -68,6 +68,43 @@ public sealed class FullDiskTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("full")]
+    [InlineData("through a file")]
+    public void AReplayThatCannotBeSaved_IsOneLine_AndTheLevelStillLeavesForTheMenu(string how)
+    {
+        Directory.CreateDirectory(_dir);
+        var folder = Path.Combine(_dir, ReplayLibrary.FolderName);
+        if (how == "full")
+        {
+            if (!File.Exists("/dev/full")) return;
+            Directory.CreateDirectory(folder);
+        }
+        else File.WriteAllText(Path.Combine(_dir, "replays-file"), "x");
+        var library = how == "full" ? new ReplayLibrary(folder, new FullDisk()) : new ReplayLibrary(Path.Combine(_dir, "replays-file", "replays"));
+        using var run = GameRun.Driving(Modes.PickDrop, level: 0);
+        run.Engine.GetSystem<ReplayRecorder>().Library = library;
+        run.StartEngine();
+        run.Host.Run(1f);
+
+        run.Engine.Scenes.Load(SceneIndex.Menu);
+        run.Host.Step(3);
+
+        Assert.Equal(SceneIndex.Menu, run.Engine.Scenes.CurrentIndex);
+        Assert.Equal(0, run.Engine.ErrorCount);
+        Assert.Single(run.Host.Log.Lines, l => l.StartsWith($"The replay of this run could not be saved in {library.Folder}", StringComparison.Ordinal));
+    }
+
+    /// <summary>The replays' disk, full: the temporary file is written to the full device.</summary>
+    private sealed class FullDisk : StoreDisk
+    {
+        protected override void WriteTemporary(string tmp, byte[] bytes)
+        {
+            using var fs = new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            fs.Write(bytes);
+        }
+    }
+
     /// <summary>The few steps of <see cref="GameRun"/> this test needs, on a host it made itself.</summary>
     private sealed class GameRunOn(HeadlessHost host)
     {

@@ -1,5 +1,6 @@
 using BusGame.Platform;
 using BusGame.Tests.Game.Flow;
+using BusGame.Tests.Game.Offroad;
 
 namespace BusGame.Tests.Game.Levelplay;
 
@@ -54,5 +55,31 @@ public sealed class PauseSoundTests
         Assert.False(GameplaySoundController.LevelIsHeld());
         Assert.True(output.IsAudible("EngineIdle"));
         Assert.True(run.Host.RunUntil(() => voice.IsAudible, 25f), "no passenger sound after the resume");
+    }
+
+    [Fact]
+    public void OffroadPause_StopsAPassengerMidSentence_AndStartsNoneUnderIt()
+    {
+        using var run = OffroadRun.Start(Modes.Offroad, level: 0);
+        var output = run.Host.RecordAudio();
+        run.StartEngine();
+        var voice = GameplaySoundController.instance!.randomSound;
+        voice.Play();
+        run.Host.Step();
+        Assert.True(output.IsAudible(voice.Clip!.Name));
+
+        run.Manager.Pause();
+        run.Host.Step(2);
+        Assert.False(voice.IsPlaying);
+        voice.Play();
+        run.Host.Run(2f);
+        Assert.DoesNotContain(output.Current, a => AudioSystem.IsOfTheLevel(a.Source.Category));
+
+        run.Host.Run(5f);
+        run.Manager.Resume();
+        run.Host.Step(2);
+        voice.Play();
+        run.Host.Step();
+        Assert.True(output.IsAudible(voice.Clip!.Name));
     }
 }

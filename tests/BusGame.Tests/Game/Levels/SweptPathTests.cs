@@ -79,7 +79,7 @@ public class SweptPathTests
         return (root, host);
     }
 
-    [Theory, InlineData(0), InlineData(1), InlineData(2, Skip = "the Metro's turning circle is being brought inside the ring; its turns fail until then"), InlineData(3)]
+    [Theory, InlineData(0), InlineData(1), InlineData(2), InlineData(3)]
     public void CityTurns_LeaveRoomForTheBus(int bus)
     {
         var ctx = new LevelContext { RouteMaterial = new Material(Color.White) { Name = "route" } };

@@ -39,11 +39,11 @@ public static class BusTemplates
     /// </summary>
     private static readonly BusHandling[] Tuning =
     {
-        new(MaxSpeed: 82f, PowerKw: 212f, StartPull: 0.30f, BrakeDecel: 5.65f, MaxSteerAngle: 34.8f, CorneringGrip: 0.62f, Mass: 11.6f),
-        new(MaxSpeed: 88f, PowerKw: 225f, StartPull: 0.30f, BrakeDecel: 6.4f, MaxSteerAngle: 36.6f, CorneringGrip: 0.65f, Mass: 11.4f),
+        new(MaxSpeed: 82f, PowerKw: 212f, StartPull: 0.19f, BrakeDecel: 5.65f, MaxSteerAngle: 46.5f, CorneringGrip: 0.62f, Mass: 11.6f),
+        new(MaxSpeed: 88f, PowerKw: 225f, StartPull: 0.19f, BrakeDecel: 6.4f, MaxSteerAngle: 48.9f, CorneringGrip: 0.65f, Mass: 11.4f),
         // The Metro's middle axle stands well forward: all three axles steer, so none of them ploughs.
-        new(MaxSpeed: 95f, PowerKw: 250f, StartPull: 0.31f, BrakeDecel: 6.2f, MaxSteerAngle: 35f, CorneringGrip: 0.66f, Mass: 11.1f, AllWheelSteerPivot: 1.6f),
-        new(MaxSpeed: 98f, PowerKw: 238f, StartPull: 0.30f, BrakeDecel: 7.0f, MaxSteerAngle: 38.4f, CorneringGrip: 0.72f, Mass: 11.2f),
+        new(MaxSpeed: 95f, PowerKw: 250f, StartPull: 0.20f, BrakeDecel: 6.2f, MaxSteerAngle: 42f, CorneringGrip: 0.66f, Mass: 11.1f, AllWheelSteerPivot: 1.6f),
+        new(MaxSpeed: 98f, PowerKw: 238f, StartPull: 0.19f, BrakeDecel: 7.0f, MaxSteerAngle: 49.5f, CorneringGrip: 0.72f, Mass: 11.2f),
     };
 
     /// <summary>Tyre friction of the buses on tarmac; sideways they give <see cref="BusHandling.CorneringGrip"/> of it.</summary>
@@ -91,16 +91,12 @@ public static class BusTemplates
             v.MaxSpeed = handling.MaxSpeed;
             v.MaxEnginePower = handling.PowerKw * 1000f;
             v.MaxEngineTorque = handling.StartPull * mass * gravity * radius / v.FinalDriveRatio;
+            v.ClimbPull = 1.1f;
             v.BrakeForce = handling.BrakeDecel * mass;
             v.HandbrakeForce = 0.4f * mass * gravity;
             v.HoldFraction = 0.5f;
             v.MaxSteerAngle = handling.MaxSteerAngle;
-            v.FullLockSpeed = 0f;
-            v.KeyLowSpeedPull = 0f;
-            v.KeySteerRate = 1.5f;
-            v.KeySteerEaseStart = 0.25f;
-            v.KeySteerEaseTime = 0.8f;
-            v.KeyFullLockSpeed = 12f;
+            v.FullLockSpeed = 10f;
             v.SteerPivotZ = handling.AllWheelSteerPivot;
             v.Grip = TyreGrip;
             v.LateralGrip = handling.CorneringGrip / TyreGrip;

@@ -136,11 +136,13 @@ public static partial class DrivingUi
 
     private static TextLabel RemarkPanel(SceneObject root)
     {
-        // Below the cabin strip, whose buttons it would cover; compact, also clear of the mini-map and the corner buttons.
-        var panel = Compact(Panel(root, "RemarkPanel", Box.Top(232, 900, 110), Theme.GlassDark, 55, blocks: false), Box.Top(270, 620, 106));
-        var badge = Panel(panel, "Badge", Box.Left(14, 82, 82), Theme.Accent, 41, blocks: false);
-        Picture(badge, "Icon", HudIcons.Chat, Box.Center(50, 50), Theme.TextDark);
-        var text = Label(panel, "RandomText", "", Box.Fill(116, 8, 36, 8), 36, Theme.Text, TextAlign.Left);
+        // A speech bubble at the left edge, above the middle: the top centre holds the HUD's status lines and the
+        // bus stands in the middle of the picture (at 150 % it reaches up to them), the corners hold controls.
+        var panel = Compact(Panel(root, "RemarkPanel", Box.Left(36, 560, 150, -80), Theme.GlassDark, 44, blocks: false), Box.Left(16, 420, 130, 5));
+        var badge = Panel(panel, "Badge", Box.TopLeft(14, 14, 72, 72), Theme.Accent, 36, blocks: false);
+        Picture(badge, "Icon", HudIcons.Chat, Box.Center(44, 44), Theme.TextDark);
+        var text = Label(panel, "RandomText", "", Box.Fill(100, 10, 24, 10), 34, Theme.Text, TextAlign.Left);
+        text.MinFontSize = 22;
         panel.SetActive(false);
         return text;
     }
