@@ -265,7 +265,7 @@ internal sealed class WindowHost : IDisposable
             "The game cannot go on:",
             failure.Length > 110 ? failure[..110] + "..." : failure,
             logPath != null ? $"The log has the details: {logPath}" : "The log has the details.",
-            "Press any key to close.",
+            "Press any key or button to close.",
         };
         _log!.Line($"The game stops: {failure}.");
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -277,7 +277,18 @@ internal sealed class WindowHost : IDisposable
             var h = Raylib.GetRenderHeight();
             var size = Math.Max(16, h / 30);
             for (var i = 0; i < lines.Length; i++)
-                Raylib.DrawText(lines[i], size * 2, h / 3 + i * size * 2, i == 0 ? size * 3 / 2 : size, i == 0 ? new Raylib_cs.Color(255, 200, 80, 255) : Raylib_cs.Color.RayWhite);
+            {
+                var px = i == 0 ? size * 3 / 2 : size;
+                var colour = i == 0 ? new Raylib_cs.Color(255, 200, 80, 255) : Raylib_cs.Color.RayWhite;
+                var at = new System.Numerics.Vector2(size * 2, h / 3 + i * size * 2);
+                // The game's own font where it loaded; the window library's built-in one otherwise.
+                if (_ui?.Fonts is { } fonts)
+                {
+                    fonts.Require(lines[i]);
+                    Raylib.DrawTextEx(fonts.Get(px, bold: i == 0), lines[i], at, px, 0, colour);
+                }
+                else Raylib.DrawText(lines[i], (int)at.X, (int)at.Y, px, colour);
+            }
             if (shot != null)
             {
                 SaveScreenshot(shot);
@@ -286,7 +297,8 @@ internal sealed class WindowHost : IDisposable
             Raylib.EndDrawing();
             // A picture run (or a test) is not waited on; a player reads it first.
             if (screenshot != null || _options.Common.Frames != null) break;
-            if (clock.Elapsed.TotalSeconds > 0.5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left))) break;
+            if (clock.Elapsed.TotalSeconds > 0.5 && (Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left)
+                || Raylib.GetGamepadButtonPressed() != (int)GamepadButton.Unknown)) break;
         }
         return SceneFailedExitCode;
     }

@@ -93,7 +93,18 @@ internal static class LevelRoutines
     {
         var body = spawnedBus?.Get<RigidBody>();
         if (body != null) body.AngularVelocity = System.Numerics.Vector3.Zero;
+        // Back on the route where it left it; the respawn point where the level has none.
+        if (spawnedBus != null && BusRecovery.BackOnRoute(spawnedBus) is { } onRoute) return PutBack(spawnedBus, onRoute.Position, onRoute.Rotation);
         return Respawn(spawnedBus, respawnTransform);
+    }
+
+    private static IEnumerator<Wait?> PutBack(SceneObject spawnedBus, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        var bus = spawnedBus.GetInChildren<Bus>(includeInactive: true);
+        bus?.StopBus();
+        spawnedBus.Transform.SetPositionAndRotation(position, rotation);
+        yield return Wait.Game(0.5f);
+        bus?.StartBus();
     }
 
     /// <summary>A short remark in the remark panel for 3 s (unless another took its place).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BusGame.Platform;
 
 namespace BusGame;
@@ -10,7 +11,8 @@ public interface IRecoversBus
 
 /// <summary>
 /// On every playable bus: when its <see cref="VehicleRecovery"/> finds it fallen off the world, on its roof or
-/// stuck, the scene's manager puts it back at the respawn point with a short remark.
+/// stuck, the scene's manager puts it back with a short remark: on the route where it left it
+/// (<see cref="BackOnRoute"/>), or at the respawn point where the level has no route.
 /// </summary>
 public sealed class BusRecovery : Script
 {
@@ -48,6 +50,57 @@ public sealed class BusRecovery : Script
         Log.Line($"Bus recovered: {reason}.");
         manager.RecoverBus(remark);
     }
+
+    /// <summary>How far back along the route from where the bus left it the bus is put, metres.</summary>
+    public const float BackAlongRoute = 8f;
+    /// <summary>Height above the ground the bus is put down from, metres.</summary>
+    public const float DropHeight = 0.3f;
+
+    /// <summary>
+    /// Where a recovered bus goes: on the level's route line (the one the mini-map draws), at the last point of it
+    /// the bus passed (a few metres back from where it left it), facing along it, on the ground there. Null when
+    /// the level has no route (the free drives), and the respawn point is used instead.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation)? BackOnRoute(SceneObject bus)
+    {
+        var route = bus.Engine.FindObjectOfType<drawPath>();
+        var pts = route?.checkpoints.Where(t => t != null && !t.Object.IsDestroyed).Select(t => t.Position).ToList();
+        if (pts == null || pts.Count < 2) return null;
+        var at = Flat(bus.Transform.Position);
+        var best = float.MaxValue;
+        var (seg, along) = (0, 0f);
+        for (var i = 0; i + 1 < pts.Count; i++)
+        {
+            var a = Flat(pts[i]);
+            var d = Flat(pts[i + 1]) - a;
+            var len = d.Length();
+            if (len < 1e-3f) continue;
+            var t = Math.Clamp(Vector3.Dot(at - a, d / len), 0f, len);
+            var dist = Vector3.Distance(a + d / len * t, at);
+            if (dist < best) (best, seg, along) = (dist, i, t);
+        }
+        // Walk back along the route, over earlier stretches where needed.
+        var back = BackAlongRoute;
+        while (back > along && seg > 0)
+        {
+            back -= along;
+            seg--;
+            along = Vector3.Distance(Flat(pts[seg]), Flat(pts[seg + 1]));
+        }
+        along = Math.Max(0f, along - back);
+        var from = pts[seg];
+        var dir = pts[seg + 1] - from;
+        var flat = Flat(dir);
+        if (flat.LengthSquared() < 1e-6f) return null;
+        var p = from + dir * (along / flat.Length());
+        // On the ground, never in it: the ground's height there, from above, whatever the route point's own.
+        var world = bus.Engine.GetSystem<PhysicsWorld>();
+        var body = bus.Get<RigidBody>();
+        if (world.RayCast(p + Vector3.UnitY * 30f, -Vector3.UnitY, 80f, out var hit, body)) p.Y = Math.Max(p.Y, hit.Point.Y);
+        return (p + Vector3.UnitY * DropHeight, Rot.LookAlong(flat));
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     /// <summary>The running scene's manager (the driving scene's or the off-road scene's).</summary>
     private IRecoversBus? Manager()

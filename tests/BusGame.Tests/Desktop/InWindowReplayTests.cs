@@ -125,4 +125,35 @@ public sealed class InWindowReplayTests : IDisposable
         Assert.NotNull(AdsHandler.instance);
         Assert.Same(run.Engine, AdsHandler.instance!.Engine);
     }
+
+    /// <summary>The fail menu's WATCH REPLAY: the run so far plays in the window, and BACK finds the level standing at its fail menu.</summary>
+    [Fact]
+    public void WatchFromTheFailMenu_BackReturnsToTheLevelAsItStood()
+    {
+        using var run = GameRun.Driving(Modes.PickDrop, 0);
+        run.StartEngine();
+        run.Bus.Add<Autopilot>(a => a.Path = AutopilotDriver.PathFor(Modes.PickDrop, 0));
+        run.Host.Run(3f);
+        var game = run.Engine;
+        var recorder = game.GetSystem<ReplayRecorder>();
+        recorder.Library = new ReplayLibrary(_dir);
+        var replays = new InWindowReplays(game, recorder);
+        var manager = run.Manager;
+        manager.failMenu.SetActive(true);
+        run.Host.Step(30);
+        Assert.True(run.Host.Click(manager.failMenu.FindDescendant("WatchReplayButton")!.Get<Button>()!));
+        var at = run.Bus.Transform.Position;
+
+        Assert.True(replays.OpenAsked(), "the run was not opened");
+        Assert.NotSame(manager, GameplayManager.instance);
+        for (var i = 0; i < 120; i++) replays.Viewer!.RunWindowFrame(replays.Watch!.Engine, ReplayViewer.Command.None, () => { });
+        replays.Viewer!.Apply(ReplayViewer.Command.Back);
+        replays.Back();
+
+        Assert.Same(manager, GameplayManager.instance);
+        Assert.Same(manager.spawnedBus, ReplayHook.Bus());
+        Assert.Equal(at, run.Bus.Transform.Position);
+        Assert.True(manager.failMenu.ActiveInHierarchy);
+        Assert.True(run.Host.Click(manager.failMenu.FindDescendant("HomeButton")!.Get<Button>()!), "the fail menu did not answer after the replay");
+    }
 }

@@ -93,15 +93,18 @@ public class ClosedWorldTests
     }
 
     [Theory, InlineData(Modes.PickDrop), InlineData(Modes.Parking), InlineData(Modes.Highway)]
-    public void DroppedBelowTheGround_IsBackAtItsRespawnPoint_WithARemark(int mode)
+    public void DroppedBelowTheGround_IsBackOnTheRouteLine_WithARemark(int mode)
     {
         using var run = GameRun.Driving(mode, 0);
         run.StartEngine();
-        var respawn = run.Manager.respawnTransform!.Position;
+        // The route line the mini-map draws; a level without one (parking) has its respawn point instead.
+        var route = run.Engine.FindObjectOfType<BusGame.drawPath>()?.checkpoints.Select(t => t.Position).ToList() ?? new List<Vector3>();
+        if (route.Count < 2) route = new List<Vector3> { run.Manager.respawnTransform!.Position, run.Manager.respawnTransform.Position };
         var p = run.Bus.Transform.Position;
         Place(run, new Vector3(p.X + 30, -12f, p.Z + 30), Vector3.UnitX);
-        var back = run.Host.RunUntil(() => Vector3.Distance(run.Bus.Transform.Position, respawn) < 2f, 4f);
-        Assert.True(back, $"the bus is at {run.Bus.Transform.Position}, its respawn point at {respawn}");
+        // Back where the mini-map's route line is, on the ground.
+        var back = run.Host.RunUntil(() => FromLine(route, run.Bus.Transform.Position) < 2f && run.Bus.Transform.Position.Y > -0.5f, 4f);
+        Assert.True(back, $"the bus is at {run.Bus.Transform.Position}, {FromLine(route, run.Bus.Transform.Position):0.0} m from the route line");
         Assert.Equal(BusGame.BusRecovery.BelowGroundRemark, run.Manager.randomText.Text);
         Assert.True(run.Manager.randomText.Object.Parent!.ActiveInHierarchy);
         run.Host.Run(2f);
@@ -135,5 +138,20 @@ public class ClosedWorldTests
         run.Host.Input.SetKey(Key.W, false);
         Assert.True(back, $"the bus is at {run.Bus.Transform.Position}");
         Assert.Equal(BusGame.BusRecovery.StuckRemark, run.Manager.randomText.Text);
+    }
+
+    /// <summary>Distance from a point to a route line seen from above.</summary>
+    private static float FromLine(List<Vector3> line, Vector3 p)
+    {
+        var best = float.MaxValue;
+        var f = new Vector2(p.X, p.Z);
+        for (var i = 0; i + 1 < line.Count; i++)
+        {
+            var a = new Vector2(line[i].X, line[i].Z);
+            var d = new Vector2(line[i + 1].X, line[i + 1].Z) - a;
+            var t = Math.Clamp(Vector2.Dot(f - a, d) / Math.Max(1e-6f, d.LengthSquared()), 0f, 1f);
+            best = Math.Min(best, Vector2.Distance(a + d * t, f));
+        }
+        return best;
     }
 }

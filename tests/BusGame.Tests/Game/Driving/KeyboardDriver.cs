@@ -26,13 +26,20 @@ public sealed class KeyboardDriver
     private float? _lastHeading;
     private int _segment;
 
-    public KeyboardDriver(HeadlessHost host, SceneObject bus, List<Vector3> path)
+    public KeyboardDriver(HeadlessHost host, SceneObject bus, List<Vector3> path, Random? sloppiness = null)
     {
         _host = host;
         _bus = bus;
         _vehicle = bus.Get<VehicleController>() ?? throw new ArgumentException("The bus has no vehicle controller.");
         _path = path;
+        _sloppy = sloppiness;
     }
+
+    private readonly Random? _sloppy;
+    private double _lastApplied;
+
+    /// <summary>A sloppy driver's fingers follow a decision up to this much later still, seconds (a fresh draw each time).</summary>
+    public const float SloppyLateness = 0.5f;
 
     /// <summary>Speed on the straight, km/h; a person on a keyboard in town keeps well under the limit.</summary>
     public float CruiseSpeed { get; set; } = 30f;
@@ -59,7 +66,12 @@ public sealed class KeyboardDriver
         while (_pending.Count > 0 && _pending.Peek().At <= _clock + 1e-6) Press(_pending.Dequeue().Down);
         if (_clock + 1e-6 < _nextLook) return;
         _nextLook += DecisionInterval;
-        _pending.Enqueue((_clock + ReactionDelay, Decide()));
+        // A sloppy hand acts anywhere from at once to half a second late; a steady one always after the same reaction.
+        var at = _clock + (_sloppy != null ? _sloppy.NextDouble() * SloppyLateness : ReactionDelay);
+        // Fingers keep the order the decisions were taken in.
+        at = Math.Max(at, _lastApplied);
+        _lastApplied = at;
+        _pending.Enqueue((at, Decide()));
     }
 
     /// <summary>Takes the hands off the keyboard.</summary>
@@ -91,6 +103,16 @@ public sealed class KeyboardDriver
         var along = AutopilotRoute.Along(_path, _segment, pos);
         DistanceToGo = AutopilotRoute.Remaining(_path, _segment, along);
         var speed = _vehicle.ForwardSpeed;
+        if (_sloppy != null)
+        {
+            // Slow hands learn to steer for where the bus will be by the time they act, half a second on.
+            var ahead = SloppyLateness / 2f;
+            var turn = yawRate * ahead * MathF.PI / 180f;
+            var mid = Rotate(fwd, turn / 2f);
+            pos += mid * (speed / 3.6f) * ahead;
+            fwd = Rotate(fwd, turn);
+            along = AutopilotRoute.Along(_path, _segment, pos);
+        }
         var look = Math.Clamp(speed / 3.6f * 1.1f, 7f, 16f);
         var target = Flat(AutopilotRoute.PointAhead(_path, _segment, along + look));
         var to = target - pos;
@@ -112,8 +134,10 @@ public sealed class KeyboardDriver
 
         var wanted = CruiseSpeed;
         var bend = AutopilotRoute.BendWithin(_path, _segment, along, Math.Max(25f, speed / 3.6f * 3.5f));
-        if (bend > 15f) wanted = Math.Min(wanted, BendSpeed + (CruiseSpeed - BendSpeed) * Math.Clamp((90f - bend) / 75f, 0f, 1f));
-        if (MathF.Abs(error) > 30f) wanted = Math.Min(wanted, BendSpeed * 0.8f);
+        // A sloppy driver takes its bends a fifth faster than it means to.
+        var bendSpeed = BendSpeed * (_sloppy != null ? SloppyOverBendSpeed : 1f);
+        if (bend > 15f) wanted = Math.Min(wanted, bendSpeed + (CruiseSpeed - bendSpeed) * Math.Clamp((90f - bend) / 75f, 0f, 1f));
+        if (MathF.Abs(error) > 30f) wanted = Math.Min(wanted, bendSpeed * 0.8f);
         if (StopAtEnd)
         {
             if (DistanceToGo < 30f) wanted = Math.Min(wanted, 4f + DistanceToGo * 0.7f);
@@ -143,6 +167,13 @@ public sealed class KeyboardDriver
         var sameWay = MathF.Sign(need) == MathF.Sign(yawRate) || MathF.Abs(need) < Slack;
         if (sameWay && MathF.Abs(short_) < Slack * 3f && MathF.Abs(need) < MathF.Abs(yawRate)) return Key.None;
         return toward;
+    }
+
+    /// <summary>A flat direction turned right (clockwise seen from above) by <paramref name="radians"/>.</summary>
+    private static Vector3 Rotate(Vector3 f, float radians)
+    {
+        var right = new Vector3(-f.Z, 0, f.X);
+        return f * MathF.Cos(radians) + right * MathF.Sin(radians);
     }
 
     private static float Wrap(float deg) => deg > 180f ? deg - 360f : deg < -180f ? deg + 360f : deg;

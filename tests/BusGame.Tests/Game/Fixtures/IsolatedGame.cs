@@ -26,6 +26,10 @@ public static class IsolatedGame
         finally
         {
             ctx.Unload();
+            // A whole game per context: let it go before the next one loads, or side-by-side drives pile up.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
         }
     }
 

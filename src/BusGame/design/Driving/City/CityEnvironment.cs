@@ -23,8 +23,13 @@ public static partial class CityEnvironment
     public const float CornerLampSetBack = 2.4f;
     /// <summary>No pavement tree this near a block's corner, along its side: the bus's body sweeps over the pavement as it turns.</summary>
     public const float CornerTreeClear = KerbCornerRadius + 18.5f;
-    /// <summary>From the kerb to a pavement tree's trunk, metres: more than its crown's reach.</summary>
-    public const float PavementTreeSetBack = 2.8f;
+    /// <summary>
+    /// From the kerb to a pavement tree's trunk, metres: its crown (the smallest kind) keeps 1.5 m back from the
+    /// kerb, out of the way of a bus with a wheel on it.
+    /// </summary>
+    public const float PavementTreeSetBack = 3.25f;
+    /// <summary>From the kerb to the middle of a street's shelter: its front stays 1.8 m back, its back on the pavement.</summary>
+    public const float ShelterSetBack = 2.7f;
     public const int TrafficCars = 24;
     public const int Pedestrians = 24;
 
@@ -146,7 +151,9 @@ public static partial class CityEnvironment
     private static void BuildBlocks(SceneObject city, SceneObject solids, StaticScenery statics, MaterialSet looks)
     {
         var b = statics.For(looks.Painted);
-        var lamps = city.Create("Lamps (built)");
+        // The street lamps stand on their own, not in the merged scenery: a bus knocks one over.
+        var lamps = city.Create("Lamps");
+        var lampGlow = ModelKit.Lamp(Palette.Headlight, 0.9f);
         var size = CityPlan.Pitch - CityPlan.RoadWidth;
         var lot = size - 2 * CityPlan.PavementWidth;
         var gas = GasSpots();
@@ -167,7 +174,7 @@ public static partial class CityEnvironment
                 var kind = KindOf(ci, cj);
                 b.Flat(centre + new Vector3(0, KerbHeight + 0.01f, 0), lot, lot, kind is BlockKind.Park or BlockKind.Houses ? Grass : LotGrey);
 
-                BlockLamps(lamps, solids, centre, size);
+                BlockLamps(lamps, lampGlow, centre, size);
 
                 var sides = new[] { new Vector3(0, 0, 1), new Vector3(1, 0, 0), new Vector3(0, 0, -1), new Vector3(-1, 0, 0) };
                 switch (kind)
@@ -191,12 +198,10 @@ public static partial class CityEnvironment
 
         Shelters(b, solids);
 
-        Harvest(lamps, statics, looks);
-        lamps.Destroy();
     }
 
-    /// <summary>Street lamps on the four corners and half-way along each side of a block.</summary>
-    private static void BlockLamps(SceneObject lamps, SceneObject solids, Vector3 centre, float size)
+    /// <summary>Street lamps on the four corners and half-way along each side of a block, each one a bus knocks over.</summary>
+    private static void BlockLamps(SceneObject lamps, Material glow, Vector3 centre, float size)
     {
         for (var k = 0; k < 8; k++)
         {
@@ -204,8 +209,11 @@ public static partial class CityEnvironment
             var p = centre + new Vector3(sx * (size / 2 - 0.6f), KerbHeight, sz * (size / 2 - 0.6f));
             // Corner lamps stand on the rounded kerb's arc, as far in from it as the others.
             if (sx != 0 && sz != 0) p = centre + new Vector3(sx, 0, sz) * (size / 2 - KerbCornerRadius) + Vector3.Normalize(new Vector3(sx, 0, sz)) * (KerbCornerRadius - CornerLampSetBack) + new Vector3(0, KerbHeight, 0);
-            var lamp = StreetProps.BuildStreetLamp(lamps, p);
-            StreetSolids.LampPost(solids, p);
+            var lamp = StreetProps.BuildStreetLamp(lamps, p, isStatic: false);
+            // One glow for all of them, so they are drawn together.
+            foreach (var r in lamp.GetAllInChildren<MeshRenderer>(includeInactive: true))
+                if (r.Material is { Emission: > 0f }) r.Material = glow;
+            StreetSolids.LampPost(lamp);
             // The arm reaches over the road.
             var outward = sx != 0 && sz == 0 ? new Vector3(sx, 0, 0) : new Vector3(0, 0, sz == 0 ? 1 : sz);
             lamp.Transform.Rotation = Rot.LookAlong(outward);
@@ -223,7 +231,8 @@ public static partial class CityEnvironment
                 // Far enough in that the widest crown stays over the pavement, out of a bus's way.
                 var p = centre + outward * (size / 2 - PavementTreeSetBack) + along * t + new Vector3(0, KerbHeight, 0);
                 if (gas.Any(g => Vector3.Distance(g.Position, p) < 20f)) continue;
-                Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z));
+                // The small kind only (its crown 1.75 m round): a street tree is pruned to fit its pavement.
+                Tree(b, solids, p, TreeKind.Round, Hash((int)p.X, (int)p.Z) / 3 * 3);
             }
         }
     }
@@ -238,7 +247,7 @@ public static partial class CityEnvironment
                     if (m.I < i || m.J < j || Hash(i * 7 + m.I, j * 5 + m.J) % 3 != 0) continue;
                     var d = CityPlan.Direction(new Node(i, j), m);
                     var right = CityPlan.RightOf(d);
-                    var p = Vector3.Lerp(CityPlan.Position(new Node(i, j)), CityPlan.Position(m), 0.3f) + right * (CityPlan.RoadWidth / 2 + 2.2f);
+                    var p = Vector3.Lerp(CityPlan.Position(new Node(i, j)), CityPlan.Position(m), 0.3f) + right * (CityPlan.RoadWidth / 2 + ShelterSetBack);
                     var outside = p.X < CityPlan.MinX || p.X > CityPlan.MaxX || p.Z < CityPlan.MinZ || p.Z > CityPlan.MaxZ;
                     if (outside) continue;
                     var shelterPose = Matrix4x4.CreateFromQuaternion(Rot.LookAlong(right)) * Matrix4x4.CreateTranslation(p + new Vector3(0, KerbHeight, 0));
@@ -306,6 +315,7 @@ public static partial class CityEnvironment
             k++;
             if (gas.Any(g => Vector3.Distance(new Vector3(g.Position.X, 0, g.Position.Z), new Vector3(p.X, 0, p.Z)) < 26f)) continue;
             var pose = Matrix4x4.CreateFromQuaternion(facing) * Matrix4x4.CreateTranslation(p);
+            if (NearCorner(centre, min, max, pose)) continue;
             b.Add(mesh, pose);
             var solid = solids.Create(bk.ToString());
             solid.Transform.Position = Vector3.Transform((min + max) / 2, pose);
@@ -313,6 +323,25 @@ public static partial class CityEnvironment
             var size = max - min;
             solid.Add<BoxCollider>(c => c.Size = size);
         }
+    }
+
+    /// <summary>From a block's rounded kerb to the nearest building at its corner, metres: a bus cutting the corner with its wheels over the kerb sweeps this much of the pavement.</summary>
+    public const float CornerBuildingClear = 5f;
+
+    /// <summary>Whether a building's footprint (its mesh bounds placed by <paramref name="pose"/>) comes nearer a block's rounded corner than <see cref="CornerBuildingClear"/>.</summary>
+    private static bool NearCorner(Vector3 centre, Vector3 min, Vector3 max, Matrix4x4 pose)
+    {
+        var h = (CityPlan.Pitch - CityPlan.RoadWidth) / 2f;
+        var inner = h - KerbCornerRadius;
+        foreach (var x in new[] { min.X, max.X })
+            foreach (var z in new[] { min.Z, max.Z })
+            {
+                var w = Vector3.Transform(new Vector3(x, 0, z), pose) - centre;
+                var d = new Vector2(MathF.Abs(w.X), MathF.Abs(w.Z));
+                if (d.X <= inner || d.Y <= inner) continue;
+                if (Vector2.Distance(d, new Vector2(inner, inner)) > KerbCornerRadius - CornerBuildingClear) return true;
+            }
+        return false;
     }
 
     private static void Park(MeshBatch b, SceneObject solids, Vector3 centre, float lot, int ci, int cj)

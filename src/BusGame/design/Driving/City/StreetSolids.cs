@@ -36,11 +36,22 @@ public static class StreetSolids
         }
     }
 
-    /// <summary>The post of a street lamp standing at <paramref name="p"/> (its arm is well above any bus).</summary>
+    /// <summary>The solid post of a lamp standing at <paramref name="p"/> in the merged scenery (its arm is well above any bus).</summary>
     public static void LampPost(SceneObject solids, Vector3 p)
     {
         var post = solids.Create(LampPostName, p);
         post.Add<BoxCollider>(c => { c.Center = new Vector3(0, 3.25f, 0); c.Size = new Vector3(0.26f, 6.5f, 0.26f); });
+    }
+
+    /// <summary>
+    /// The post of a street lamp (its arm is well above any bus), on the lamp itself: a trigger, so a bus that
+    /// drives into it knocks the lamp over rather than stopping dead.
+    /// </summary>
+    public static void LampPost(SceneObject lamp)
+    {
+        lamp.Name = LampPostName;
+        lamp.Add<BoxCollider>(c => { c.IsTrigger = true; c.Center = new Vector3(0, 3.25f, 0); c.Size = new Vector3(0.26f, 6.5f, 0.26f); });
+        lamp.Add<KnockOver>();
     }
 
     /// <summary>A bus shelter placed by <paramref name="pose"/> (4.3 m wide, roof at 2.6 m).</summary>

@@ -115,7 +115,7 @@ public static partial class DrivingUi
         return new FailParts(menu, replay, home);
     }
 
-    /// <summary>"WATCH REPLAY": the run just played, in a viewer window.</summary>
+    /// <summary>"WATCH REPLAY": the run just played, in the game's window; BACK returns to this menu.</summary>
     private static Button WatchButton(SceneObject card, Box box) =>
         Button(card, "WatchReplayButton", "WATCH REPLAY", box, () => ReplayHook.WatchReplay(card.Engine), ButtonStyle.Neutral, HudIcons.Camera, 20);
 }
