@@ -17,37 +17,6 @@ public sealed class BusFiguresBenchmark : IBenchmark
         var only = -1;
         for (var i = 0; i + 1 < args.Length; i++)
             if (args[i] == "--bus") only = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        if (args.Contains("--trace-corner"))
-        {
-            BusProving.Trace = true;
-            Console.WriteLine(BusProving.Cornering(Math.Max(0, only)));
-            return;
-        }
-        if (args.Contains("--trace-straight"))
-        {
-            var g = new BusProving.Ground(Math.Max(0, only));
-            var p0 = g.Position;
-            g.Input.SetKey(Platform.Key.W, true);
-            for (var i = 0; i < 30 * 60; i++)
-            {
-                g.Step();
-                if (g.V.ForwardSpeed > 30f) g.Input.SetKey(Platform.Key.W, false);
-                else if (g.V.ForwardSpeed < 29f) g.Input.SetKey(Platform.Key.W, true);
-                if (i % 120 == 0) Console.WriteLine($"t {i / 60f:0} along {p0.Z - g.Position.Z:0.0} side {g.Position.X - p0.X:0.000} heading {g.Heading:0.000} steer {g.V.SteerAngle:0.00}");
-            }
-            return;
-        }
-        if (args.Contains("--trace-hold"))
-        {
-            var g = new BusProving.Ground(Math.Max(0, only), 0.2f, settleOnHandbrake: true);
-            var p0 = g.Position;
-            for (var i = 0; i < 12 * 60; i++)
-            {
-                g.Step();
-                if (i % 30 == 0) Console.WriteLine($"t {i / 60f:0.0} moved {g.Along(p0) * 100:0.00} cm v {g.Body.Velocity.Length() * 100:0.00} cm/s grounded {g.V.GroundedWheels} sleeping {g.Body.IsSleeping}");
-            }
-            return;
-        }
         if (args.Contains("--grades"))
         {
             for (var l = 0; l < 15; l++)

@@ -15,6 +15,8 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private readonly Dictionary<PMesh, (int Version, GpuMesh Gpu, long LastUsed)> _meshes = new();
     private readonly Dictionary<Picture, (int Version, Texture2D Texture, Vector4 Content, Vector4 Hole)> _textures = new();
+    private readonly Dictionary<Picture, long> _pictureUsed = new();
+    private readonly List<Picture> _stale = new();
     private readonly Dictionary<Platform.RenderTexture, RenderTexture2D> _targets = new();
     private long _frame;
 
@@ -57,6 +59,16 @@ internal sealed unsafe class GpuCache : IDisposable
         _meshes.Clear();
         foreach (var rt in _targets.Values) UnloadTarget(rt);
         _targets.Clear();
+        // Pictures a scene made for itself (a level's boards) go with it; the interface kit's shared ones drawn in the
+        // last frames (the loading screen) stay, the rest come back when next drawn.
+        _stale.Clear();
+        foreach (var (pic, used) in _pictureUsed)
+            if (_frame - used > 2) _stale.Add(pic);
+        foreach (var pic in _stale)
+        {
+            if (_textures.Remove(pic, out var e)) Unload(e.Texture);
+            _pictureUsed.Remove(pic);
+        }
     }
 
     public Texture2D Texture(Picture pic) => Entry(pic).Texture;
@@ -75,6 +87,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private (int Version, Texture2D Texture, Vector4 Content, Vector4 Hole) Entry(Picture pic)
     {
+        _pictureUsed[pic] = _frame;
         if (_textures.TryGetValue(pic, out var e) && e.Version == pic.Version) return e;
         if (e.Texture.Id != 0) Unload(e.Texture);
         var img = Raylib.GenImageColor(pic.Width, pic.Height, Raylib_cs.Color.White);
@@ -172,6 +185,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var rt in _targets.Values) UnloadTarget(rt);
         _meshes.Clear();
         _textures.Clear();
+        _pictureUsed.Clear();
         _targets.Clear();
     }
 }

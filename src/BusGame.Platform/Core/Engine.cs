@@ -70,8 +70,14 @@ public sealed class Engine
         return sys;
     }
 
-    public T? FindSystem<T>() where T : EngineSystem =>
-        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : _systems.OfType<T>().FirstOrDefault();
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        // A loop, not a query: a system looked for every frame and not there must not allocate every frame.
+        foreach (var x in _systems)
+            if (x is T t) return t;
+        return null;
+    }
 
     public void AddSystem(EngineSystem sys)
     {

@@ -49,7 +49,6 @@ public sealed record BusFigures
 public static class BusProving
 {
     private const float Dt = 1f / 60f;
-    public static bool Trace;
 
     /// <summary>A bus on an even plane rising by <paramref name="grade"/> (rise over run) towards the bus's forward.</summary>
     public sealed class Ground
@@ -219,7 +218,6 @@ public static class BusProving
             g.Pad(stick, throttle, 0f);
             g.Step();
 
-            if (Trace && i % 60 == 0) Console.WriteLine($"t {i / 60} v {v:0.0} err {err:0.00} stick {stick:0.00} a {aSmooth:0.00} want {want:0.0000} have {have:0.0000} steer {g.V.SteerAngle:0.0}");
             if (i < 8 * 60) continue;
             var up = g.Bus.Transform.Up;
             var right = g.Bus.Transform.Right;

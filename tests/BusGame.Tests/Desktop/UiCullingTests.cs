@@ -64,6 +64,40 @@ public sealed class UiCullingTests
         var fy = Math.Max(0, marginY - 1) / (float)h;
         Assert.Equal(new System.Numerics.Vector4(fx, fy, 1 - fx, 1 - fy), content);
     }
+
+    /// <summary>Every texel of a picture's hole, and one more all round it, is clear: leaving the hole out changes no pixel.</summary>
+    private static void AssertClearAround(Picture pic, System.Numerics.Vector4 hole)
+    {
+        int x0 = (int)MathF.Round(hole.X * pic.Width) - 1, y0 = (int)MathF.Round(hole.Y * pic.Height) - 1;
+        int x1 = (int)MathF.Round(hole.Z * pic.Width), y1 = (int)MathF.Round(hole.W * pic.Height);
+        for (var y = y0; y <= y1; y++)
+            for (var x = x0; x <= x1; x++)
+                Assert.True(pic.Pixels[y * pic.Width + x].A <= 0f, $"{pic.Name}: texel {x},{y} of its hole is not clear");
+    }
+
+    [Fact]
+    public void TheMiniMapsFrame_HasItsClearMiddleLeftOut_AndNothingElse()
+    {
+        var frame = BusGame.Design.Driving.HudIcons.MapFrame;
+        var hole = GpuCache.HoleOf(frame);
+        // Its inside is a circle of about 109 texels: the square within it is most of it.
+        Assert.True((hole.Z - hole.X) * frame.Width > 140 && (hole.W - hole.Y) * frame.Height > 140, $"hole {hole}");
+        AssertClearAround(frame, hole);
+    }
+
+    [Fact]
+    public void APictureWithoutAClearMiddle_HasNoHole() =>
+        Assert.Equal(System.Numerics.Vector4.Zero, GpuCache.HoleOf(BusGame.Design.Driving.HudIcons.Dial));
+
+    [Fact]
+    public void ThePointersClearHalf_IsAHoleWithNothingOfThePointerInIt()
+    {
+        // The speedometer's pointer fills only the top of its box: what lies below its pivot is clear.
+        var needle = BusGame.Design.Driving.HudIcons.Needle;
+        var hole = GpuCache.HoleOf(needle);
+        Assert.NotEqual(System.Numerics.Vector4.Zero, hole);
+        AssertClearAround(needle, hole);
+    }
 }
 
 public sealed class UiLayerMergeTests

@@ -273,6 +273,14 @@ public class WayfindingTests
             faults.AddRange(BusGame.Tests.Game.Layout.ScreenLayout.Faults(run.Engine, cue.Object, small));
             cue.Enabled = true;
         }
+        // A passenger's remark pops up beside the map: never over the cue.
+        var remark = run.Manager.randomText.Object.Parent!;
+        remark.SetActive(true);
+        run.Manager.randomText.Text = "Could you drive a little slower, please?";
+        run.Host.Step();
+        var (a, b) = (UILayout.ScreenRect(cue.Object), UILayout.ScreenRect(remark));
+        if (a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height)
+            faults.Add($"the remark {b} lies over the cue {a}");
         Assert.True(faults.Count == 0, $"at {w}x{h}, {scale:0.##}x:\n" + string.Join("\n", faults));
     }
 }

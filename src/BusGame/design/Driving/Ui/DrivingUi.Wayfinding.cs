@@ -38,21 +38,21 @@ public static partial class DrivingUi
     }
 
     /// <summary>
-    /// The next-turn cue under the mini-map (in the compact arrangement over the map's lower edge, where the map shows
-    /// what lies behind the bus); where no map is shown (the highway) it takes the map's place.
+    /// The next-turn cue across the mini-map's lower part, where the map shows what lies behind the bus, so the left
+    /// edge below stays free for the passengers' remarks; where no map is shown (the highway) it moves up to the top.
     /// </summary>
     private static void NextTurnPanel(SceneObject root, Wayfinder wayfinder, SceneObject shownWith, params SceneObject[] maps)
     {
-        var holder = Compact(Node(root, "NextTurnCue", Box.TopLeft(30, 362, 400, 116)), Box.TopLeft(16, 232, 320, 104));
+        var holder = Compact(Node(root, "NextTurnCue", Box.TopLeft(30, 262, 400, 100)), Box.TopLeft(16, 200, 320, 100));
         var panel = Panel(holder, "Back", Box.Fill(), Theme.GlassDark, 30, blocks: false);
         var group = panel.Add<PanelGroup>(g =>
         {
             g.Alpha = 0f;
             g.BlocksInput = false;
         });
-        var arrow = Picture(panel, "Arrow", HudIcons.Ahead, Box.Left(14, 84, 84), Theme.Accent);
-        var distance = Label(panel, "Distance", "", Box.Fill(112, 8, 14, 50), 48, Theme.Text, TextAlign.Left, bold: true);
-        var detail = Label(panel, "Detail", "", Box.Fill(112, 64, 14, 10), 26, Theme.TextMuted, TextAlign.Left);
+        var arrow = Picture(panel, "Arrow", HudIcons.Ahead, Box.Left(14, 76, 76), Theme.Accent);
+        var distance = Label(panel, "Distance", "", Box.Fill(104, 6, 14, 44), 46, Theme.Text, TextAlign.Left, bold: true);
+        var detail = Label(panel, "Detail", "", Box.Fill(104, 58, 14, 8), 26, Theme.TextMuted, TextAlign.Left);
         panel.Add<NextTurnCue>(c =>
         {
             c.wayfinder = wayfinder;
@@ -65,8 +65,8 @@ public static partial class DrivingUi
             c.turnRight = HudIcons.TurnRight;
             c.ahead = HudIcons.Ahead;
             c.maps = maps;
-            c.liftWithoutMap = 332f;
-            c.liftWithoutMapCompact = 216f;
+            c.liftWithoutMap = 232f;
+            c.liftWithoutMapCompact = 184f;
         });
     }
 }
