@@ -17,6 +17,11 @@ public sealed class OffroadTerrain
     public const float FordDepth = 0.35f;
     /// <summary>Half the width of the band over which a track blends back into the land.</summary>
     public const float TrackBlend = 9f;
+    /// <summary>Grade of a ford's track from the water's edge up to the land.</summary>
+    public const float FordGrade = 0.15f;
+    /// <summary>How far from the water's edge the ford's ramp holds before it fades back into the track.</summary>
+    public const float FordReach = 35f;
+    public const float FordFade = 35f;
 
     private static readonly Lazy<OffroadTerrain> _shared = new(() => new OffroadTerrain(), LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -89,14 +94,19 @@ public sealed class OffroadTerrain
         var trackHeight = broad + Bumps(p);
         var h = natural + (trackHeight - natural) * w;
 
-        var bed = RiverBed(river);
-        if (bed < h)
+        var cut = Math.Min(h, RiverBed(river));
+        if (near.Crossing == CrossingKind.Ford && w > 0f)
         {
-            if (near.Crossing == CrossingKind.Ford && w > 0f)
-                bed = Math.Max(bed, h + (OffroadMap.WaterLevel - FordDepth - h) * w);
-            h = Math.Min(h, bed);
+            // A ford's track runs down into the water and up the far bank on one even ramp, cut into the land
+            // however high the bank's top is: the bank's own curve is too steep for a bus's underbody.
+            var ford = OffroadMap.WaterLevel - FordDepth;
+            var ramp = ford + FordGrade * Math.Max(0f, river - OffroadMap.RiverHalfWidth);
+            // Only near the river: further off the track keeps its own climbs (a ford's track may start on a hill).
+            var reach = 1f - Smooth(Math.Clamp((river - OffroadMap.RiverHalfWidth - FordReach) / FordFade, 0f, 1f));
+            var onTrack = h + (Math.Min(h, ramp) - h) * reach;
+            return (cut + (onTrack - cut) * w, w);
         }
-        return (h, w);
+        return (cut, w);
     }
 
     /// <summary>The river's channel: flat bed, then banks rising to the land; +∞ beyond the banks.</summary>

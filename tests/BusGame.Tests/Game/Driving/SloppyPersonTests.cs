@@ -44,14 +44,13 @@ public abstract class SloppyPersonOnTheHighway : SloppyPerson
 
 public abstract class SloppyPersonOffroad : SloppyPerson
 {
-    /// <summary>Level 12's ford is left out: its track meets the river's bank in a step the bus grounds on.</summary>
-    public static TheoryData<int> OffroadLevels => AllLevels ? new() { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 12, 13, 14 } : new() { 0 };
-
-    [Theory, MemberData(nameof(OffroadLevels))]
+    [Theory, MemberData(nameof(Levels))]
     public void SloppyPerson_FinishesOffroadLevel(int level) => Finishes(Modes.Offroad, level, noRecovery: false);
 
-    [Fact(Skip = "the eastern ford of level 12: the track meets the river's bank in a step at its top, where the bus grounds and is put back again and again")]
-    public void SloppyPerson_FinishesOffroadLevel12() => Finishes(Modes.Offroad, 11, noRecovery: false);
+    // Level 12 fords the river at the eastern ford, where the track once met the bank's top in a step the bus
+    // grounded on: every suite run drives it.
+    [Fact]
+    public void SloppyPerson_FinishesOffroadLevel12_ThroughTheEasternFord() => Finishes(Modes.Offroad, 11, noRecovery: false);
 }
 
 public class SloppyPersonInTownSeed1 : SloppyPersonInTown { protected override int Seed => 1; }
