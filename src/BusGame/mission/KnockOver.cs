@@ -38,6 +38,7 @@ public sealed class KnockOver : Script
         _axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Vector3.Normalize(push)));
         _falling = 0f;
         foreach (var c in Object.Components.OfType<Collider>()) c.Enabled = false;
+        foreach (var c in Object.Components.OfType<CameraBlocker>()) c.Enabled = false;
         if (body != null) body.Velocity *= 1f - Math.Clamp(speedLoss, 0f, 1f);
     }
 

@@ -10,8 +10,11 @@ namespace BusGame.Design.Driving;
 /// </summary>
 public sealed class SignBoards
 {
-    public const int FaceWidth = 448, FaceHeight = 168;
-    private const int Columns = 2;
+    /// <summary>A face's pixels: enough for a board seen from under its gantry, and no more (a picture holds 16 bytes a pixel).</summary>
+    public const int FaceWidth = 256, FaceHeight = 96;
+    public const int Columns = 4;
+    // The face was first laid out 448 wide; its measures scale with it.
+    private const float K = FaceWidth / 448f;
 
     /// <summary>One board's face: a name and a distance, white on the board's colour.</summary>
     public sealed record Face(string Name, string Distance = "")
@@ -37,16 +40,18 @@ public sealed class SignBoards
     public SceneObject? Emit(SceneObject parent)
     {
         if (_boards.Count == 0) return null;
-        var atlas = Atlas(_boards.Select(b => b.Face).ToList());
-        var rows = (_boards.Count + Columns - 1) / Columns;
+        // Boards that say the same share one place in the picture.
+        var faces = _boards.Select(b => b.Face).Distinct().ToList();
+        var atlas = Atlas(faces);
+        var rows = (faces.Count + Columns - 1) / Columns;
         var mesh = new Mesh { Name = "sign boards" };
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
         var uv = new List<Vector2>();
         var idx = new List<int>();
-        for (var i = 0; i < _boards.Count; i++)
+        foreach (var (face, c) in _boards)
         {
-            var c = _boards[i].Corners;
+            var i = faces.IndexOf(face);
             var n = Vector3.Normalize(Vector3.Cross(c[1] - c[0], c[2] - c[0]));
             float u0 = (float)(i % Columns) / Columns, u1 = (float)(i % Columns + 1) / Columns;
             float v0 = (float)(i / Columns) / rows, v1 = (float)(i / Columns + 1) / rows;
@@ -80,7 +85,7 @@ public sealed class SignBoards
         var rows = Math.Max(1, (faces.Count + Columns - 1) / Columns);
         var r = new Raster(FaceWidth * Columns, FaceHeight * rows);
         for (var i = 0; i < faces.Count; i++) DrawFace(r, faces[i], (i % Columns) * FaceWidth, (i / Columns) * FaceHeight);
-        return r.ToPicture("sign boards");
+        return r.TakePicture("sign boards");
     }
 
     private static void DrawFace(Raster r, Face face, int x0, int y0)
@@ -88,28 +93,28 @@ public sealed class SignBoards
         const int w = FaceWidth, h = FaceHeight;
         r.Fill(Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f, h / 2f, 0), face.Board, x0, y0, x0 + w, y0 + h);
         // a white border inset from the edge, as real direction signs have
-        var border = Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 8, h / 2f - 8, 14).Subtract(Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 13, h / 2f - 13, 10));
+        var border = Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 8 * K, h / 2f - 8 * K, 14 * K).Subtract(Shape.RoundBox(x0 + w / 2f, y0 + h / 2f, w / 2f - 13 * K, h / 2f - 13 * K, 10 * K));
         r.Fill(border, Palette.LaneWhite, x0, y0, x0 + w, y0 + h);
-        var room = w - 56f;
+        var room = w - 56f * K;
         if (face.Distance.Length == 0)
         {
             // a name alone fills the board's middle
-            var (big, bigW) = (64f, SignLettering.Width(face.Name, 64f));
+            var (big, bigW) = (64f * K, SignLettering.Width(face.Name, 64f * K));
             if (bigW > room) (big, bigW) = (big * room / bigW, room);
             SignLettering.Write(r, face.Name, x0 + (w - bigW) / 2f, y0 + (h - big) / 2f, big, Palette.LaneWhite);
             return;
         }
         // the name on top, fitted to the board; the distance under it on the right
-        var cap = 50f;
+        var cap = 50f * K;
         var nameW = SignLettering.Width(face.Name, cap);
         if (nameW > room) (cap, nameW) = (cap * room / nameW, room);
-        SignLettering.Write(r, face.Name, x0 + (w - nameW) / 2f, y0 + 30, cap, Palette.LaneWhite);
-        const float distCap = 40f;
+        SignLettering.Write(r, face.Name, x0 + (w - nameW) / 2f, y0 + 30 * K, cap, Palette.LaneWhite);
+        var distCap = 40f * K;
         var distW = SignLettering.Width(face.Distance, distCap);
-        SignLettering.Write(r, face.Distance, x0 + w - 32 - distW, y0 + h - 30 - distCap, distCap, Palette.LaneWhite);
+        SignLettering.Write(r, face.Distance, x0 + w - 32 * K - distW, y0 + h - (30 + 40) * K, distCap, Palette.LaneWhite);
         // an arrow pointing ahead, at the bottom left
-        var ax = x0 + 54f;
-        var ay = y0 + h - 30f - distCap / 2f;
-        r.Fill(Shape.Triangle(ax - 16, ay - 2, ax + 16, ay - 2, ax, ay - 24).Union(Shape.RoundBox(ax, ay + 8, 5, 12, 0)), Palette.LaneWhite, x0, y0, x0 + w, y0 + h);
+        var ax = x0 + 54f * K;
+        var ay = y0 + h - 50f * K;
+        r.Fill(Shape.Triangle(ax - 16 * K, ay - 2 * K, ax + 16 * K, ay - 2 * K, ax, ay - 24 * K).Union(Shape.RoundBox(ax, ay + 8 * K, 5 * K, 12 * K, 0)), Palette.LaneWhite, x0, y0, x0 + w, y0 + h);
     }
 }

@@ -426,4 +426,7 @@ internal sealed class Raster
     }
 
     public Picture ToPicture(string name) => new(name, Width, Height, (Color[])_px.Clone());
+
+    /// <summary>The picture made of this canvas's own pixels, for a canvas drawn once and then dropped (no copy of a large one).</summary>
+    public Picture TakePicture(string name) => new(name, Width, Height, _px);
 }

@@ -51,19 +51,22 @@ public sealed class HighwaySignTests
         Assert.True(faces >= 8, $"{faces} boards");
         Assert.Equal(faces * 4, boards.Mesh.UVs.Length);
 
-        // Each face has letters on it: white strokes over the board's green, and no two neighbours alike.
+        // Each board's face has letters on it: white strokes over the board's colour, found where its corners point.
         var lettered = new List<int>();
         for (var i = 0; i < faces; i++)
         {
-            var x0 = i % 2 * SignBoards.FaceWidth;
-            var y0 = i / 2 * SignBoards.FaceHeight;
+            var uv = boards.Mesh.UVs[i * 4];
+            var x0 = (int)MathF.Round(uv.X * atlas.Width);
+            var y0 = (int)MathF.Round(uv.Y * atlas.Height);
             var white = 0;
-            for (var y = y0 + 24; y < y0 + SignBoards.FaceHeight - 24; y++)
-                for (var x = x0 + 24; x < x0 + SignBoards.FaceWidth - 24; x++)
+            for (var y = y0 + 12; y < y0 + SignBoards.FaceHeight - 12; y++)
+                for (var x = x0 + 12; x < x0 + SignBoards.FaceWidth - 12; x++)
                     if (atlas.Pixels[y * atlas.Width + x].R > 0.8f) white++;
             lettered.Add(white);
         }
-        Assert.All(lettered, w => Assert.InRange(w, 2500, 30000));
+        Assert.All(lettered, w => Assert.InRange(w, 800, 10000));
+        // Boards that say the same share their picture, so the atlas stays small.
+        Assert.True(atlas.Width * atlas.Height <= faces * SignBoards.FaceWidth * SignBoards.FaceHeight);
 
         // The faces look at the traffic they are for: their normals are level and across the road.
         var n = boards.Mesh.Normals;
