@@ -126,11 +126,13 @@ internal sealed class ReplayViewer
         return c;
     }
 
+    private static readonly KeyboardKey[] HeldKeys = { KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Enter, KeyboardKey.Space };
+
     /// <summary>Keys, pad buttons or the mouse button are still held: the game behind the viewer must not take them as new presses.</summary>
     public static bool AnythingHeld()
     {
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) return true;
-        foreach (var k in new[] { KeyboardKey.Escape, KeyboardKey.Backspace, KeyboardKey.Enter, KeyboardKey.Space })
+        foreach (var k in HeldKeys)
             if (Raylib.IsKeyDown(k)) return true;
         return Raylib.IsGamepadAvailable(0) && (Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceRight) || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown));
     }
@@ -214,8 +216,6 @@ internal sealed class ReplayViewer
     /// <summary>The bar's control that leaves the replay.</summary>
     public const string BackText = "BACK";
 
-    /// <summary>Where the bar's BACK was last drawn, window pixels.</summary>
-    internal Rect BackRect => _backAt;
 
     private static readonly Raylib_cs.Color Gold = new(255, 196, 0, 255);
     private static readonly Raylib_cs.Color Muted = new(200, 205, 215, 255);

@@ -55,7 +55,6 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool Enabled { get; private set; }
 
-    public AudioMixer Mixer => _mixer;
 
     public void Update(IReadOnlyList<AudibleSound> audible)
     {

@@ -18,6 +18,18 @@ internal static class AdClips
     private static readonly RColor TailLamp = new(220, 40, 36, 255);
     private static readonly RColor White = new(240, 240, 232, 255);
 
+    // A clip is drawn every frame an ad shows: its fixed lists are made once, so a frame allocates nothing.
+    private static readonly float[] Sides = { -1f, 1f };
+    private static readonly float[] RailSides = { -0.93f, 0.93f };
+    private static readonly float[] BoardSides = { -0.5f, 0.5f };
+    private static readonly float[] BaleSides = { -1.1f, 1.2f };
+    private static readonly (float Lane, float At, RColor Color)[] Cars =
+    {
+        (-1.1f, 8f, new RColor(210, 52, 44, 255)), (1.1f, 22f, new RColor(47, 111, 200, 255)), (-1.1f, 36f, new RColor(236, 236, 226, 255)),
+    };
+    private static readonly (float D, float Side)[] Roadside = new (float, float)[16];
+    private static readonly (float D, int Car)[] CarOrder = new (float, int)[3];
+
     public static void Draw(Rect r, HouseAd ad, float t, float k)
     {
         if (r.Width < 4 || r.Height < 4) return;
@@ -92,7 +104,7 @@ internal static class AdClips
         Ground(r, v, new RColor(104, 140, 76, 255));
         Road(v, 1.7f, new RColor(66, 68, 76, 255), new RColor(150, 150, 150, 255), t, dashed: 3, speed: 34f);
         // the guard rails along both edges
-        foreach (var side in new[] { -0.93f, 0.93f })
+        foreach (var side in RailSides)
         {
             var (x0, y0, _) = v.On(1f, side * 1.7f);
             var (x1, y1, _) = v.On(60f, side * 1.7f);
@@ -105,15 +117,16 @@ internal static class AdClips
         Raylib.DrawRectangleRec(new Rectangle(gx - span, gy - gs * 0.62f, gs * 0.02f, gs * 0.62f), new RColor(120, 124, 130, 255));
         Raylib.DrawRectangleRec(new Rectangle(gx + span - gs * 0.02f, gy - gs * 0.62f, gs * 0.02f, gs * 0.62f), new RColor(120, 124, 130, 255));
         Raylib.DrawRectangleRec(new Rectangle(gx - span, gy - gs * 0.64f, span * 2f, gs * 0.03f), new RColor(120, 124, 130, 255));
-        foreach (var side in new[] { -0.5f, 0.5f })
+        foreach (var side in BoardSides)
         {
             Raylib.DrawRectangleRec(new Rectangle(gx + side * span - gs * 0.3f, gy - gs * 0.6f, gs * 0.6f, gs * 0.2f), new RColor(31, 122, 69, 255));
             Raylib.DrawRectangleRec(new Rectangle(gx + side * span - gs * 0.22f, gy - gs * 0.54f, gs * 0.44f, gs * 0.03f), White);
             Raylib.DrawRectangleRec(new Rectangle(gx + side * span - gs * 0.22f, gy - gs * 0.48f, gs * 0.28f, gs * 0.03f), White);
         }
-        var cars = new[] { (lane: -1.1f, at: 8f, color: new RColor(210, 52, 44, 255)), (lane: 1.1f, at: 22f, color: new RColor(47, 111, 200, 255)), (lane: -1.1f, at: 36f, color: new RColor(236, 236, 226, 255)) };
-        foreach (var (lane, at, color) in cars.OrderByDescending(c => Depth(c.at, t * 9f, 44f)))
-            CarFromBehind(v, Depth(at, t * 9f, 44f) + 2f, lane, color);
+        // far cars first, so nearer ones cover them
+        for (var i = 0; i < Cars.Length; i++) CarOrder[i] = (Depth(Cars[i].At, t * 9f, 44f), i);
+        Array.Sort(CarOrder, (a, b) => b.D.CompareTo(a.D));
+        foreach (var (d, car) in CarOrder) CarFromBehind(v, d + 2f, Cars[car].Lane, Cars[car].Color);
         BusFromBehind(v, MathF.Sin(t * 0.6f) * 0.35f, accent, 1f);
     }
 
@@ -130,7 +143,7 @@ internal static class AdClips
         for (var i = 0; i < 12; i++)
             for (var j = 0; j < 2; j++)
                 Raylib.DrawRectangleRec(new Rectangle(fx - w + i * w / 6f, fy - fs * 0.7f + j * fs * 0.06f, w / 6f, fs * 0.06f), (i + j) % 2 == 0 ? White : Tyre);
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
             Raylib.DrawRectangleRec(new Rectangle(fx + side * w - fs * 0.01f, fy - fs * 0.7f, fs * 0.02f, fs * 0.7f), new RColor(120, 124, 130, 255));
         // two rivals neck and neck with the player, each pulling ahead in turn
         var a = MathF.Sin(t * 0.8f) * 0.6f;
@@ -147,10 +160,11 @@ internal static class AdClips
         for (var x = r.X - u; x < r.Right; x += u * 3f) Raylib.DrawRectangleRec(new Rectangle(x, r.Y, u * 0.06f, r.Height), new RColor(108, 112, 116, 255));
         var bay = new Rect(r.X + r.Width * 0.5f - u * 1.4f, r.Y + u * 0.6f, u * 2.8f, u * 4.6f);
         Raylib.DrawRectangleRec(new Rectangle(bay.X, bay.Y, bay.Width, bay.Height), new RColor(70, 140, 220, 110));
-        foreach (var x in new[] { bay.X, bay.Right - u * 0.1f }) Raylib.DrawRectangleRec(new Rectangle(x, bay.Y, u * 0.1f, bay.Height), White);
+        Raylib.DrawRectangleRec(new Rectangle(bay.X, bay.Y, u * 0.1f, bay.Height), White);
+        Raylib.DrawRectangleRec(new Rectangle(bay.Right - u * 0.1f, bay.Y, u * 0.1f, bay.Height), White);
         Raylib.DrawRectangleRec(new Rectangle(bay.X, bay.Y, bay.Width, u * 0.1f), White);
         for (var i = 0; i < 6; i++)
-            foreach (var side in new[] { -1f, 1f })
+            foreach (var side in Sides)
             {
                 var c = new Vector2(r.X + r.Width * 0.5f + side * u * 2.1f, bay.Bottom + u * 0.5f + i * u * 0.9f);
                 Raylib.DrawCircleV(c, u * 0.2f, new RColor(240, 120, 30, 255));
@@ -182,7 +196,7 @@ internal static class AdClips
         for (var i = 0; i < 5; i++)
         {
             var d = Depth(i * 10f + 3f, t * 12f, 50f);
-            foreach (var side in new[] { -1.1f, 1.2f })
+            foreach (var side in BaleSides)
             {
                 var (x, y, s) = v.On(d, side + (i % 2) * 0.3f * MathF.Sign(side));
                 Raylib.DrawCircleV(new Vector2(x, y - s * 0.12f), s * 0.14f, new RColor(214, 184, 90, 255));
@@ -273,11 +287,12 @@ internal static class AdClips
     private static void RoadsideObjects(View v, float t, float across, Prop prop, float curve = 0f)
     {
         // far ones first, so nearer ones cover them
-        var list = new List<(float D, float Side)>();
+        var n = 0;
         for (var i = 0; i < 8; i++)
-            foreach (var side in new[] { -1f, 1f })
-                list.Add((Depth(i * 6f + (side > 0 ? 3f : 0f), t * 18f, 48f), side));
-        foreach (var (d, side) in list.OrderByDescending(p => p.D))
+            foreach (var side in Sides)
+                Roadside[n++] = (Depth(i * 6f + (side > 0 ? 3f : 0f), t * 18f, 48f), side);
+        Array.Sort(Roadside, (a, b) => b.D.CompareTo(a.D));
+        foreach (var (d, side) in Roadside)
         {
             var (x, y, s) = v.On(d, side * across * 2f + curve * v.Bend(d));
             prop(x, y, s);
@@ -306,7 +321,7 @@ internal static class AdClips
         var h = w * 1.15f;
         var top = y - h - s * (0.04f + lift);
         Raylib.DrawEllipse((int)x, (int)y, w * 0.62f, s * 0.03f, new RColor(0, 0, 0, 70));
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
             Raylib.DrawRectangleRounded(new Rectangle(x + side * w * 0.36f - w * 0.09f, y - s * 0.11f, w * 0.18f, s * 0.11f), 0.3f, 4, Tyre);
         // the body turns about its bottom middle as the bus rocks
         Raylib.DrawRectanglePro(new Rectangle(x, top + h, w, h), new Vector2(w / 2, h), tilt, body);
@@ -316,7 +331,7 @@ internal static class AdClips
         // roof, rear window, lamps and bumper, turned with the body
         Quad(P(-w / 2, -h), P(w / 2, -h), P(w / 2, -h * 0.9f), P(-w / 2, -h * 0.9f), Shade(body, 1.25f));
         Quad(P(-w * 0.4f, -h * 0.85f), P(w * 0.4f, -h * 0.85f), P(w * 0.4f, -h * 0.45f), P(-w * 0.4f, -h * 0.45f), Glass);
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
         {
             var lamp = P(side * w * 0.36f, -h * 0.27f);
             Raylib.DrawRectangleV(lamp - new Vector2(w * 0.05f, h * 0.04f), new Vector2(w * 0.1f, h * 0.08f), TailLamp);
@@ -332,7 +347,7 @@ internal static class AdClips
         var top = y - h - s * 0.08f;
         Raylib.DrawEllipse((int)x, (int)y, w * 0.62f, s * 0.03f, new RColor(0, 0, 0, 70));
         // two axles of twin wheels under the trailer, mud flaps behind them
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
         {
             Raylib.DrawRectangleRounded(new Rectangle(x + side * w * 0.33f - w * 0.12f, y - s * 0.12f, w * 0.24f, s * 0.12f), 0.3f, 4, Tyre);
             Raylib.DrawRectangleRec(new Rectangle(x + side * w * 0.33f - w * 0.1f, y - s * 0.08f, w * 0.2f, s * 0.07f), new RColor(20, 20, 22, 255));
@@ -342,7 +357,7 @@ internal static class AdClips
         // the box: two doors with their hinges and the locking bars
         Raylib.DrawRectangleRec(new Rectangle(x - w / 2, top, w, h), box);
         Raylib.DrawRectangleRec(new Rectangle(x - w * 0.005f, top, w * 0.01f, h * 0.92f), Shade(box, 0.6f));
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
         {
             Raylib.DrawRectangleRec(new Rectangle(x + side * w * 0.22f - w * 0.008f, top + h * 0.04f, w * 0.016f, h * 0.86f), new RColor(150, 154, 160, 255));
             for (var k = 0; k < 3; k++)
@@ -360,7 +375,7 @@ internal static class AdClips
         Raylib.DrawRectangleRounded(new Rectangle(x - w * 0.35f, y - h * 1.55f, w * 0.7f, h * 0.7f), 0.4f, 4, Shade(body, 0.85f));
         Raylib.DrawRectangleRec(new Rectangle(x - w * 0.28f, y - h * 1.45f, w * 0.56f, h * 0.45f), Glass);
         Raylib.DrawRectangleRounded(new Rectangle(x - w / 2, y - h, w, h * 0.85f), 0.3f, 4, body);
-        foreach (var side in new[] { -1f, 1f })
+        foreach (var side in Sides)
         {
             Raylib.DrawRectangleRec(new Rectangle(x + side * w * 0.36f - w * 0.08f, y - h * 0.8f, w * 0.16f, h * 0.16f), TailLamp);
             Raylib.DrawRectangleRec(new Rectangle(x + side * w * 0.36f - w * 0.07f, y - h * 0.15f, w * 0.14f, h * 0.15f), Tyre);

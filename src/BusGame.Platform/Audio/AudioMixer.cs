@@ -40,7 +40,7 @@ public sealed class AudioMixer
     private bool _hasPending;
 
     private float _duck = 1f;
-    private float _master = DefaultMasterGain;
+    private readonly float _master = DefaultMasterGain;
     private float _fadeAll = 1f;
     private bool _fadingAll;
 
@@ -55,21 +55,12 @@ public sealed class AudioMixer
 
     public int SampleRate { get; }
 
-    /// <summary>Gain of the master bus, 0..1 (before the limiter).</summary>
-    public float MasterGain
-    {
-        get { lock (_lock) return _master; }
-        set { lock (_lock) _master = SoundVolume.Clamp(value, whenUnusable: DefaultMasterGain); }
-    }
-
     /// <summary>Loudest sample of the master bus before the limiter since the meters were reset.</summary>
     public float PeakBeforeLimiter { get { lock (_lock) return _limiter.PeakIn; } }
     /// <summary>Loudest sample handed out since the meters were reset.</summary>
     public float PeakOut { get { lock (_lock) return _limiter.PeakOut; } }
     /// <summary>The deepest the limiter had to pull the gain down since the meters were reset (1 = never).</summary>
     public float LimiterLeastGain { get { lock (_lock) return _limiter.LeastGain; } }
-    /// <summary>Voices sounding or dying away.</summary>
-    public int VoiceCount { get { lock (_lock) return _voices.Count + _tails.Count; } }
 
     public void ResetMeters()
     {

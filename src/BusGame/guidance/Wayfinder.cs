@@ -108,8 +108,10 @@ public sealed class Wayfinder : Script
             return;
         }
         _lookAgain -= Time.UnscaledDeltaTime;
-        if (_lookAgain > 0 && _goalRoot != null) return;
-        _lookAgain = 1f;
+        if (_lookAgain > 0) return;
+        // Scanning the scene is costly: once a second, or a few times a second while nothing is found (a free drive
+        // has no route and no goals, and a level's may come on a moment after the scene starts).
+        _lookAgain = _goalRoot != null ? 1f : 0.2f;
         _path = Engine.FindObjectOfType<drawPath>();
         _guide = null;
         _pathVersion = -1;
