@@ -33,7 +33,7 @@ internal sealed class WindowHost : IDisposable
     private CloseSignals? _signals;
     private const double TargetFrameSeconds = 1.0 / 60.0;
     /// <summary>The exit code of a copy that closed because another one runs with its data folder.</summary>
-    public const int AlreadyRunningExitCode = 4;
+    public const int AlreadyRunningExitCode = 3;
 
     public WindowHost(DesktopOptions options) => _options = options;
 
